@@ -112,6 +112,31 @@ public sealed class SecretStore
         }
     }
 
+    /// <summary>
+    /// Moves a secret that an older build kept as plain text in the preferences (under the string
+    /// key <paramref name="key"/>) into this store under the same key. The preference key is deleted
+    /// only after the secret is safely written, so a crash in between repeats the move next time
+    /// instead of losing the secret. Returns true when a secret was moved.
+    /// </summary>
+    public bool MoveFromPreferences(Preferences preferences, string key)
+    {
+        ArgumentNullException.ThrowIfNull(preferences);
+        ArgumentNullException.ThrowIfNull(key);
+        if (!preferences.HasKey(key))
+        {
+            return false;
+        }
+
+        var plain = preferences.GetString(key);
+        if (!Set(key, plain))
+        {
+            return false;
+        }
+
+        preferences.DeleteKey(key);
+        return true;
+    }
+
     private bool Flush()
     {
         if (_writeBlockedReason is not null)

@@ -84,6 +84,24 @@ public sealed class SecretStoreTests : IDisposable
     }
 
     [Fact]
+    public void PlainPasswordInThePreferences_IsMovedIntoTheStore()
+    {
+        var prefs = new Preferences(_folder.File(Preferences.FileName));
+        prefs.SetString("l", "guest-42");
+        prefs.SetString("p", Password);
+        var secrets = new SecretStore(SecretsPath);
+
+        Assert.True(secrets.MoveFromPreferences(prefs, "p"));
+        Assert.False(secrets.MoveFromPreferences(prefs, "p"));
+
+        Assert.Equal(Password, new SecretStore(SecretsPath).Get("p"));
+        var reloaded = new Preferences(prefs.FilePath);
+        Assert.False(reloaded.HasKey("p"));
+        Assert.Equal("guest-42", reloaded.GetString("l"));
+        Assert.DoesNotContain("hunter2", File.ReadAllText(prefs.FilePath), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void CorruptFile_IsMovedAside_WithoutLoggingItsContent()
     {
         File.WriteAllText(SecretsPath, "{\"format\":1,\"secrets\":{\"p\":hunter2}}");
