@@ -11,9 +11,9 @@ public static class SnakeRules
     private const byte DIRECTION_RIGHT = 1;
     private const byte DIRECTION_LEFT = 2;
 
-    // Server units per world unit: the head-to-point walk counts its steps in these, whatever the
-    // configured step length is.
-    private const float SERVER_UNITS_PER_STEP_COUNT = 100f;
+    // The head-to-point walk takes one step per world unit (100 server units) of distance,
+    // whatever the configured step length is.
+    private const float SERVER_UNITS_PER_WORLD_UNIT = 100f;
 
     /// <summary>
     /// Path points one move adds: <paramref name="speed"/> (spawn speed for a normal move, boost
@@ -103,7 +103,7 @@ public static class SnakeRules
     /// </summary>
     public static int StepsToPoint(int fromX, int fromY, int toX, int toY)
     {
-        var steps = ArenaGeometry.GetDistance(fromX, fromY, toX, toY) / SERVER_UNITS_PER_STEP_COUNT;
+        var steps = ArenaGeometry.GetDistance(fromX, fromY, toX, toY) / SERVER_UNITS_PER_WORLD_UNIT;
         return (int)MathF.Round(steps, MidpointRounding.ToEven);
     }
 
