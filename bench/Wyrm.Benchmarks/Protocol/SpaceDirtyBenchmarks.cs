@@ -1,0 +1,61 @@
+using System.Buffers;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using MessagePack;
+using Wyrm.Protocol.Codec;
+using Wyrm.Protocol.Records;
+
+namespace Wyrm.Benchmarks.Protocol;
+
+/// <summary>
+/// SPACE_DIRTY, the message every server frame brings: our codec against MessagePackSerializer on the same
+/// layout (the baseline of each category). Our decode also builds the by-id snake map.
+/// </summary>
+[MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
+public class SpaceDirtyBenchmarks
+{
+    private readonly ArrayBufferWriter<byte> _buffer = new(4096);
+    private SpaceDirty _record = null!;
+    private SpaceDirtyContract _contract = null!;
+    private byte[] _frame = null!;
+    private ReadOnlyMemory<byte> _body;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _record = Workloads.SpaceDirty();
+        _contract = Workloads.ToContract(_record);
+        _frame = FrameCodec.EncodeResponseFrame(ServerResponseCode.SPACE_DIRTY, _record);
+        _body = _frame.AsMemory(1);
+        if (!MessagePackSerializer.Serialize(_contract).AsSpan().SequenceEqual(_body.Span))
+        {
+            throw new InvalidOperationException("the contract types do not write the same bytes");
+        }
+    }
+
+    [Benchmark(Baseline = true), BenchmarkCategory("Decode")]
+    public SpaceDirtyContract Decode_Serializer() => MessagePackSerializer.Deserialize<SpaceDirtyContract>(_frame.AsMemory(1));
+
+    [Benchmark, BenchmarkCategory("Decode")]
+    public object Decode_FrameCodec() => FrameCodec.DecodeResponse(_frame).Record;
+
+    [Benchmark(Baseline = true), BenchmarkCategory("Encode")]
+    public int Encode_Serializer()
+    {
+        _buffer.ResetWrittenCount();
+        _buffer.GetSpan(1)[0] = (byte)ServerResponseCode.SPACE_DIRTY;
+        _buffer.Advance(1);
+        MessagePackSerializer.Serialize(_buffer, _contract);
+        return _buffer.WrittenCount;
+    }
+
+    [Benchmark, BenchmarkCategory("Encode")]
+    public int Encode_FrameCodec()
+    {
+        _buffer.ResetWrittenCount();
+        FrameCodec.EncodeResponse(ServerResponseCode.SPACE_DIRTY, _record, _buffer);
+        return _buffer.WrittenCount;
+    }
+}

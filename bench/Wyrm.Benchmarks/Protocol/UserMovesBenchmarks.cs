@@ -1,0 +1,58 @@
+using System.Buffers;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using MessagePack;
+using Wyrm.Protocol.Codec;
+using Wyrm.Protocol.Records;
+
+namespace Wyrm.Benchmarks.Protocol;
+
+/// <summary>
+/// USER_MOVES, which the client sends every frame: encoding into a reused buffer must allocate nothing;
+/// the array variant allocates only the frame it returns.
+/// </summary>
+[MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
+public class UserMovesBenchmarks
+{
+    private readonly ArrayBufferWriter<byte> _buffer = new(1024);
+    private readonly FrameWriter _writer = new();
+    private UserMoves _record = null!;
+    private UserMovesContract _contract = null!;
+    private byte[] _frame = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _record = Workloads.UserMoves();
+        _contract = Workloads.ToContract(_record);
+        _frame = FrameCodec.EncodeRequestFrame(ServerRequestCode.USER_MOVES, _record);
+        if (!MessagePackSerializer.Serialize(_contract).AsSpan().SequenceEqual(_frame.AsSpan(1)))
+        {
+            throw new InvalidOperationException("the contract types do not write the same bytes");
+        }
+    }
+
+    [Benchmark(Baseline = true), BenchmarkCategory("Encode")]
+    public int Encode_Serializer()
+    {
+        _buffer.ResetWrittenCount();
+        _buffer.GetSpan(1)[0] = (byte)ServerRequestCode.USER_MOVES;
+        _buffer.Advance(1);
+        MessagePackSerializer.Serialize(_buffer, _contract);
+        return _buffer.WrittenCount;
+    }
+
+    [Benchmark, BenchmarkCategory("Encode")]
+    public int Encode_FrameWriter() => _writer.WriteRequest(ServerRequestCode.USER_MOVES, _record).Length;
+
+    [Benchmark, BenchmarkCategory("Encode")]
+    public byte[] Encode_FrameCodecToArray() => FrameCodec.EncodeRequestFrame(ServerRequestCode.USER_MOVES, _record);
+
+    [Benchmark(Baseline = true), BenchmarkCategory("Decode")]
+    public UserMovesContract Decode_Serializer() => MessagePackSerializer.Deserialize<UserMovesContract>(_frame.AsMemory(1));
+
+    [Benchmark, BenchmarkCategory("Decode")]
+    public object Decode_FrameCodec() => FrameCodec.DecodeRequest(_frame).Record;
+}
