@@ -96,9 +96,17 @@ internal sealed class TweenCore
             Delay = 0f;
         }
 
-        if (!Started && !BeginPlay())
+        if (!Started)
         {
-            return false;
+            if (!BeginPlay())
+            {
+                return false;
+            }
+        }
+        else if (dt == 0f)
+        {
+            // Paused game time: nothing moved, so leave the target to whoever else writes it.
+            return true;
         }
 
         Elapsed += dt;
