@@ -8,7 +8,7 @@ namespace Wyrm.Engine.Animation;
 /// Plays named states (see <see cref="AnimatorState"/>) one at a time and tells their handlers.
 /// Time advances in <see cref="Update"/> by the frame's game time × <see cref="Speed"/> × the state's
 /// speed. The renderer poses models from <see cref="CurrentState"/> and <see cref="NormalizedTime"/>.
-/// When enabled with no current state, the first state added (the default) starts.
+/// When enabled with no current state, the first state added (the default) starts on its next update.
 /// </summary>
 public sealed class Animator : Component
 {
@@ -17,6 +17,7 @@ public sealed class Animator : Component
     private float _fadeDuration;
     private float _fadeElapsed;
     private int _enteredFrame = -1;
+    private bool _wantsDefault;
 
     public IReadOnlyList<AnimatorState> States => _states;
 
@@ -92,6 +93,7 @@ public sealed class Animator : Component
         }
 
         EndFade();
+        _wantsDefault = false;
         Enter(state, float.IsNegativeInfinity(normalizedTime) ? 0f : normalizedTime);
     }
 
@@ -125,6 +127,7 @@ public sealed class Animator : Component
     /// <summary>Leaves the current state (its exit runs) and holds no state.</summary>
     public void StopPlayback()
     {
+        _wantsDefault = false;
         EndFade();
         if (CurrentState is { } old)
         {
@@ -134,13 +137,7 @@ public sealed class Animator : Component
         }
     }
 
-    protected internal override void OnEnable()
-    {
-        if (CurrentState is null && _states.Count > 0)
-        {
-            Enter(_states[0], 0f);
-        }
-    }
+    protected internal override void OnEnable() => _wantsDefault = CurrentState is null;
 
     protected internal override void Update()
     {
@@ -153,6 +150,12 @@ public sealed class Animator : Component
     {
         if (CurrentState is not { } state)
         {
+            if (_wantsDefault && _states.Count > 0)
+            {
+                _wantsDefault = false;
+                Enter(_states[0], 0f);
+            }
+
             return;
         }
 
