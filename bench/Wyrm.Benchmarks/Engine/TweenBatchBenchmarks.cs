@@ -6,17 +6,17 @@ using Wyrm.Engine.Tweening;
 namespace Wyrm.Benchmarks.Engine;
 
 /// <summary>
-/// One tick of 1,000 running tweens (looping scale and position tweens on transforms, a real-time
-/// fade). The reference eases and writes the same 1,000 values by hand.
+/// One tick of 1,000 running tweens (looping scale and position tweens on transforms, a tenth on real
+/// time). The reference keeps 1,000 clocks, eases and writes the same values by hand.
 /// </summary>
 [MemoryDiagnoser]
 public class TweenBatchBenchmarks
 {
     private const int Count = 1000;
 
-    private readonly Vector3[] _values = new Vector3[Count];
+    private readonly float[] _elapsed = new float[Count];
+    private readonly float[] _durations = new float[Count];
     private readonly Transform[] _transforms = new Transform[Count];
-    private float _t;
 
     [GlobalSetup]
     public void Setup()
@@ -27,6 +27,7 @@ public class TweenBatchBenchmarks
         {
             var node = new Node($"n{i}", null, scene);
             _transforms[i] = node.Transform;
+            _durations[i] = 0.5f + (i % 7 * 0.1f);
             var tween = i % 2 == 0
                 ? node.Transform.TweenScale(1.5f, 0.5f + (i % 7 * 0.1f))
                 : node.Transform.TweenLocalPosition(new Vector3(i, 1f, 0f), 0.4f + (i % 5 * 0.1f));
@@ -42,12 +43,14 @@ public class TweenBatchBenchmarks
     [Benchmark(Baseline = true)]
     public void HandWritten()
     {
-        _t = (_t + (1f / 60f)) % 1f;
-        var eased = Easing.Evaluate(Ease.InOutSine, _t);
+        // Each value keeps its own clock and swings back and forth, as the tweens do.
         for (var i = 0; i < Count; i++)
         {
-            _values[i] = Vector3.Lerp(Vector3.One, new Vector3(1.5f), eased);
-            _transforms[i].LocalScale = _values[i];
+            var d = _durations[i];
+            var e = (_elapsed[i] + (1f / 60f)) % (2f * d);
+            _elapsed[i] = e;
+            var t = e < d ? e / d : 2f - (e / d);
+            _transforms[i].LocalScale = Vector3.Lerp(Vector3.One, new Vector3(1.5f), Easing.Evaluate(Ease.InOutSine, t));
         }
     }
 

@@ -41,6 +41,8 @@ internal sealed class TweenCore
     public Action? StepCompleted;
     public Action? Killed;
 
+    private bool _finishing;
+
     public bool IsPlaying => Alive && !Paused;
 
     public void Reset()
@@ -139,8 +141,9 @@ internal sealed class TweenCore
     /// <summary>Ends the tween; with <paramref name="complete"/> it first jumps to its final value and completes.</summary>
     public void Kill(bool complete)
     {
-        if (!Alive)
+        if (!Alive || (_finishing && complete))
         {
+            // Completing from inside the completing tween's own callbacks would recurse.
             return;
         }
 
@@ -192,10 +195,18 @@ internal sealed class TweenCore
         // A yoyo with an even count of loops ends where it began.
         var backAtStart = LoopType == LoopType.Yoyo && Loops > 0 && Loops % 2 == 0;
         CompletedLoops = Loops > 0 ? Loops - 1 : CompletedLoops;
-        if (Apply(backAtStart ? 0f : 1f, finalValue: true))
+        _finishing = true;
+        try
         {
-            Invoke(Completed);
-            Stop();
+            if (Apply(backAtStart ? 0f : 1f, finalValue: true) && Alive)
+            {
+                Invoke(Completed);
+                Stop();
+            }
+        }
+        finally
+        {
+            _finishing = false;
         }
     }
 
