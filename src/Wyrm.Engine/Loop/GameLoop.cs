@@ -2,6 +2,7 @@ using Wyrm.Engine.Rendering;
 using Wyrm.Engine.SceneGraph;
 using Wyrm.Engine.Threading;
 using Wyrm.Engine.Timing;
+using Wyrm.Engine.Tweening;
 
 namespace Wyrm.Engine.Loop;
 
@@ -12,6 +13,10 @@ namespace Wyrm.Engine.Loop;
 /// </summary>
 public sealed class GameLoop
 {
+    // The step is a float (1/60 s rounds up a little); without slack, frames exactly one step long
+    // would each fall short of it and the steps would lag a frame behind.
+    private const double FixedStepTolerance = 1e-6;
+
     private readonly IClock _clock;
     private readonly List<Scene> _scenes = [];
     private double _lastRealtime;
@@ -24,6 +29,7 @@ public sealed class GameLoop
     {
         _clock = clock;
         Time.Reset();
+        TweenRunner.Clear();
         Time.Clock = clock;
         Time.StartRealtime = clock.RealtimeSeconds;
         _lastRealtime = Time.StartRealtime;
@@ -99,6 +105,13 @@ public sealed class GameLoop
 
         foreach (var scene in _scenes)
         {
+            scene.RunSequences();
+        }
+
+        TweenRunner.Tick((float)scaled, (float)unscaled);
+
+        foreach (var scene in _scenes)
+        {
             scene.RunLateUpdate();
         }
 
@@ -121,7 +134,7 @@ public sealed class GameLoop
         double step = Time.FixedDeltaTime;
         _fixedAccumulator += scaled;
         var steps = 0;
-        while (_fixedAccumulator >= step && steps < MaxFixedStepsPerFrame)
+        while (_fixedAccumulator + FixedStepTolerance >= step && steps < MaxFixedStepsPerFrame)
         {
             _fixedAccumulator -= step;
             _fixedTime += step;
@@ -138,10 +151,14 @@ public sealed class GameLoop
             Time.InFixedStep = false;
         }
 
-        if (_fixedAccumulator >= step)
+        if (_fixedAccumulator + FixedStepTolerance >= step)
         {
             // Too far behind: catching up would make every later frame late too.
             _fixedAccumulator %= step;
+        }
+        else if (_fixedAccumulator < 0d)
+        {
+            _fixedAccumulator = 0d;
         }
     }
 

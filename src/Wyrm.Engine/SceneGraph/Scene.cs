@@ -1,4 +1,5 @@
 using Wyrm.Engine.Diagnostics;
+using Wyrm.Engine.Sequences;
 
 namespace Wyrm.Engine.SceneGraph;
 
@@ -16,6 +17,7 @@ public sealed class Scene
     private readonly List<Component> _startsRunning = [];
     private readonly List<Node> _destroyNodes = [];
     private readonly List<Component> _destroyComponents = [];
+    private readonly SequenceRunner _sequences = new();
 
     public Scene(string name = "Scene") => Name = name;
 
@@ -113,6 +115,14 @@ public sealed class Scene
     public void RunUpdate() => Run(_update, PhaseKind.Update);
 
     public void RunLateUpdate() => Run(_lateUpdate, PhaseKind.Late);
+
+    /// <summary>Resumes the sequences whose wait is over; each runs at most one step per frame.</summary>
+    public void RunSequences() => _sequences.Tick();
+
+    /// <summary>Sequences started in this scene and not yet cleared away.</summary>
+    internal int SequenceCount => _sequences.Count;
+
+    internal void AddSequence(Sequence sequence) => _sequences.Add(sequence);
 
     /// <summary>Carries out the destruction asked during the frame and closes holes in the phase lists.</summary>
     public void FlushDestroyed()

@@ -39,7 +39,7 @@ public sealed class Transform
         get => _localRotation;
         set
         {
-            _localRotation = Quaternion.Normalize(value);
+            _localRotation = Normalize(value);
             MarkDirty();
         }
     }
@@ -61,8 +61,28 @@ public sealed class Transform
         set => LocalRotation = FromEulerDegrees(value);
     }
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+    /// <summary>Scale, then rotation, then translation; built directly rather than by multiplying three matrices.</summary>
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            var m = Matrix4x4.CreateFromQuaternion(_localRotation);
+            var s = _localScale;
+            m.M11 *= s.X;
+            m.M12 *= s.X;
+            m.M13 *= s.X;
+            m.M21 *= s.Y;
+            m.M22 *= s.Y;
+            m.M23 *= s.Y;
+            m.M31 *= s.Z;
+            m.M32 *= s.Z;
+            m.M33 *= s.Z;
+            m.M41 = _localPosition.X;
+            m.M42 = _localPosition.Y;
+            m.M43 = _localPosition.Z;
+            return m;
+        }
+    }
 
     public Matrix4x4 LocalToWorldMatrix
     {
@@ -105,7 +125,7 @@ public sealed class Transform
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         _localPosition = position;
-        _localRotation = Quaternion.Normalize(rotation);
+        _localRotation = Normalize(rotation);
         MarkDirty();
     }
 
@@ -163,6 +183,13 @@ public sealed class Transform
         var yaw = MathF.Atan2(2f * ((q.W * q.Y) + (q.X * q.Z)), 1f - (2f * ((q.X * q.X) + (q.Y * q.Y))));
         var roll = MathF.Atan2(2f * ((q.W * q.Z) + (q.X * q.Y)), 1f - (2f * ((q.X * q.X) + (q.Z * q.Z))));
         return new Vector3(pitch * toDeg, yaw * toDeg, roll * toDeg);
+    }
+
+    /// <summary>Unit quaternion; a zero or broken one (e.g. <c>default</c>) becomes identity instead of NaN.</summary>
+    private static Quaternion Normalize(Quaternion q)
+    {
+        var lengthSquared = q.LengthSquared();
+        return lengthSquared > 1e-12f && float.IsFinite(lengthSquared) ? Quaternion.Normalize(q) : Quaternion.Identity;
     }
 
     internal void MarkDirty()
