@@ -1,0 +1,30 @@
+using System.Numerics;
+using Wyrm.Engine.Rendering;
+using Wyrm.Engine.SceneGraph;
+using Wyrm.Engine.UI.Drawing;
+
+namespace Wyrm.Engine.UI;
+
+/// <summary>Base of the UI components that draw something inside their element's rectangle.</summary>
+public abstract class Graphic : Component
+{
+    private RectTransform? _rectTransform;
+
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Whether pointer events can hit this graphic.</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    public RectTransform RectTransform => _rectTransform ??= Node.GetComponent<RectTransform>() ?? Node.AddComponent<RectTransform>();
+
+    /// <summary>Adds this graphic's triangles or text to the draw list.</summary>
+    protected internal abstract void Populate(UIDrawList list, in Matrix4x4 matrix, float alpha, in ClipState clip);
+
+    protected internal override void Awake() => _ = RectTransform;
+
+    protected static Vector2 ToScreen(Vector2 local, in Matrix4x4 m)
+    {
+        var v = Vector3.Transform(new Vector3(local, 0f), m);
+        return new Vector2(v.X, v.Y);
+    }
+}
