@@ -1,5 +1,6 @@
 using System.Numerics;
 using Wyrm.Engine.SceneGraph;
+using Wyrm.Engine.Timing;
 using Wyrm.Engine.UI.Drawing;
 using Wyrm.Engine.UI.Layout;
 
@@ -17,6 +18,7 @@ public sealed class Canvas : Component
     private readonly List<RectTransform> _order = [];
     private readonly List<int> _parentIndex = [];
     private RectTransform? _root;
+    private int _layoutFrame = -1;
 
     public enum ScaleMode
     {
@@ -67,9 +69,19 @@ public sealed class Canvas : Component
         }
     }
 
+    /// <summary>Lays out unless already done this frame (hit tests before the late update need current rectangles).</summary>
+    public void EnsureLayout()
+    {
+        if (_layoutFrame != Time.FrameCount)
+        {
+            UpdateLayout();
+        }
+    }
+
     /// <summary>Resolves every rectangle of the tree for the current screen size.</summary>
     public void UpdateLayout()
     {
+        _layoutFrame = Time.FrameCount;
         var screen = new Vector2(Math.Max(1, UIScreen.Width), Math.Max(1, UIScreen.Height));
         ScaleFactor = Scaling == ScaleMode.ScaleWithScreenSize ? ScaleFor(screen) : ConstantScaleFactor;
         RootRect.ResolveAsRoot(screen / ScaleFactor, ScaleFactor);

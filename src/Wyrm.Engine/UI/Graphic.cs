@@ -12,6 +12,16 @@ public abstract class Graphic : Component
 
     public Color Color { get; set; } = Color.White;
 
+    /// <summary>Multiplied into <see cref="Color"/> when drawn; widgets tint their target graphic with it.</summary>
+    public Color Tint { get; set; } = Color.White;
+
+    /// <summary>The colour drawn: own colour, tint and the groups' alpha.</summary>
+    public Color DrawColor(float alpha)
+    {
+        var c = Color * Tint;
+        return c with { A = c.A * alpha };
+    }
+
     /// <summary>Whether pointer events can hit this graphic.</summary>
     public bool RaycastTarget { get; set; } = true;
 

@@ -55,7 +55,7 @@ public class Image : Graphic
 
     protected internal override void Populate(UIDrawList list, in Matrix4x4 matrix, float alpha, in ClipState clip)
     {
-        var color = Color with { A = Color.A * alpha };
+        var color = DrawColor(alpha);
         if (color.A <= 0f)
         {
             return;

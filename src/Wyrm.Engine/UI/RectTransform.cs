@@ -13,6 +13,8 @@ namespace Wyrm.Engine.UI;
 public sealed class RectTransform : Component
 {
     private Vector2 _resolvedSize;
+    private Vector2 _anchoredPosition;
+    private bool _resolved;
 
     public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
 
@@ -20,7 +22,23 @@ public sealed class RectTransform : Component
 
     public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
 
-    public Vector2 AnchoredPosition { get; set; }
+    /// <summary>
+    /// Offset of the pivot from its anchor reference point. A change also moves the node at once, so code
+    /// that reads positions before the next layout (scroll views) sees it.
+    /// </summary>
+    public Vector2 AnchoredPosition
+    {
+        get => _anchoredPosition;
+        set
+        {
+            var delta = value - _anchoredPosition;
+            _anchoredPosition = value;
+            if (delta != Vector2.Zero && _resolved)
+            {
+                Transform.LocalPosition += new Vector3(delta, 0f);
+            }
+        }
+    }
 
     public Vector2 SizeDelta { get; set; } = new(100f, 100f);
 
@@ -157,6 +175,7 @@ public sealed class RectTransform : Component
         var size = (hi - lo) + delta;
         var pivotPos = lo + ((hi - lo) * pivot) + pos;
         var local = Transform.LocalPosition;
+        _resolved = true;
         if (axis == 0)
         {
             _resolvedSize.X = size;
@@ -182,6 +201,7 @@ public sealed class RectTransform : Component
         AnchoredPosition = Vector2.Zero;
         SizeDelta = size;
         _resolvedSize = size;
+        _resolved = true;
         var position = new Vector3(size * scale * 0.5f, 0f);
         if (Transform.LocalPosition != position)
         {

@@ -85,7 +85,7 @@ public class Text : Graphic, ILayoutElement
 
     protected internal override void Populate(UIDrawList list, in Matrix4x4 matrix, float alpha, in ClipState clip)
     {
-        if (_content.Length == 0 || Color.A * alpha <= 0f)
+        if (_content.Length == 0 || DrawColor(alpha).A <= 0f)
         {
             return;
         }
