@@ -42,6 +42,9 @@ public sealed partial class ServerManager : Component
     private static int _failureHooksInstalled;
 
     private readonly Dictionary<int, Action<ReadOnlyMemory<byte>>> _eventAction = [];
+
+    // Every frame goes through this class, so the codecs are in place before the first one.
+    static ServerManager() => Startup.Initialize();
     private readonly List<byte[]> _udpFrames = [];
 
     private volatile bool _isSocketOpen;
@@ -189,7 +192,6 @@ public sealed partial class ServerManager : Component
     {
         _instance = this;
         _showLogs = false;
-        GeneratedResolver.InstallAsDefault();
         InitializeEventAction();
     }
 
