@@ -37,6 +37,9 @@ public sealed class UdpNativeLibrary : UdpLibrary
     /// <summary>Datagrams dropped because the queue was full.</summary>
     public long OverflowDatagramsDropped => Interlocked.Read(ref _overflowDropped);
 
+    /// <summary>How many datagrams the queue keeps; <see cref="MaxQueuedDatagrams"/> unless a test sets it lower.</summary>
+    internal int QueueCapacity { get; set; } = MaxQueuedDatagrams;
+
     /// <summary>True when the local port was bound.</summary>
     public bool IsBound => _client is not null;
 
@@ -153,7 +156,7 @@ public sealed class UdpNativeLibrary : UdpLibrary
                 var datagram = buffer.AsSpan(0, length).ToArray();
                 lock (_incomingQueue)
                 {
-                    if (_incomingQueue.Count >= MaxQueuedDatagrams)
+                    if (_incomingQueue.Count >= QueueCapacity)
                     {
                         _incomingQueue.Dequeue();
                         Interlocked.Increment(ref _overflowDropped);

@@ -57,28 +57,20 @@ public sealed class UdpChannelTests
     {
         using var server = Bound();
         var port = ScriptedGamePeer.FreeUdpPort();
-        var channel = new UdpNativeLibrary("127.0.0.1", PortOf(server), port);
+        var channel = new UdpNativeLibrary("127.0.0.1", PortOf(server), port) { QueueCapacity = 8 };
         try
         {
             var to = new IPEndPoint(IPAddress.Loopback, port);
-            var total = UdpNativeLibrary.MaxQueuedDatagrams + 100;
             var buffer = new byte[4];
-            for (var i = 0; i < total; i++)
+            for (var i = 0; i < 20; i++)
             {
                 BitConverter.TryWriteBytes(buffer, i);
                 server.SendTo(buffer, to);
-                if (i % 128 == 0)
-                {
-                    // Let the receive thread keep up, so loopback does not drop datagrams itself.
-                    System.Threading.Thread.Sleep(2);
-                }
             }
 
-            WaitFor(() => channel.OverflowDatagramsDropped >= 90);
-            System.Threading.Thread.Sleep(100);
+            WaitFor(() => channel.OverflowDatagramsDropped == 12);
             var kept = channel.GetData();
-            Assert.Equal(UdpNativeLibrary.MaxQueuedDatagrams, kept.Count);
-            Assert.Equal(total - 1, BitConverter.ToInt32(kept[^1]));
+            Assert.Equal(Enumerable.Range(12, 8), kept.Select(d => BitConverter.ToInt32(d)));
         }
         finally
         {
