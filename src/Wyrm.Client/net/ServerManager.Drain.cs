@@ -16,14 +16,14 @@ public sealed partial class ServerManager
         if (_snakeInitialized.TryTake(out var snakeInitialized))
         {
             Volatile.Write(ref _userId, snakeInitialized.SnakeId);
-            OnSnakeInitializedEvent?.Invoke(snakeInitialized);
+            Invoke(OnSnakeInitializedEvent, snakeInitialized);
         }
 
         if (_userJoinAck.TryTake(out var userJoinAck))
         {
             // The join clock stops whatever the answer says.
             _isSendUserJoinRequest = false;
-            OnUserJoinAckEvent?.Invoke(userJoinAck);
+            Invoke(OnUserJoinAckEvent, userJoinAck);
         }
 
         Raise(_snakeInPvs, OnSnakeInPvsEvent);
@@ -31,16 +31,16 @@ public sealed partial class ServerManager
 
         if (_leaderboard.TryTake(out var leaderboard))
         {
-            OnLeaderboardEvent?.Invoke(leaderboard);
+            Invoke(OnLeaderboardEvent, leaderboard);
         }
 
         var deaths = _userDie.TakeAll();
         foreach (var userDie in deaths)
         {
-            OnUserDieEvent?.Invoke(userDie);
+            Invoke(OnUserDieEvent, userDie);
             if (userDie.Id == 0 || userDie.Id == UserId)
             {
-                OnEndGameEvent?.Invoke(userDie);
+                Invoke(OnEndGameEvent, userDie);
             }
         }
 
@@ -50,7 +50,7 @@ public sealed partial class ServerManager
 
         if (_userNames.TryTake(out var userNames))
         {
-            OnUserNamesEvent?.Invoke(userNames);
+            Invoke(OnUserNamesEvent, userNames);
         }
 
         Raise(_spaceDirty, OnSpaceDirtyEvent);
@@ -60,7 +60,7 @@ public sealed partial class ServerManager
         if (_isConnectFailed)
         {
             _isConnectFailed = false;
-            OnConnectFailed?.Invoke(NoConnectionType.DISCONNECT_ARENA);
+            Invoke(OnConnectFailed, NoConnectionType.DISCONNECT_ARENA);
         }
     }
 
@@ -69,10 +69,28 @@ public sealed partial class ServerManager
         var records = queue.TakeAll();
         foreach (var record in records)
         {
-            handler?.Invoke(record);
+            Invoke(handler, record);
         }
 
         records.Clear();
+    }
+
+    /// <summary>A failing subscriber loses only its own message; the drain goes on.</summary>
+    private static void Invoke<T>(Action<T>? handler, T record)
+    {
+        if (handler is null)
+        {
+            return;
+        }
+
+        try
+        {
+            handler(record);
+        }
+        catch (Exception ex)
+        {
+            Engine.Diagnostics.Log.Error(ex.Message + "\n" + ex.StackTrace);
+        }
     }
 
     /// <summary>Datagrams are decoded here, on the main loop, so their records join this step's hand-over.</summary>

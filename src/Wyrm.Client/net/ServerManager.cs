@@ -41,6 +41,9 @@ public sealed partial class ServerManager : Component
     private static volatile bool _showLogs;
     private static int _failureHooksInstalled;
 
+    [ThreadStatic]
+    private static System.Buffers.ArrayBufferWriter<byte>? _sendBuffer;
+
     private readonly Dictionary<int, Action<ReadOnlyMemory<byte>>> _eventAction = [];
 
     // Every frame goes through this class, so the codecs are in place before the first one.
@@ -142,7 +145,8 @@ public sealed partial class ServerManager : Component
     /// <summary>Builds an outgoing frame: the code byte followed by the record's MessagePack bytes.</summary>
     public static byte[] GetData(ServerRequestCode code, object record)
     {
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>(64);
+        var buffer = _sendBuffer ??= new System.Buffers.ArrayBufferWriter<byte>(256);
+        buffer.ResetWrittenCount();
         FrameCodec.EncodeRequest(code, record, buffer);
         var frame = buffer.WrittenSpan.ToArray();
         if (_showLogs)
@@ -234,7 +238,7 @@ public sealed partial class ServerManager : Component
         if (_isSendUserJoinRequest && _sendUserJoinRequestTimer < Time.GameTime)
         {
             _isSendUserJoinRequest = false;
-            OnConnectFailed?.Invoke(NoConnectionType.START_ARENA);
+            Invoke(OnConnectFailed, NoConnectionType.START_ARENA);
         }
 
         TrySendPendingJoin();

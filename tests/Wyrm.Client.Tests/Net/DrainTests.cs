@@ -178,4 +178,58 @@ public sealed class DrainTests
         Assert.Equal(GameState.Menu, Snake.GameManager.CurrentGameState);
         Assert.NotNull(socket);
     }
+
+    [Fact]
+    public void AFailingSubscriberLosesOnlyItsOwnMessage()
+    {
+        using var harness = new ManagerHarness();
+        using var log = new Engine.Diagnostics.CapturedLog();
+        var deltas = new List<uint>();
+        var names = 0;
+        ServerManager.OnSpaceDirtyEvent += d =>
+        {
+            if (d.SnapshotId == 2)
+            {
+                throw new InvalidOperationException("subscriber broke");
+            }
+
+            deltas.Add(d.SnapshotId);
+        };
+        ServerManager.OnUserNamesEvent += _ => names++;
+        harness.Manager.OnDataReceived(null, Wire.SpaceDirty(1));
+        harness.Manager.OnDataReceived(null, Wire.SpaceDirty(2));
+        harness.Manager.OnDataReceived(null, Wire.SpaceDirty(3));
+        harness.Manager.OnDataReceived(null, Wire.UserNames(1, "A"));
+        harness.Step1();
+        harness.Manager.OnDataReceived(null, Wire.SpaceDirty(5));
+        harness.Step1();
+
+        Assert.Equal([1u, 3u, 5u], deltas);
+        Assert.Equal(1, names);
+        Assert.Contains(log.Lines, l => l.StartsWith("subscriber broke\n", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void InformationLinesOnlyWhileTheLogSwitchIsOn()
+    {
+        using var harness = new ManagerHarness();
+        ServerManager.OnSpaceDirtyEvent += _ => { };
+        using var log = new Engine.Diagnostics.CapturedLog();
+        harness.Manager.OnDataReceived(null, Wire.SpaceDirty(1));
+        ServerManager.Log("shown as an error", isError: true);
+        Assert.Equal([(Engine.Diagnostics.LogLevel.Error, "[ServerManager] shown as an error")], log.Entries);
+
+        log.Clear();
+        ServerManager.ShowLogs = true;
+        harness.Manager.OnDataReceived(null, Wire.SpaceDirty(1));
+        harness.Manager.OnDataReceived(null, Wire.Hello(3, "g"));
+        ServerManager.GetData(Protocol.Records.ServerRequestCode.USER_NAME_REQUEST, new Protocol.Records.UserNameRequest { ClientId = 7 });
+        ServerManager.Log("twice", isError: true);
+
+        Assert.Contains("[ServerManager] response from server: code(7) ", log.Lines);
+        Assert.Contains(log.Lines, l => l.StartsWith("[ServerManager] {", StringComparison.Ordinal) && l.Contains("\"SnapshotId\":1", StringComparison.Ordinal));
+        Assert.Contains("[ServerManager] Count Users map: 2", log.Lines);
+        Assert.Contains(log.Lines, l => l.StartsWith("[ServerManager] send 00000000", StringComparison.Ordinal) && l.Contains("18 91 07", StringComparison.Ordinal));
+        Assert.Equal(2, log.Lines.Count(l => l == "[ServerManager] twice"));
+    }
 }
