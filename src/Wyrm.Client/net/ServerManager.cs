@@ -1,0 +1,435 @@
+using System.Text.Json;
+using Wyrm.Client.Common;
+using Wyrm.Client.Snake;
+using Wyrm.Engine.Diagnostics;
+using Wyrm.Engine.SceneGraph;
+using Wyrm.Engine.Timing;
+using Wyrm.Protocol.Codec;
+using Wyrm.Protocol.Config;
+using Wyrm.Protocol.Records;
+
+namespace Wyrm.Client.Net;
+
+/// <summary>
+/// The connection to the game server: finds its address, opens the WebSocket, sends the join request and
+/// watches for its answer, registers the optional UDP channel, decodes every received frame and hands
+/// each record to the main loop, where one event per message is raised in the fixed step. One manager per
+/// process; other parts reach it through its static operations and events.
+/// </summary>
+public sealed partial class ServerManager : Component
+{
+    /// <summary>Seconds of game time a sent join request may stay unanswered.</summary>
+    public const float USER_JOIN_REQUEST_DELAY = 5.0f;
+
+    private const string Prefix = "[ServerManager] ";
+
+    private static readonly JsonSerializerOptions AddrJsonOptions = new() { IncludeFields = true };
+
+    private static volatile ServerManager? _instance;
+    private static volatile SocketLibrary? _socket;
+
+    // The newest transport made; callbacks of older ones are stale and change nothing.
+    private static volatile SocketLibrary? _lastSocket;
+    private static UdpLibrary? _udp;
+    private static ServerHost _serverHost;
+    private static volatile ServerConfig? _serverConfig;
+    private static uint _userId;
+    private static volatile string? _guid;
+    private static string? _lastUserName;
+    private static bool _isSendUserJoinRequest;
+    private static double _sendUserJoinRequestTimer;
+    private static volatile bool _showLogs;
+    private static int _failureHooksInstalled;
+
+    [ThreadStatic]
+    private static System.Buffers.ArrayBufferWriter<byte>? _sendBuffer;
+
+    private readonly Dictionary<int, Action<ReadOnlyMemory<byte>>> _eventAction = [];
+
+    // Every frame goes through this class, so the codecs are in place before the first one.
+    static ServerManager() => Startup.Initialize();
+    private readonly List<byte[]> _udpFrames = [];
+
+    private volatile bool _isSocketOpen;
+    private volatile bool _isConnectFailed;
+    private volatile bool _initUdpNeed;
+    private volatile bool _isUdpActive;
+
+    // The name of a join request waiting for the socket to open; null when none waits.
+    private string? _pendingJoinName;
+
+    /// <summary>Where the address comes from: the fixed <see cref="CustomHost"/> or the backend.</summary>
+    public ServerHostsEnum ServerHostName { get; set; } = ServerHostsEnum.CUSTOM_HOST;
+
+    /// <summary>The address used in <see cref="ServerHostsEnum.CUSTOM_HOST"/> mode.</summary>
+    public ServerHost CustomHost { get; set; }
+
+    /// <summary>Whether to open and register the UDP channel after the server's HELLO.</summary>
+    public bool IsUdpConnect { get; set; }
+
+    /// <summary>Test switch: drops every SPACE_DIRTY with an even snapshot id on arrival.</summary>
+    public bool HalfDrop { get; set; }
+
+    /// <summary>The backend lookup of the address in <see cref="ServerHostsEnum.SERVER_API"/> mode.</summary>
+    public static IServerAddrSource? ServerAddrSource { get; set; }
+
+    /// <summary>The arena configuration last received; null before the first.</summary>
+    public static ServerConfig? ServerConfig => _serverConfig;
+
+    /// <summary>The player's snake id, from the last SNAKE_INITIALIZED.</summary>
+    public static uint UserId => Volatile.Read(ref _userId);
+
+    /// <summary>Information lines of the manager are written only while this is on; off from creation.</summary>
+    public static bool ShowLogs
+    {
+        get => _showLogs;
+        set => _showLogs = value;
+    }
+
+    /// <summary>The address in use.</summary>
+    public static ServerHost CurrentServerHost => _serverHost;
+
+    internal static ServerManager? Instance => _instance;
+
+    internal static SocketLibrary? Socket => _socket;
+
+    internal static UdpLibrary? Udp => _udp;
+
+    internal bool IsSocketOpen => _isSocketOpen;
+
+    internal bool IsUdpActive => _isUdpActive;
+
+    /// <summary>Connects if needed and asks to join the arena under <paramref name="userName"/>.</summary>
+    public static void SendUserJoinRequest(string userName)
+    {
+        if (_instance is not { } manager)
+        {
+            Log("no connection manager to send the join request", true);
+            return;
+        }
+
+        manager.RequestJoin(userName);
+    }
+
+    /// <summary>A new join request with the name of the last one sent.</summary>
+    public static void SendRestart() => SendUserJoinRequest(_lastUserName ?? string.Empty);
+
+    /// <summary>Sends USER_MOVES on the WebSocket at once; dropped while the socket is not open.</summary>
+    public static void SendUserMoves(UserMoves userMoves) => SendOnSocket(ServerRequestCode.USER_MOVES, userMoves);
+
+    /// <summary>Sends USER_NAMES_REQUEST on the WebSocket.</summary>
+    public static void SendUserNamesRequest(uint[] userIds) =>
+        SendOnSocket(ServerRequestCode.USER_NAMES_REQUEST, new UserNamesRequest { ClientIds = userIds });
+
+    /// <summary>Sends USER_NAME_REQUEST on the WebSocket.</summary>
+    public static void SendUserNameRequest(uint userId) =>
+        SendOnSocket(ServerRequestCode.USER_NAME_REQUEST, new UserNameRequest { ClientId = userId });
+
+    /// <summary>
+    /// The manager's log line: errors always, information only while <see cref="ShowLogs"/> is on (an error
+    /// is then written twice).
+    /// </summary>
+    public static void Log(string message, bool isError = false)
+    {
+        if (isError)
+        {
+            Engine.Diagnostics.Log.Error(Prefix + message);
+        }
+
+        if (_showLogs)
+        {
+            Engine.Diagnostics.Log.Info(Prefix + message);
+        }
+    }
+
+    /// <summary>Builds an outgoing frame: the code byte followed by the record's MessagePack bytes.</summary>
+    public static byte[] GetData(ServerRequestCode code, object record)
+    {
+        var buffer = _sendBuffer ??= new System.Buffers.ArrayBufferWriter<byte>(256);
+        buffer.ResetWrittenCount();
+        FrameCodec.EncodeRequest(code, record, buffer);
+        var frame = buffer.WrittenSpan.ToArray();
+        if (_showLogs)
+        {
+            Log("send " + Utils.HexDump(frame, 16));
+        }
+
+        return frame;
+    }
+
+    /// <summary>The MessagePack bytes of a client record, with its own codec.</summary>
+    public static byte[] Serialize(object record) => record switch
+    {
+        UserJoinRequest r => FrameCodec.Serialize(r),
+        UserMoves r => FrameCodec.Serialize(r),
+        UserMove r => FrameCodec.Serialize(r),
+        Protocol.Records.Thread r => FrameCodec.Serialize(r),
+        UserConnectionRegisterRequest r => FrameCodec.Serialize(r),
+        UserNameRequest r => FrameCodec.Serialize(r),
+        UserNamesRequest r => FrameCodec.Serialize(r),
+        _ => throw new ArgumentException(record.GetType().Name + " is not a record the client sends", nameof(record)),
+    };
+
+    /// <summary>Forgets the process-wide state: closes the transports and drops every subscriber. For tests.</summary>
+    internal static void ResetProcessState()
+    {
+        _socket?.Close();
+        _socket = null;
+        _lastSocket = null;
+        _udp?.Close();
+        _udp = null;
+        _serverHost = default;
+        _serverConfig = null;
+        _userId = 0;
+        _guid = null;
+        _lastUserName = null;
+        _isSendUserJoinRequest = false;
+        _sendUserJoinRequestTimer = 0;
+        _showLogs = false;
+        _instance = null;
+        ServerAddrSource = null;
+        ClearEvents();
+        GameManager.CurrentGameState = GameState.Menu;
+    }
+
+    protected override void Awake()
+    {
+        _instance = this;
+        _showLogs = false;
+        InitializeEventAction();
+    }
+
+    protected override void Start() => InstallFailureHooks();
+
+    protected override void OnEnable() => _socket?.Open();
+
+    protected override void OnDisable()
+    {
+        if (_socket is { } socket)
+        {
+            socket.Close();
+            _socket = null;
+            GameManager.CurrentGameState = GameState.Menu;
+        }
+
+        if (IsUdpConnect && _udp is { } udp)
+        {
+            // The channel object stays, so a later HELLO does not register again.
+            udp.Close();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(_instance, this))
+        {
+            _instance = null;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (_initUdpNeed)
+        {
+            _initUdpNeed = false;
+            CreateUdpChannel();
+        }
+
+        if (_isSendUserJoinRequest && _sendUserJoinRequestTimer < Time.GameTime)
+        {
+            _isSendUserJoinRequest = false;
+            Invoke(OnConnectFailed, NoConnectionType.START_ARENA);
+        }
+
+        TrySendPendingJoin();
+    }
+
+    private static void SendOnSocket(ServerRequestCode code, object record)
+    {
+        var socket = _socket;
+        if (socket is null)
+        {
+            return;
+        }
+
+        socket.Send(GetData(code, record));
+    }
+
+    private static void InstallFailureHooks()
+    {
+        if (Interlocked.Exchange(ref _failureHooksInstalled, 1) != 0)
+        {
+            return;
+        }
+
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => Engine.Diagnostics.Log.Error("Unhandled failure: " + e.ExceptionObject);
+        AppDomain.CurrentDomain.FirstChanceException += (_, e) => FailureLog.Write(e.Exception);
+    }
+
+    private void RequestJoin(string userName)
+    {
+        InitConnect();
+
+        // A newer request replaces one still waiting for the socket.
+        _pendingJoinName = userName;
+        TrySendPendingJoin();
+    }
+
+    private void TrySendPendingJoin()
+    {
+        if (_pendingJoinName is not { } userName || _socket is null || !_isSocketOpen)
+        {
+            return;
+        }
+
+        _pendingJoinName = null;
+        _isSendUserJoinRequest = true;
+        _sendUserJoinRequestTimer = Time.GameTime + USER_JOIN_REQUEST_DELAY;
+        _lastUserName = userName;
+        SendOnSocket(ServerRequestCode.USER_JOIN_REQUEST, new UserJoinRequest { UserName = userName });
+    }
+
+    private void InitConnect()
+    {
+        if (ServerHostName == ServerHostsEnum.SERVER_API)
+        {
+            if (ServerAddrSource is not { } source)
+            {
+                Log("no backend to ask for the game server's address", true);
+                return;
+            }
+
+            source.GetServerAddr(OnServerAddr);
+            return;
+        }
+
+        _serverHost = CustomHost;
+        InitSocket();
+    }
+
+    private void OnServerAddr(string answer)
+    {
+        ServerAddrData? data;
+        try
+        {
+            data = JsonSerializer.Deserialize<ServerAddrData>(answer, AddrJsonOptions);
+        }
+        catch (JsonException ex)
+        {
+            Log("server address answer is not valid JSON: " + ex.Message, true);
+            return;
+        }
+
+        if (data is null)
+        {
+            Log("server address answer rejected: empty answer", true);
+            return;
+        }
+
+        if (!ServerHost.TryFromAddrData(data, out var host, out var error))
+        {
+            Log("server address answer rejected: " + error, true);
+            return;
+        }
+
+        _serverHost = host;
+        InitSocket();
+    }
+
+    private void InitSocket()
+    {
+        if (_socket is not null)
+        {
+            return;
+        }
+
+        var socket = new WebSocketLibrary(_serverHost.Host ?? string.Empty);
+        socket.OnOpenedEvent += OnSocketOpened;
+        socket.OnMessageReceivedEvent += OnSocketMessage;
+        socket.OnDataReceivedEvent += OnSocketData;
+        socket.OnClosedEvent += OnSocketClosed;
+        socket.OnErrorEvent += OnSocketError;
+        _lastSocket = socket;
+        _socket = socket;
+        socket.Open();
+    }
+
+    private void CreateUdpChannel()
+    {
+        if (_udp is not null)
+        {
+            return;
+        }
+
+        var udp = new UdpNativeLibrary(_serverHost.UdpIp ?? string.Empty, _serverHost.UdpPort, _serverHost.UdpReceivePort, OnUdpError);
+        _udp = udp;
+
+        // Sent once; a lost register leaves the channel inactive and the game on the WebSocket.
+        udp.Send(GetData(ServerRequestCode.USER_CONNECTION_REGISTER_REQUEST, new UserConnectionRegisterRequest { Guid = _guid }));
+    }
+
+    private void OnSocketOpened(object? sender, EventArgs e)
+    {
+        if (!ReferenceEquals(sender, _lastSocket))
+        {
+            return;
+        }
+
+        Log("Socket Opened");
+        _isSocketOpen = true;
+        GameManager.CurrentGameState = GameState.Game;
+    }
+
+    private void OnSocketMessage(object? sender, SocketMessageEventArgs e) => Log("Message received: " + e);
+
+    private void OnSocketData(object? sender, SocketDataEventArgs e)
+    {
+        if (!ReferenceEquals(sender, _lastSocket))
+        {
+            return;
+        }
+
+        ReceiveFrame(sender, e.Data);
+    }
+
+    private void OnSocketClosed(object? sender, EventArgs e)
+    {
+        Log("Socket Closed", true);
+        SocketEnded(sender);
+    }
+
+    private void OnSocketError(object? sender, SocketErrorEventArgs e)
+    {
+        Log("Error: " + e.Message, true);
+        SocketEnded(sender);
+    }
+
+    private void SocketEnded(object? sender)
+    {
+        if (sender is not SocketLibrary socket || !ReferenceEquals(socket, _lastSocket))
+        {
+            // A transport replaced by a newer connection: its end must not tear the new one down.
+            return;
+        }
+
+        Interlocked.CompareExchange(ref _socket, null, socket);
+        GameManager.CurrentGameState = GameState.Menu;
+        _isConnectFailed = true;
+        _isSocketOpen = false;
+    }
+
+    private void OnUdpError(string message) => Log("Error (udp): " + message, true);
+
+    /// <summary>Runs a received frame; a frame without a code byte is logged and dropped, the connection stays.</summary>
+    private void ReceiveFrame(object? sender, byte[] frame)
+    {
+        try
+        {
+            OnDataReceived(sender, frame);
+        }
+        catch (Exception ex)
+        {
+            Log("error: " + ex.Message + "\n" + ex.StackTrace, true);
+        }
+    }
+}

@@ -1,0 +1,59 @@
+using System.Diagnostics.CodeAnalysis;
+
+namespace Wyrm.Client.Net;
+
+/// <summary>
+/// A message-oriented WebSocket transport. Events are raised on the transport's own threads; subscribers
+/// must only hand what they get over to the main loop.
+/// </summary>
+public abstract class SocketLibrary
+{
+    /// <summary>The WebSocket URL (scheme, host, port, path).</summary>
+    protected readonly string _host;
+
+    [SuppressMessage("Usage", "CA2214:Do not call overridable methods in constructors", Justification = "Transports set up their client from the URL at creation; implementations keep Initialize free of derived constructor state.")]
+    protected SocketLibrary(string host)
+    {
+        _host = host;
+        Initialize(host);
+    }
+
+    public event EventHandler? OnOpenedEvent;
+
+    public event EventHandler<SocketMessageEventArgs>? OnMessageReceivedEvent;
+
+    public event EventHandler<SocketDataEventArgs>? OnDataReceivedEvent;
+
+    public event EventHandler? OnClosedEvent;
+
+    public event EventHandler<SocketErrorEventArgs>? OnErrorEvent;
+
+    public string Host => _host;
+
+    public virtual void Initialize(string host)
+    {
+    }
+
+    public virtual void Open()
+    {
+    }
+
+    public virtual void Close()
+    {
+    }
+
+    /// <summary>Sends one binary message; never throws toward the caller.</summary>
+    public virtual void Send(byte[] bytes)
+    {
+    }
+
+    protected void OnOpened(object? sender, EventArgs e) => OnOpenedEvent?.Invoke(sender, e);
+
+    protected void OnMessageReceived(object? sender, SocketMessageEventArgs e) => OnMessageReceivedEvent?.Invoke(sender, e);
+
+    protected void OnDataReceived(object? sender, SocketDataEventArgs e) => OnDataReceivedEvent?.Invoke(sender, e);
+
+    protected void OnClosed(object? sender, EventArgs e) => OnClosedEvent?.Invoke(sender, e);
+
+    protected void OnError(object? sender, SocketErrorEventArgs e) => OnErrorEvent?.Invoke(sender, e);
+}

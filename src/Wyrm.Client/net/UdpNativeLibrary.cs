@@ -1,0 +1,191 @@
+using System.Net;
+using System.Net.Sockets;
+using Wyrm.Engine.Diagnostics;
+
+namespace Wyrm.Client.Net;
+
+/// <summary>
+/// The UDP channel over a platform socket. A background thread receives and only queues; the main loop
+/// takes the queue in <see cref="GetData"/>. Only datagrams from the game server's address and port are
+/// kept, and the queue is bounded so an unread channel cannot grow without limit.
+/// </summary>
+public sealed class UdpNativeLibrary : UdpLibrary
+{
+    /// <summary>Datagrams kept while nobody reads the channel; the oldest go first.</summary>
+    public const int MaxQueuedDatagrams = 4096;
+
+    private const int MaxDatagramSize = 65_535;
+    private const int ThreadStopTimeoutMs = 1000;
+
+    private readonly Queue<byte[]> _incomingQueue = new();
+    private Socket? _client;
+    private Thread? _receiveThread;
+    private volatile bool _threadRunning;
+    private IPEndPoint? _sendee;
+    private SocketAddress? _sendeeAddress;
+    private long _foreignDropped;
+    private long _overflowDropped;
+
+    public UdpNativeLibrary(string host, int sendPort, int receivePort, Action<string>? onError = null)
+        : base(host, sendPort, receivePort, onError)
+    {
+    }
+
+    /// <summary>Datagrams dropped because they came from another address or port than the game server's.</summary>
+    public long ForeignDatagramsDropped => Interlocked.Read(ref _foreignDropped);
+
+    /// <summary>Datagrams dropped because the queue was full.</summary>
+    public long OverflowDatagramsDropped => Interlocked.Read(ref _overflowDropped);
+
+    /// <summary>How many datagrams the queue keeps; <see cref="MaxQueuedDatagrams"/> unless a test sets it lower.</summary>
+    internal int QueueCapacity { get; set; } = MaxQueuedDatagrams;
+
+    /// <summary>True when the local port was bound.</summary>
+    public bool IsBound => _client is not null;
+
+    public override void Initialize(string host, int sendPort, int receivePort)
+    {
+        Socket? socket = null;
+        try
+        {
+            socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            socket.Bind(new IPEndPoint(IPAddress.Any, receivePort));
+        }
+        catch (Exception ex)
+        {
+            socket?.Dispose();
+            OnError("Failed to listen for UDP at port " + receivePort + ": " + ex.Message);
+            return;
+        }
+
+        _client = socket;
+        if (IPAddress.TryParse(host, out var address) && address.AddressFamily == AddressFamily.InterNetwork && sendPort is >= IPEndPoint.MinPort and <= IPEndPoint.MaxPort)
+        {
+            _sendee = new IPEndPoint(address, sendPort);
+            _sendeeAddress = _sendee.Serialize();
+        }
+
+        Log.Info("Created receiving client at ip  and port " + receivePort);
+        Log.Info("Set sendee at ip " + host + " and port " + sendPort);
+
+        _threadRunning = true;
+        _receiveThread = new Thread(ReceiveLoop) { IsBackground = true, Name = "UDP receive" };
+        _receiveThread.Start();
+    }
+
+    public override List<byte[]> GetData()
+    {
+        var result = new List<byte[]>();
+        TakeAll(result);
+        return result;
+    }
+
+    /// <summary>Moves every queued datagram, oldest first, into <paramref name="into"/>.</summary>
+    public void TakeAll(List<byte[]> into)
+    {
+        lock (_incomingQueue)
+        {
+            while (_incomingQueue.Count > 0)
+            {
+                into.Add(_incomingQueue.Dequeue());
+            }
+        }
+    }
+
+    public override void Send(byte[] bytes)
+    {
+        var socket = _client;
+        if (socket is null)
+        {
+            return;
+        }
+
+        if (_sendee is null)
+        {
+            OnError("Failed to send UDP datagram: \"" + Host + "\" and port " + SendPort + " is not an IPv4 address and port");
+            return;
+        }
+
+        try
+        {
+            socket.SendTo(bytes, _sendee);
+        }
+        catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
+        {
+            OnError("Failed to send UDP datagram to " + _sendee + ": " + ex.Message);
+        }
+    }
+
+    public override void Close()
+    {
+        _threadRunning = false;
+        _client?.Dispose();
+        var thread = _receiveThread;
+        if (thread is not null && thread != Thread.CurrentThread)
+        {
+            thread.Join(ThreadStopTimeoutMs);
+        }
+
+        base.Close();
+    }
+
+    private void ReceiveLoop()
+    {
+        var socket = _client!;
+        var buffer = new byte[MaxDatagramSize];
+        var from = new SocketAddress(AddressFamily.InterNetwork);
+        var warnedForeign = false;
+        while (_threadRunning)
+        {
+            try
+            {
+                var length = socket.ReceiveFrom(buffer, SocketFlags.None, from);
+                if (_sendeeAddress is null || !from.Equals(_sendeeAddress))
+                {
+                    // Anyone can aim datagrams at an open port; only the game server's count.
+                    Interlocked.Increment(ref _foreignDropped);
+                    if (!warnedForeign)
+                    {
+                        warnedForeign = true;
+                        Log.Warning("Dropped UDP datagram from a sender other than the game server");
+                    }
+
+                    continue;
+                }
+
+                var datagram = buffer.AsSpan(0, length).ToArray();
+                lock (_incomingQueue)
+                {
+                    if (_incomingQueue.Count >= QueueCapacity)
+                    {
+                        _incomingQueue.Dequeue();
+                        Interlocked.Increment(ref _overflowDropped);
+                    }
+
+                    _incomingQueue.Enqueue(datagram);
+                }
+            }
+            catch (SocketException ex)
+            {
+                if (!_threadRunning || ex.SocketErrorCode is SocketError.Interrupted or SocketError.OperationAborted)
+                {
+                    continue;
+                }
+
+                OnError("Socket exception while receiving data from udp client: " + ex.Message);
+            }
+            catch (ObjectDisposedException)
+            {
+                // The socket was closed under the blocked receive.
+                break;
+            }
+            catch (Exception ex)
+            {
+                if (_threadRunning)
+                {
+                    OnError("Error receiving data from udp client: " + ex.Message + "\n" + ex.StackTrace);
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,150 @@
+using Wyrm.Client.Common;
+using Wyrm.Client.Net;
+using Wyrm.Client.Snake;
+using Wyrm.Engine.Diagnostics;
+using Wyrm.Protocol.Records;
+
+namespace Wyrm.Client.Tests.Net;
+
+/// <summary>The manager against a scripted game server over real loopback sockets.</summary>
+public sealed class ConnectionFlowTests
+{
+    [Fact]
+    public async Task JoinsOverTheWebSocketAndRegistersTheUdpChannel()
+    {
+        await using var peer = await ScriptedGamePeer.StartAsync();
+        var receivePort = ScriptedGamePeer.FreeUdpPort();
+        using var harness = new ManagerHarness(peer.Url, peer.UdpPort, receivePort, udp: true);
+        using var log = new CapturedLog();
+        var acks = new List<UserJoinAck>();
+        var hellos = new List<Hello>();
+        var deltas = new List<uint>();
+        var configs = new List<ulong>();
+        ServerManager.OnUserJoinAckEvent += acks.Add;
+        ServerManager.OnHelloEvent += hellos.Add;
+        ServerManager.OnSpaceDirtyEvent += d => deltas.Add(d.SnapshotId);
+        ServerManager.OnServerConfigEvent += c => configs.Add(c.WorldRadius);
+
+        ServerManager.SendUserJoinRequest("Bob");
+        harness.Await(peer.Connected, "the socket to open");
+        harness.PumpUntil(() => harness.Manager.IsSocketOpen, "the opened callback");
+        Assert.Equal(GameState.Game, GameManager.CurrentGameState);
+
+        // The join request goes out as soon as the socket is open: code 0, ["Bob"].
+        var join = harness.Await(peer.NextMessageAsync(), "the join request");
+        Assert.Equal(new byte[] { 0x00, 0x91, 0xA3, 0x42, 0x6F, 0x62 }, join);
+
+        harness.Await(peer.SendAsync(Wire.Hello(7, "g-1")), "hello");
+        harness.Await(peer.SendAsync(Wire.ServerConfig(250000)), "config");
+
+        // HELLO and SERVER_CONFIG are raised at once on the receive thread, before any fixed step.
+        harness.PumpUntil(() => hellos.Count == 1 && configs.Count == 1, "hello and config events");
+        Assert.Equal("g-1", hellos[0].Guid);
+        Assert.Equal(250000UL, ServerManager.ServerConfig!.WorldRadius);
+
+        // The next frame update makes the channel and sends the register request: code 16, ["g-1"].
+        var register = harness.Await(peer.NextDatagramAsync(), "the register request");
+        Assert.Equal(new byte[] { 0x10, 0x91, 0xA3, (byte)'g', (byte)'-', (byte)'1' }, register);
+
+        // A datagram before the ack waits in the channel; it is read after a successful ack.
+        harness.Await(peer.SendDatagramAsync(Wire.SpaceDirty(11)), "early datagram");
+        harness.Step1();
+        Assert.Empty(deltas);
+        harness.Await(peer.SendAsync(Wire.Ack(15, isSuccess: true)), "register ack");
+        harness.PumpUntil(() => harness.Manager.IsUdpActive, "the register ack");
+        harness.StepUntil(() => deltas.Count == 1, "the early datagram");
+        Assert.Equal(11u, deltas[0]);
+
+        harness.Await(peer.SendAsync(Wire.Ack(10, isSuccess: true)), "join ack");
+        harness.StepUntil(() => acks.Count == 1, "the join ack event");
+        Assert.True(acks[0].IsSuccess);
+
+        // A second HELLO neither makes a second channel nor registers again.
+        var channel = ServerManager.Udp;
+        harness.Await(peer.SendAsync(Wire.Hello(7, "g-2")), "second hello");
+        harness.PumpUntil(() => hellos.Count == 2, "second hello");
+        harness.Step1();
+        Assert.Same(channel, ServerManager.Udp);
+        Assert.False(harness.Completes(peer.NextDatagramAsync()));
+        Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error && e.Line.StartsWith("[ServerManager]", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task JoinRequestTimesOutAfterFiveSecondsOfGameTimeFromSending()
+    {
+        await using var peer = await ScriptedGamePeer.StartAsync();
+        using var harness = new ManagerHarness(peer.Url);
+        var failures = new List<NoConnectionType>();
+        var acks = 0;
+        ServerManager.OnConnectFailed += failures.Add;
+        ServerManager.OnUserJoinAckEvent += _ => acks++;
+
+        // Two calls before the socket opens send one request, with the second name; the wait for the
+        // socket takes game time that does not count toward the five seconds.
+        ServerManager.SendUserJoinRequest("Al");
+        ServerManager.SendUserJoinRequest("Bob");
+        for (var i = 0; i < 128; i++)
+        {
+            harness.Step1();
+        }
+
+        harness.PumpUntil(() => harness.Manager.IsSocketOpen, "the socket to open");
+        var join = harness.Await(peer.NextMessageAsync(), "the join request");
+        Assert.Equal(new byte[] { 0x00, 0x91, 0xA3, 0x42, 0x6F, 0x62 }, join);
+        Assert.False(peer.TryTakeMessage(out _));
+
+        // 4.9 s after sending: nothing yet.
+        for (var i = 0; i < (int)(4.9 / ManagerHarness.Step); i++)
+        {
+            harness.Step1();
+        }
+
+        Assert.Empty(failures);
+
+        for (var i = 0; i < (int)(0.2 / ManagerHarness.Step); i++)
+        {
+            harness.Step1();
+        }
+
+        Assert.Equal([NoConnectionType.START_ARENA], failures);
+
+        // A late answer is still delivered, and raises no second failure.
+        harness.Await(peer.SendAsync(Wire.Ack(10, isSuccess: false, "full")), "late ack");
+        harness.StepUntil(() => acks == 1, "the late ack");
+        for (var i = 0; i < 400; i++)
+        {
+            harness.Step1();
+        }
+
+        Assert.Equal([NoConnectionType.START_ARENA], failures);
+    }
+
+    [Fact]
+    public async Task AnswerWithinFiveSecondsRaisesNoFailure()
+    {
+        await using var peer = await ScriptedGamePeer.StartAsync();
+        using var harness = new ManagerHarness(peer.Url);
+        var failures = new List<NoConnectionType>();
+        var acks = 0;
+        ServerManager.OnConnectFailed += failures.Add;
+        ServerManager.OnUserJoinAckEvent += _ => acks++;
+
+        ServerManager.SendUserJoinRequest("Bob");
+        harness.Await(peer.NextMessageAsync(), "the join request");
+        for (var i = 0; i < (int)(4.9 / ManagerHarness.Step); i++)
+        {
+            harness.Step1();
+        }
+
+        harness.Await(peer.SendAsync(Wire.Ack(10, isSuccess: true)), "ack");
+        harness.Settle();
+        harness.Step1();
+        Assert.Equal(1, acks);
+        for (var i = 0; i < 640; i++)
+        {
+            harness.Step1();
+        }
+
+        Assert.Empty(failures);
+    }
+}
