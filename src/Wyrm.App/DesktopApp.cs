@@ -1,4 +1,5 @@
 using Wyrm.App.Demo;
+using Wyrm.Engine.Audio;
 using Wyrm.Engine.Diagnostics;
 using Wyrm.Engine.Loop;
 using Wyrm.Engine.Raylib.Platform;
@@ -23,7 +24,10 @@ internal static class DesktopApp
         }
 
         Log.Info($"Wyrm started: window {window.Width}x{window.Height}, data folder {dataFolder}");
-        var loop = new GameLoop(new SystemClock());
+        using var audio = RaylibAudioBackend.Open();
+        AudioSystem.Backend = audio;
+        var input = new RaylibInput();
+        var loop = new GameLoop(new SystemClock()) { PollInput = input.Poll };
         var scene = new Scene("Main");
         loop.AddScene(scene);
         Scene.Active = scene;
@@ -39,6 +43,7 @@ internal static class DesktopApp
             {
                 window.BeginFrame();
                 loop.Frame();
+                audio.Update();
                 frames++;
                 var last = options.ExitAfterFrames is { } limit && frames >= limit;
                 if (last && options.ScreenshotPath is { } path && !TrySaveScreenshot(path))
@@ -63,6 +68,7 @@ internal static class DesktopApp
             }
 
             (renderer as IDisposable)?.Dispose();
+            AudioSystem.Backend = new NullAudioBackend();
         }
 
         return exitCode;
