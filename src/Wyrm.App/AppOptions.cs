@@ -1,0 +1,148 @@
+using System.Globalization;
+
+namespace Wyrm.App;
+
+/// <summary>The command line. <see cref="Parse"/> never throws: a bad option gives a one-line error.</summary>
+internal sealed class AppOptions
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    public const string Usage = """
+        Usage: Wyrm [options]
+          --data-dir PATH          folder for preferences, profile, log (default: the user's data folder,
+                                   or WYRM_DATA_DIR when set)
+          --window WxH             window size in pixels (default 1280x720)
+          --exit-after-frames N    quit after N frames
+          --screenshot PATH        write a PNG of the last frame (with --exit-after-frames)
+          --no-render              only clear the window (no scene drawing)
+          --help                   show this text
+        """;
+
+    public string? DataDir { get; private set; }
+
+    public int Width { get; private set; } = DefaultWidth;
+
+    public int Height { get; private set; } = DefaultHeight;
+
+    /// <summary>Frames to run before quitting; null runs until the window is closed.</summary>
+    public int? ExitAfterFrames { get; private set; }
+
+    public string? ScreenshotPath { get; private set; }
+
+    public bool NoRender { get; private set; }
+
+    public bool ShowHelp { get; private set; }
+
+    public static bool TryParse(IReadOnlyList<string> args, out AppOptions options, out string error)
+    {
+        options = new AppOptions();
+        error = string.Empty;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? inlineValue = null;
+            var eq = arg.IndexOf('=', StringComparison.Ordinal);
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                inlineValue = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+
+            switch (arg)
+            {
+                case "--help" or "-h":
+                    options.ShowHelp = true;
+                    break;
+                case "--no-render":
+                    options.NoRender = true;
+                    break;
+                case "--data-dir":
+                    if (!TakeValue(args, ref i, arg, inlineValue, out var dir, out error))
+                    {
+                        return false;
+                    }
+
+                    options.DataDir = dir;
+                    break;
+                case "--window":
+                    if (!TakeValue(args, ref i, arg, inlineValue, out var size, out error))
+                    {
+                        return false;
+                    }
+
+                    if (!TryParseSize(size, out var w, out var h))
+                    {
+                        error = $"Wyrm: option '--window' needs WIDTHxHEIGHT between 64 and 16384 (for example 1280x720), got '{size}'";
+                        return false;
+                    }
+
+                    (options.Width, options.Height) = (w, h);
+                    break;
+                case "--exit-after-frames":
+                    if (!TakeValue(args, ref i, arg, inlineValue, out var frames, out error))
+                    {
+                        return false;
+                    }
+
+                    if (!int.TryParse(frames, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                    {
+                        error = $"Wyrm: option '--exit-after-frames' needs a whole number of at least 1, got '{frames}'";
+                        return false;
+                    }
+
+                    options.ExitAfterFrames = n;
+                    break;
+                case "--screenshot":
+                    if (!TakeValue(args, ref i, arg, inlineValue, out var shot, out error))
+                    {
+                        return false;
+                    }
+
+                    options.ScreenshotPath = shot;
+                    break;
+                default:
+                    error = $"Wyrm: unknown option '{args[i]}' (see --help)";
+                    return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static bool TakeValue(IReadOnlyList<string> args, ref int i, string name, string? inlineValue, out string value, out string error)
+    {
+        error = string.Empty;
+        if (inlineValue is not null)
+        {
+            value = inlineValue;
+        }
+        else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            value = args[++i];
+        }
+        else
+        {
+            value = string.Empty;
+        }
+
+        if (string.IsNullOrWhiteSpace(value))
+        {
+            error = $"Wyrm: option '{name}' needs a value (see --help)";
+            return false;
+        }
+
+        return true;
+    }
+
+    private static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.Split('x', 'X');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width is >= 64 and <= 16384
+            && height is >= 64 and <= 16384;
+    }
+}

@@ -1,0 +1,93 @@
+using Wyrm.App.Demo;
+using Wyrm.Engine.Audio;
+using Wyrm.Engine.Diagnostics;
+using Wyrm.Engine.Loop;
+using Wyrm.Engine.Raylib.Platform;
+using Wyrm.Engine.Rendering;
+using Wyrm.Engine.SceneGraph;
+using Wyrm.Engine.Timing;
+
+namespace Wyrm.App;
+
+/// <summary>The desktop host: opens the window, builds the scene and runs the frame loop until the end.</summary>
+internal static class DesktopApp
+{
+    public static int Run(AppOptions options, string dataFolder, FileLogSink? file)
+    {
+        using var window = DesktopWindow.TryOpen(options.Width, options.Height, out var windowError);
+        if (window is null)
+        {
+            // One line on the console, nothing else: this is the usual failure on a machine without a screen.
+            file?.Write(LogLevel.Error, windowError);
+            Console.Error.WriteLine(windowError);
+            return 1;
+        }
+
+        Log.Info($"Wyrm started: window {window.Width}x{window.Height}, data folder {dataFolder}");
+        using var audio = RaylibAudioBackend.Open();
+        AudioSystem.Backend = audio;
+        var input = new RaylibInput();
+        var loop = new GameLoop(new SystemClock()) { PollInput = input.Poll };
+        var scene = new Scene("Main");
+        loop.AddScene(scene);
+        Scene.Active = scene;
+        DemoScene.Build(scene);
+
+        var renderer = CreateRenderer(options);
+        loop.Renderer = renderer;
+        var exitCode = 0;
+        try
+        {
+            var frames = 0;
+            while (!window.CloseRequested)
+            {
+                window.BeginFrame();
+                loop.Frame();
+                audio.Update();
+                frames++;
+                var last = options.ExitAfterFrames is { } limit && frames >= limit;
+                if (last && options.ScreenshotPath is { } path && !TrySaveScreenshot(path))
+                {
+                    exitCode = 1;
+                }
+
+                DesktopWindow.EndFrame();
+                if (last)
+                {
+                    break;
+                }
+            }
+
+            Log.Info($"Wyrm stopped after {frames} frames");
+        }
+        finally
+        {
+            foreach (var root in scene.Roots.ToArray())
+            {
+                scene.DestroyImmediate(root);
+            }
+
+            (renderer as IDisposable)?.Dispose();
+            AudioSystem.Backend = new NullAudioBackend();
+        }
+
+        return exitCode;
+    }
+
+    private static IFrameRenderer CreateRenderer(AppOptions options) => new ClearRenderer();
+
+    private static bool TrySaveScreenshot(string path)
+    {
+        try
+        {
+            var image = ScreenCapture.SavePng(path);
+            Log.Info($"Screenshot written: {Path.GetFullPath(path)} ({image.Width}x{image.Height})");
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Screenshot not written to '{path}': {ex.Message}");
+            return false;
+        }
+    }
+}

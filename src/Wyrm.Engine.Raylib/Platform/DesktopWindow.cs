@@ -1,0 +1,101 @@
+using Raylib_cs;
+using Wyrm.Engine.Diagnostics;
+using Wyrm.Engine.Timing;
+using static Raylib_cs.Raylib;
+
+namespace Wyrm.Engine.Raylib.Platform;
+
+/// <summary>
+/// The game's one window: resizable, vsync on, paced to <see cref="Time.TargetFrameRate"/>.
+/// Escape is left to the game (it is the back key), so only the window's close button ends the run.
+/// Main thread only.
+/// </summary>
+public sealed class DesktopWindow : IDisposable
+{
+    public const string Title = "Wyrm";
+
+    private int _appliedFrameRate = int.MinValue;
+    private bool _closed;
+
+    private DesktopWindow()
+    {
+    }
+
+    /// <summary>Width of the window's drawing area in pixels.</summary>
+    public int Width => GetScreenWidth();
+
+    public int Height => GetScreenHeight();
+
+    /// <summary>True once the user asked to close the window.</summary>
+    public bool CloseRequested => WindowShouldClose();
+
+    /// <summary>
+    /// Opens the window, or gives a one-line reason (no display, no OpenGL 3.3) and null. Nothing is
+    /// left open on failure.
+    /// </summary>
+    public static DesktopWindow? TryOpen(int width, int height, out string error)
+    {
+        if (DisplayCheck.FindMissingDisplay() is { } missing)
+        {
+            error = missing;
+            return null;
+        }
+
+        RaylibLog.Install();
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        RaylibLog.BeginCapture();
+        InitWindow(width, height, Title);
+        var ready = IsWindowReady();
+        var lines = RaylibLog.EndCapture();
+        if (!ready)
+        {
+            var reason = lines.Count > 0 ? lines[0].Replace("[raylib] ", string.Empty, StringComparison.Ordinal) : "no reason given";
+            error = $"Wyrm: the window could not be opened ({reason}); check that a display with OpenGL 3.3 is available";
+            return null;
+        }
+
+        foreach (var line in lines)
+        {
+            Log.Warning(line);
+        }
+
+        // Escape is the game's back key, not a way to quit.
+        SetExitKey(KeyboardKey.Null);
+        var window = new DesktopWindow();
+        window.ApplyFrameRate();
+        error = string.Empty;
+        return window;
+    }
+
+    public void BeginFrame()
+    {
+        ApplyFrameRate();
+        BeginDrawing();
+    }
+
+    public static void EndFrame() => EndDrawing();
+
+    public void Dispose()
+    {
+        if (_closed)
+        {
+            return;
+        }
+
+        _closed = true;
+        CloseWindow();
+    }
+
+    private void ApplyFrameRate()
+    {
+        // Game code may change the target at any time; raylib is told only on change.
+        var target = Time.TargetFrameRate;
+        if (target == _appliedFrameRate)
+        {
+            return;
+        }
+
+        _appliedFrameRate = target;
+        SetTargetFPS(target > 0 ? target : 0);
+    }
+}

@@ -1,0 +1,9 @@
+namespace Wyrm.Engine.Audio;
+
+public enum AudioClipLoadState
+{
+    Unloaded,
+    Loading,
+    Loaded,
+    Failed,
+}

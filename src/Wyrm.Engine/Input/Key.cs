@@ -1,0 +1,15 @@
+namespace Wyrm.Engine.Input;
+
+/// <summary>Keyboard keys the game and its text fields read, independent of the back end's codes.</summary>
+public enum Key
+{
+    None = 0,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    Left, Right, Up, Down,
+    Space, Escape, Enter, Backspace, Delete, Tab, Home, End, PageUp, PageDown, Insert,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt, LeftSuper, RightSuper,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Minus, Equal, Comma, Period, Slash, Semicolon, Apostrophe, LeftBracket, RightBracket, Backslash, Grave,
+    KeypadEnter,
+}
