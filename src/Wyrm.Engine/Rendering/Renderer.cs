@@ -1,0 +1,168 @@
+using Wyrm.Engine.SceneGraph;
+
+namespace Wyrm.Engine.Rendering;
+
+/// <summary>
+/// Something drawn in the world. Keeps a list of live renderers for the back end, and tracks whether the
+/// main camera sees it: when that changes, <see cref="OnBecameVisible"/> / <see cref="OnBecameInvisible"/>
+/// run, the events fire and every <see cref="IVisibilityHandler"/> on the same node hears it.
+/// </summary>
+public abstract class Renderer : Component
+{
+    private static readonly List<Renderer> LiveList = [];
+    private Material? _sharedMaterial;
+    private Material? _ownMaterial;
+
+    /// <summary>Every enabled renderer in an active node, of every scene.</summary>
+    public static IReadOnlyList<Renderer> Live => LiveList;
+
+    public abstract RendererKind Kind { get; }
+
+    /// <summary>The material as given; changing it changes every renderer that shares it.</summary>
+    public Material? SharedMaterial
+    {
+        get => _sharedMaterial;
+        set
+        {
+            _sharedMaterial = value;
+            _ownMaterial = null;
+        }
+    }
+
+    /// <summary>This renderer's own copy of the material, made from the shared one on first use.</summary>
+    public Material? Material
+    {
+        get
+        {
+            if (_ownMaterial is null && _sharedMaterial is not null)
+            {
+                _ownMaterial = new Material(_sharedMaterial);
+                _sharedMaterial = _ownMaterial;
+            }
+
+            return _ownMaterial;
+        }
+        set
+        {
+            _sharedMaterial = value;
+            _ownMaterial = value;
+        }
+    }
+
+    /// <summary>Overrides on top of the material for this renderer alone; null for none.</summary>
+    public MaterialPropertyBlock? PropertyBlock { get; private set; }
+
+    /// <summary>Order among sprites and among transparent objects: higher draws later (on top).</summary>
+    public int SortingOrder { get; set; }
+
+    /// <summary>Asks for a cast shadow; kept for the look's data, the desktop back end draws none.</summary>
+    public bool CastShadows { get; set; } = true;
+
+    public bool ReceiveShadows { get; set; } = true;
+
+    /// <summary>Whether the main camera saw it in the last visibility pass.</summary>
+    public bool IsVisible { get; private set; }
+
+    /// <summary>The box around what is drawn, in world space.</summary>
+    public abstract Bounds Bounds { get; }
+
+    public event Action<Renderer>? BecameVisible;
+
+    public event Action<Renderer>? BecameInvisible;
+
+    /// <summary>Copies <paramref name="block"/> into the renderer's overrides; null or empty removes them.</summary>
+    public void SetPropertyBlock(MaterialPropertyBlock? block)
+    {
+        if (block is null || block.IsEmpty)
+        {
+            PropertyBlock = null;
+            return;
+        }
+
+        PropertyBlock ??= new MaterialPropertyBlock();
+        PropertyBlock.CopyFrom(block);
+    }
+
+    /// <summary>Fills <paramref name="into"/> with the renderer's overrides.</summary>
+    public void GetPropertyBlock(MaterialPropertyBlock into)
+    {
+        into.Clear();
+        if (PropertyBlock is not null)
+        {
+            into.CopyFrom(PropertyBlock);
+        }
+    }
+
+    /// <summary>
+    /// Compares every live renderer of <paramref name="scene"/> with its main camera and sends the
+    /// notifications for those whose visibility changed. The renderer back end calls it once a frame;
+    /// headless runs may call it themselves.
+    /// </summary>
+    public static void UpdateVisibility(Scene scene)
+    {
+        var camera = Camera.MainFor(scene);
+        for (var i = 0; i < LiveList.Count; i++)
+        {
+            var r = LiveList[i];
+            if (!ReferenceEquals(r.Scene, scene))
+            {
+                continue;
+            }
+
+            var visible = camera is not null && camera.Sees(r);
+            r.SetVisible(visible);
+        }
+    }
+
+    protected internal override void OnEnable() => LiveList.Add(this);
+
+    protected internal override void OnDisable()
+    {
+        LiveList.Remove(this);
+        SetVisible(false);
+    }
+
+    protected virtual void OnBecameVisible()
+    {
+    }
+
+    protected virtual void OnBecameInvisible()
+    {
+    }
+
+    private void SetVisible(bool visible)
+    {
+        if (visible == IsVisible)
+        {
+            return;
+        }
+
+        IsVisible = visible;
+        if (visible)
+        {
+            OnBecameVisible();
+            BecameVisible?.Invoke(this);
+        }
+        else
+        {
+            OnBecameInvisible();
+            BecameInvisible?.Invoke(this);
+        }
+
+        var components = Node.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is IVisibilityHandler handler && components[i].IsActiveAndEnabled)
+            {
+                if (visible)
+                {
+                    handler.OnBecameVisible();
+                }
+                else
+                {
+                    handler.OnBecameInvisible();
+                }
+            }
+        }
+    }
+}

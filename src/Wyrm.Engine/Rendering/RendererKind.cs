@@ -1,0 +1,9 @@
+namespace Wyrm.Engine.Rendering;
+
+public enum RendererKind
+{
+    Mesh,
+    SkinnedMesh,
+    Sprite,
+    Particles,
+}
