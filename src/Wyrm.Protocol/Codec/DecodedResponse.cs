@@ -1,0 +1,6 @@
+using Wyrm.Protocol.Records;
+
+namespace Wyrm.Protocol.Codec;
+
+/// <summary>A server message read from a frame: its code and its record (boxed when a value record).</summary>
+public readonly record struct DecodedResponse(ServerResponseCode Code, object Record);

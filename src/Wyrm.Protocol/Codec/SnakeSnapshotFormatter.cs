@@ -1,0 +1,64 @@
+using MessagePack;
+using MessagePack.Formatters;
+using Wyrm.Protocol.Records;
+
+namespace Wyrm.Protocol.Codec;
+
+/// <summary><see cref="SnakeSnapshot"/> as an array of 6 elements (value record: nil is a decoding error).</summary>
+public sealed class SnakeSnapshotFormatter : IMessagePackFormatter<SnakeSnapshot>
+{
+    public static readonly SnakeSnapshotFormatter Instance = new();
+
+    public void Serialize(ref MessagePackWriter writer, SnakeSnapshot value, MessagePackSerializerOptions options)
+    {
+        writer.WriteArrayHeader(6);
+        writer.Write(value.X);
+        writer.Write(value.Y);
+        writer.Write(value.Angle);
+        writer.Write(value.Energy);
+        writer.Write(value.Id);
+        writer.Write(value.SnakeId);
+    }
+
+    public SnakeSnapshot Deserialize(ref MessagePackReader reader, MessagePackSerializerOptions options)
+    {
+        if (reader.TryReadNil())
+        {
+            throw MessageCodecException.NilStruct();
+        }
+
+        options.Security.DepthStep(ref reader);
+        var count = WireFormat.ReadArrayCount(ref reader);
+        var value = default(SnakeSnapshot);
+        for (var i = 0; i < count; i++)
+        {
+            switch (i)
+            {
+                case 0:
+                    value.X = reader.ReadInt32();
+                    break;
+                case 1:
+                    value.Y = reader.ReadInt32();
+                    break;
+                case 2:
+                    value.Angle = reader.ReadInt32();
+                    break;
+                case 3:
+                    value.Energy = reader.ReadInt32();
+                    break;
+                case 4:
+                    value.Id = reader.ReadUInt32();
+                    break;
+                case 5:
+                    value.SnakeId = reader.ReadUInt32();
+                    break;
+                default:
+                    WireFormat.Skip(ref reader);
+                    break;
+            }
+        }
+
+        reader.Depth--;
+        return value;
+    }
+}

@@ -1,0 +1,48 @@
+using MessagePack;
+using MessagePack.Formatters;
+using Wyrm.Protocol.Records;
+
+namespace Wyrm.Protocol.Codec;
+
+/// <summary><see cref="UserJoinAck"/> as an array of 2 elements (value record: nil is a decoding error).</summary>
+public sealed class UserJoinAckFormatter : IMessagePackFormatter<UserJoinAck>
+{
+    public static readonly UserJoinAckFormatter Instance = new();
+
+    public void Serialize(ref MessagePackWriter writer, UserJoinAck value, MessagePackSerializerOptions options)
+    {
+        writer.WriteArrayHeader(2);
+        writer.Write(value.IsSuccess);
+        writer.Write(value.Error);
+    }
+
+    public UserJoinAck Deserialize(ref MessagePackReader reader, MessagePackSerializerOptions options)
+    {
+        if (reader.TryReadNil())
+        {
+            throw MessageCodecException.NilStruct();
+        }
+
+        options.Security.DepthStep(ref reader);
+        var count = WireFormat.ReadArrayCount(ref reader);
+        var value = default(UserJoinAck);
+        for (var i = 0; i < count; i++)
+        {
+            switch (i)
+            {
+                case 0:
+                    value.IsSuccess = reader.ReadBoolean();
+                    break;
+                case 1:
+                    value.Error = reader.ReadString();
+                    break;
+                default:
+                    WireFormat.Skip(ref reader);
+                    break;
+            }
+        }
+
+        reader.Depth--;
+        return value;
+    }
+}
