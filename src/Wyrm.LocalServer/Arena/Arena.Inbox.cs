@@ -1,0 +1,221 @@
+using Wyrm.Protocol.Records;
+
+namespace Wyrm.LocalServer.Arena;
+
+public sealed partial class Arena
+{
+    /// <summary>Most ids one name request may ask for; the rest are ignored.</summary>
+    private const int MaxNamesPerRequest = 100;
+
+    private void DrainInbox()
+    {
+        while (_inbox.TryDequeue(out var input))
+        {
+            try
+            {
+                switch (input.Kind)
+                {
+                    case InputKind.Connect:
+                        OnConnect(input.Player);
+                        break;
+                    case InputKind.Disconnect:
+                        OnDisconnect(input.Player);
+                        break;
+                    case InputKind.Request when input.Player.Connected:
+                        OnRequest(input.Player, input.Code, input.Record!);
+                        break;
+                }
+            }
+            catch (Exception e)
+            {
+                // One client's bad message must not stop the arena.
+                _log.Error($"client {input.Player.ClientId}: {input.Kind} failed: {e.Message}");
+            }
+        }
+    }
+
+    private void OnConnect(ArenaPlayer player)
+    {
+        _players.Add(player);
+        var users = new Dictionary<uint, string?>();
+        for (var s = 0; s < _slotCount; s++)
+        {
+            if (Snakes[s] is { Alive: true } snake)
+            {
+                users[snake.Id] = snake.Name;
+            }
+        }
+
+        Send(player, ServerResponseCode.HELLO, new Hello { ClientId = player.ClientId, Users = users, Guid = player.Token }, FrameClass.Reliable);
+        Send(player, ServerResponseCode.SERVER_CONFIG, Config, FrameClass.Reliable);
+        _log.Info($"client {player.ClientId} connected ({_players.Count} connected)");
+    }
+
+    private void OnDisconnect(ArenaPlayer player)
+    {
+        if (!player.Connected)
+        {
+            return;
+        }
+
+        player.Connected = false;
+        _players.Remove(player);
+        if (player.Snake is { Alive: true } snake)
+        {
+            Kill(snake, DieType.DieTypeUserLeft, 0);
+            ResolveDeaths();
+        }
+
+        player.Snake = null;
+        _log.Info($"client {player.ClientId} left ({_players.Count} connected)");
+    }
+
+    private void OnRequest(ArenaPlayer player, ServerRequestCode code, object record)
+    {
+        switch (record)
+        {
+            case UserJoinRequest join:
+                OnJoin(player, join.UserName);
+                break;
+            case UserMoves moves:
+                OnMoves(player, moves);
+                break;
+            case UserNameRequest one:
+                Send(player, ServerResponseCode.USER_NAME, new UserName { ClientId = one.ClientId, Name = NameOf(one.ClientId) ?? "" }, FrameClass.Reliable);
+                break;
+            case UserNamesRequest many:
+                OnNames(player, many.ClientIds);
+                break;
+            default:
+                _log.Warning($"client {player.ClientId}: {code} is not expected on the WebSocket; ignored");
+                break;
+        }
+    }
+
+    /// <summary>Why a name is refused, or null when it is fine.</summary>
+    internal static string? CheckName(string? name, int maxLength)
+    {
+        if (string.IsNullOrWhiteSpace(name))
+        {
+            return "The name is empty.";
+        }
+
+        if (name.Length > maxLength)
+        {
+            return $"The name is longer than {maxLength} characters.";
+        }
+
+        foreach (var c in name)
+        {
+            if (char.IsControl(c) || char.GetUnicodeCategory(c) is System.Globalization.UnicodeCategory.Format
+                or System.Globalization.UnicodeCategory.LineSeparator or System.Globalization.UnicodeCategory.ParagraphSeparator)
+            {
+                return "The name contains control characters.";
+            }
+        }
+
+        return null;
+    }
+
+    private void OnJoin(ArenaPlayer player, string? name)
+    {
+        var refusal = CheckName(name, Options.MaxNameLength);
+        if (refusal is null && player.Snake is not { Alive: true } && _freeSlots.Count == 0 && _slotCount == Snakes.Length)
+        {
+            refusal = "The arena is full.";
+        }
+
+        if (refusal is not null)
+        {
+            _log.Info($"client {player.ClientId}: join refused: {refusal}");
+            Send(player, ServerResponseCode.USER_JOIN_ACK, new UserJoinAck { IsSuccess = false, Error = refusal }, FrameClass.Reliable);
+            return;
+        }
+
+        uint? keepId = null;
+        if (player.Snake is { Alive: true } current)
+        {
+            // A join while alive starts over under the same snake id: the client replaces its snake in place.
+            keepId = current.Id;
+            Kill(current, DieType.DieTypeUserLeft, 0);
+            current.Owner = null;
+            ResolveDeaths();
+        }
+
+        var snake = SpawnSnake(name!.Trim(), PlayerProfile, keepId);
+        if (snake is null)
+        {
+            Send(player, ServerResponseCode.USER_JOIN_ACK, new UserJoinAck { IsSuccess = false, Error = "No free place to spawn; try again." }, FrameClass.Reliable);
+            return;
+        }
+
+        snake.Owner = player;
+        player.Snake = snake;
+        player.Moves.Reset();
+        Array.Fill(player.ThreadAcks, Frame);
+        player.ResetView();
+        Send(player, ServerResponseCode.USER_JOIN_ACK, new UserJoinAck { IsSuccess = true, Error = null }, FrameClass.Reliable);
+        snake.WriteParts(_partsScratch);
+        Send(player, ServerResponseCode.SNAKE_INITIALIZED, new SnakeInitialized { SnakeId = snake.Id, Parts = _partsScratch, SnapshotId = Frame, Energy = (uint)snake.Energy }, FrameClass.Reliable);
+        _log.Info($"client {player.ClientId} joined as \"{snake.Name}\" (snake {snake.Id})");
+    }
+
+    private void OnMoves(ArenaPlayer player, UserMoves moves)
+    {
+        if (player.Snake is not { Alive: true } snake || moves.SnakeId != snake.Id)
+        {
+            // Moves of a snake that has died or been replaced.
+            return;
+        }
+
+        if (moves.Threads is { } threads)
+        {
+            foreach (var thread in threads)
+            {
+                if (thread is not null && thread.Id >= 1 && thread.Id < player.ThreadAcks.Length && thread.SnapshotId <= Frame)
+                {
+                    player.ThreadAcks[thread.Id] = thread.SnapshotId;
+                }
+            }
+        }
+
+        player.Moves.ClientProcessed(moves.LastProcessedServerMoveId);
+        if (moves.Moves is { } list)
+        {
+            foreach (var move in list)
+            {
+                if (move is not null)
+                {
+                    player.Moves.Receive(move.Id, move.Direction, move.IsBoosted);
+                }
+            }
+        }
+    }
+
+    private void OnNames(ArenaPlayer player, uint[]? ids)
+    {
+        var names = new List<UserName?>();
+        if (ids is not null)
+        {
+            for (var i = 0; i < ids.Length && i < MaxNamesPerRequest; i++)
+            {
+                if (NameOf(ids[i]) is { } name)
+                {
+                    names.Add(new UserName { ClientId = ids[i], Name = name });
+                }
+            }
+        }
+
+        Send(player, ServerResponseCode.USER_NAMES, new UserNames { Names = names }, FrameClass.Reliable);
+    }
+
+    private string? NameOf(uint snakeId) => _names.TryGetValue(snakeId, out var entry) ? entry.Name : null;
+
+    private void Send<T>(ArenaPlayer player, ServerResponseCode code, T record, FrameClass frameClass)
+    {
+        if (player.Connected)
+        {
+            player.Link.Send(_writer.WriteResponse(code, record).Span, frameClass);
+        }
+    }
+}

@@ -1,0 +1,412 @@
+using Wyrm.Protocol.Records;
+
+namespace Wyrm.LocalServer.Arena;
+
+public sealed partial class Arena
+{
+    private static readonly string[] BotNames =
+    [
+        "Ember", "Saffron", "Cinder", "Vesper", "Quill", "Nimbus", "Brisket", "Onyx", "Tansy", "Wisp",
+        "Garnet", "Moss", "Pyra", "Sable", "Juniper", "Fennel", "Drake", "Marrow", "Obsidian", "Lumen",
+        "Thistle", "Cobalt", "Rune", "Zephyr", "Bramble", "Kestrel", "Ash", "Maple", "Sorrel", "Umber",
+    ];
+
+    /// <summary>A player's own snake is drawn from the player's local preset; the profile is only for others.</summary>
+    private static readonly SnakeProfile PlayerProfile = new()
+    {
+        HeadId = 1,
+        BodyId = 1,
+        SolidColors = [1, 2, 3],
+        SegmentColors = [1, 2, 3],
+    };
+
+    private readonly int[] _deadScratch;
+    private int _deadCount;
+    private int _botSerial;
+
+    /// <summary>Moves every live snake by this frame's move: the player's next move, or the bot's choice.</summary>
+    private void MoveSnakes()
+    {
+        for (var s = 0; s < _slotCount; s++)
+        {
+            if (Snakes[s] is not { Alive: true } snake)
+            {
+                continue;
+            }
+
+            if (snake.Owner is { } player)
+            {
+                var moves = player.Moves;
+                var count = moves.ReadyCount() > Options.MoveBacklogCatchUp ? 2 : 1;
+                for (var k = 0; k < count; k++)
+                {
+                    if (!moves.TryTake(Options.MoveWaitFrames, snake.LastDirection, snake.LastBoost, out var id, out var direction, out var boost, out var generated))
+                    {
+                        break;
+                    }
+
+                    var applied = ApplyMove(snake, direction, boost);
+                    moves.Record(new AppliedMove
+                    {
+                        Id = id,
+                        Direction = direction,
+                        IsBoosted = applied,
+                        IsGenerated = generated,
+                        X = snake.HeadX,
+                        Y = snake.HeadY,
+                        Angle = snake.HeadAngle,
+                    });
+                }
+            }
+            else if (snake.Bot is { } bot)
+            {
+                var (direction, boost) = bot.Decide(this, snake, _random, Frame);
+                ApplyMove(snake, direction, boost);
+            }
+        }
+    }
+
+    /// <summary>One move step; returns whether the boost was granted.</summary>
+    internal bool ApplyMove(ServerSnake snake, Direction direction, bool boostRequested)
+    {
+        var boosted = _rules.CanBoost(boostRequested, snake.Energy);
+        var points = _rules.PointsPerMove(boosted);
+        var angle = _rules.Turn(snake.HeadAngle, direction);
+        var (dx, dy) = _rules.Step(angle);
+        var x = snake.HeadX;
+        var y = snake.HeadY;
+        for (var i = 0; i < points; i++)
+        {
+            x += dx;
+            y += dy;
+            snake.AddPoint(x, y, angle);
+        }
+
+        if (boosted)
+        {
+            SetEnergy(snake, snake.Energy - (int)Options.BoostPerFrameEnergyCost);
+        }
+
+        snake.LastDirection = direction;
+        snake.LastBoost = boostRequested;
+        return boosted;
+    }
+
+    private void SetEnergy(ServerSnake snake, int energy)
+    {
+        snake.Energy = Math.Clamp(energy, 0, _maxEnergy);
+        snake.Length = Math.Min(_rules.Length(snake.Energy), (int)Options.MaxSnakeLength);
+    }
+
+    private void EatFood()
+    {
+        var radius = Options.EatRadius;
+        var r2 = (long)radius * radius;
+        for (var s = 0; s < _slotCount; s++)
+        {
+            if (Snakes[s] is not { Alive: true } snake)
+            {
+                continue;
+            }
+
+            var x = snake.HeadX;
+            var y = snake.HeadY;
+            var c0 = _grid.Column(x - radius);
+            var c1 = _grid.Column(x + radius);
+            var r0 = _grid.Row(y - radius);
+            var r1 = _grid.Row(y + radius);
+            for (var r = r0; r <= r1; r++)
+            {
+                for (var c = c0; c <= c1; c++)
+                {
+                    var slot = _food.First((r * _grid.Columns) + c);
+                    while (slot >= 0)
+                    {
+                        var next = _food.Next(slot);
+                        long fx = _food.X[slot] - x;
+                        long fy = _food.Y[slot] - y;
+                        if ((fx * fx) + (fy * fy) <= r2)
+                        {
+                            var gain = (int)Math.Min(int.MaxValue / 4, (long)_food.Energy[slot] * (long)Options.EnergyRewardRatio / 100);
+                            SetEnergy(snake, snake.Energy + gain);
+                            NoteEaten(_food.Ids[slot], _food.Sector[slot]);
+                            _food.Remove(slot);
+                        }
+
+                        slot = next;
+                    }
+                }
+            }
+        }
+    }
+
+    private void FindCollisions()
+    {
+        var radius2 = (double)Options.WorldRadius * Options.WorldRadius;
+        for (var s = 0; s < _slotCount; s++)
+        {
+            if (Snakes[s] is not { Alive: true } snake)
+            {
+                continue;
+            }
+
+            var x = snake.HeadX;
+            var y = snake.HeadY;
+            if (((double)x * x) + ((double)y * y) > radius2)
+            {
+                Kill(snake, DieType.DieTypeOutOfWorld, 0);
+                continue;
+            }
+
+            var hit = Bodies.FindHit(Snakes, s, x, y, Options.CollisionRadius, SectionGap, out _);
+            if (hit >= 0)
+            {
+                Kill(snake, DieType.DieTypeKilledByEnemy, Snakes[hit]!.Id);
+            }
+        }
+    }
+
+    /// <summary>Marks a snake dead; it is removed, and its death told, by <see cref="ResolveDeaths"/>.</summary>
+    private void Kill(ServerSnake snake, DieType type, uint assassin)
+    {
+        if (snake.Dying)
+        {
+            return;
+        }
+
+        snake.Dying = true;
+        snake.DeathType = type;
+        snake.AssassinId = assassin;
+        _deadScratch[_deadCount++] = snake.Slot;
+    }
+
+    private void ResolveDeaths()
+    {
+        for (var d = 0; d < _deadCount; d++)
+        {
+            var snake = Snakes[_deadScratch[d]]!;
+            DropBodyAsFood(snake);
+            var death = new UserDie { Id = snake.Id, AssassinId = snake.AssassinId, Type = (uint)snake.DeathType };
+            var frame = _writer.WriteResponse(ServerResponseCode.USER_DIE, death).Span;
+            foreach (var player in _players)
+            {
+                var own = player.Snake == snake && snake.Owner == player;
+                if (own || player.ViewSnakeId[snake.Slot] == snake.Id)
+                {
+                    player.Link.Send(frame, FrameClass.Reliable);
+                    player.ViewSnakeId[snake.Slot] = 0;
+                }
+            }
+
+            if (_names.TryGetValue(snake.Id, out var name))
+            {
+                // Keep the name a while: leaderboards and name requests in flight may still ask for it.
+                name.ForgetAfter = Frame + 1800;
+            }
+
+            snake.Alive = false;
+            snake.Dying = false;
+            if (snake.Bot is not null)
+            {
+                _botRespawnDue = _botRespawnDue == 0 ? (int)Frame + Options.BotRespawnFrames : _botRespawnDue;
+            }
+
+            if (snake.Owner is { } owner && snake.DeathType != DieType.DieTypeUserLeft)
+            {
+                _log.Info($"snake {snake.Id} of client {owner.ClientId} died: {snake.DeathType}");
+            }
+
+            _freeSlots.Push(snake.Slot);
+        }
+
+        _deadCount = 0;
+    }
+
+    private void DropBodyAsFood(ServerSnake snake)
+    {
+        var sections = Math.Max(1, snake.SectionCount);
+        var total = (long)snake.Energy * Options.DeathFoodPercent / 100;
+        var each = (int)Math.Max(Options.FoodEnergyMin, total / sections);
+        var pieces = (int)Math.Min(sections, Math.Max(1, total / Math.Max(1, each)));
+        var limit = (int)Options.WorldRadius - 1000;
+        for (var i = 0; i < pieces; i++)
+        {
+            var x = Math.Clamp(snake.SectionX[i] + _random.Next(-400, 401), -limit, limit);
+            var y = Math.Clamp(snake.SectionY[i] + _random.Next(-400, 401), -limit, limit);
+            var slot = _food.Add(x, y, each, natural: false, Frame);
+            if (slot < 0)
+            {
+                break;
+            }
+
+            NoteNewFood(slot);
+        }
+    }
+
+    private void RespawnFood()
+    {
+        for (var i = 0; i < Options.FoodRespawnPerFrame && _food.NaturalCount < Options.FoodCount; i++)
+        {
+            var slot = SpawnNaturalFood();
+            if (slot < 0)
+            {
+                break;
+            }
+
+            NoteNewFood(slot);
+        }
+    }
+
+    private int SpawnNaturalFood()
+    {
+        var (x, y) = RandomPoint((int)Options.WorldRadius - 2000);
+        return _food.Add(x, y, _random.Next(Options.FoodEnergyMin, Options.FoodEnergyMax + 1), natural: true, Frame);
+    }
+
+    private void RespawnBots()
+    {
+        if (_botRespawnDue != 0 && Frame >= _botRespawnDue)
+        {
+            _botRespawnDue = 0;
+            var bots = 0;
+            for (var s = 0; s < _slotCount; s++)
+            {
+                if (Snakes[s] is { Alive: true, Bot: not null })
+                {
+                    bots++;
+                }
+            }
+
+            for (var i = bots; i < _botsWanted; i++)
+            {
+                SpawnBot();
+            }
+        }
+    }
+
+    private void SpawnBot()
+    {
+        var serial = _botSerial++;
+        var baseName = BotNames[serial % BotNames.Length];
+        var name = serial < BotNames.Length ? baseName : $"{baseName} {(serial / BotNames.Length) + 1}";
+        var snake = SpawnSnake(name, BotProfile(), null);
+        if (snake is not null)
+        {
+            snake.Bot ??= new BotBrain();
+            snake.Bot.Reset(snake.HeadAngle, serial);
+        }
+    }
+
+    private SnakeProfile BotProfile()
+    {
+        uint Color() => (uint)_random.Next(1, Options.BotColorCount + 1);
+        var colors = new[] { Color(), Color(), Color() };
+        var gradient = _random.Next(3) == 0
+            ? new List<SnakeProfileColorPosition> { new() { ColorId = Color(), Position = 0 }, new() { ColorId = Color(), Position = 255 } }
+            : null;
+        return new SnakeProfile
+        {
+            HeadId = (uint)_random.Next(1, Options.BotHeadCount + 1),
+            BodyId = (uint)_random.Next(1, 3),
+            SolidColors = colors,
+            SegmentColors = colors,
+            SolidGradient = gradient,
+            SegmentGradient = gradient,
+        };
+    }
+
+    /// <summary>Makes a snake at a free place near the centre; null when the arena is full or crowded.</summary>
+    internal ServerSnake? SpawnSnake(string name, SnakeProfile profile, uint? id)
+    {
+        int slot;
+        if (_freeSlots.Count > 0)
+        {
+            slot = _freeSlots.Pop();
+        }
+        else if (_slotCount < Snakes.Length)
+        {
+            slot = _slotCount++;
+        }
+        else
+        {
+            return null;
+        }
+
+        var snake = Snakes[slot] ??= new ServerSnake(slot, (int)Options.MaxSnakeLength, _spacing);
+        snake.Reset(id ?? ++_snakeIds);
+        snake.Name = name;
+        snake.Profile = profile;
+        snake.ThreadId = (uint)(((snake.Id - 1) % Options.Threads) + 1);
+        SetEnergy(snake, Options.SpawnEnergy);
+
+        var points = (snake.Length * _spacing) + 1;
+        var clearance = Options.CollisionRadius * 6;
+        for (var attempt = 0; attempt < 40; attempt++)
+        {
+            var (hx, hy) = RandomPoint(Math.Min(Options.SpawnRadius, (int)Options.WorldRadius / 2));
+            var angle = _random.Next(0, 360);
+            var (dx, dy) = _rules.Step(angle);
+            var tx = hx - (dx * (points - 1));
+            var ty = hy - (dy * (points - 1));
+            if (attempt < 39 && (Bodies.FindHit(Snakes, slot, hx, hy, clearance, SectionGap, out _) >= 0
+                || Bodies.FindHit(Snakes, slot, tx, ty, clearance, SectionGap, out _) >= 0))
+            {
+                continue;
+            }
+
+            snake.PointCount = 0;
+            for (var i = 0; i < points; i++)
+            {
+                snake.AddPoint(tx + (dx * i), ty + (dy * i), angle);
+            }
+
+            break;
+        }
+
+        snake.UpdateSections();
+        snake.RecordSnapshot(Frame);
+        _names[snake.Id] = new NameEntry(name);
+        return snake;
+    }
+
+    private (int X, int Y) RandomPoint(int radius)
+    {
+        // Uniform over the disc: the square root spreads points evenly by area.
+        var r = Math.Sqrt(_random.NextDouble()) * radius;
+        var a = _random.NextDouble() * 2 * Math.PI;
+        return ((int)(Math.Cos(a) * r), (int)(Math.Sin(a) * r));
+    }
+
+    /// <summary>The nearest food within <paramref name="range"/> of (x, y), searching the sectors around it.</summary>
+    internal bool NearestFood(int x, int y, int range, out int foodX, out int foodY)
+    {
+        var best = (long)range * range;
+        foodX = foodY = 0;
+        var found = false;
+        var c0 = _grid.Column(x - range);
+        var c1 = _grid.Column(x + range);
+        var r0 = _grid.Row(y - range);
+        var r1 = _grid.Row(y + range);
+        for (var r = r0; r <= r1; r++)
+        {
+            for (var c = c0; c <= c1; c++)
+            {
+                for (var slot = _food.First((r * _grid.Columns) + c); slot >= 0; slot = _food.Next(slot))
+                {
+                    long dx = _food.X[slot] - x;
+                    long dy = _food.Y[slot] - y;
+                    var d = (dx * dx) + (dy * dy);
+                    if (d < best)
+                    {
+                        best = d;
+                        foodX = _food.X[slot];
+                        foodY = _food.Y[slot];
+                        found = true;
+                    }
+                }
+            }
+        }
+
+        return found;
+    }
+}

@@ -1,0 +1,371 @@
+using Wyrm.Protocol.Records;
+
+namespace Wyrm.LocalServer.Arena;
+
+public sealed partial class Arena
+{
+    /// <summary>
+    /// A snake is sent as absolutes for this many frames after it enters a view: the SNAKE_IN_PVS goes by
+    /// WebSocket while world deltas may go by UDP, so the client may see the first deltas before it knows
+    /// the snake, and would then hold no base to apply a delta to.
+    /// </summary>
+    internal const int AbsoluteFramesAfterEnter = 30;
+
+    /// <summary>Every snake is sent once in this many frames as an absolute, whatever its base.</summary>
+    internal const int KeyframeInterval = 60;
+
+    private readonly List<SnakePart> _partsScratch = [];
+    private readonly List<SnakePosition> _positionsScratch = [];
+    private readonly List<Food> _foodScratch = [];
+    private readonly List<MoveReconciliation> _reconciliationScratch = [];
+    private readonly List<LeaderboardRow> _rowsScratch = [];
+    private readonly MoveReconciliation[] _reconciliationPool;
+    private readonly AppliedMove[] _movesScratch;
+    private readonly int[] _visibleScratch;
+    private readonly SpaceDirty _spaceDirty = new();
+    private readonly List<uint[]> _idArrays = [];
+    private int[] _newFood = new int[256];
+    private int _newFoodCount;
+    private uint[] _eatenIds = new uint[256];
+    private int[] _eatenSectors = new int[256];
+    private int _eatenCount;
+    private readonly List<ulong> _leftSectors = [];
+
+    private void NoteNewFood(int slot)
+    {
+        if (_newFoodCount == _newFood.Length)
+        {
+            Array.Resize(ref _newFood, _newFood.Length * 2);
+        }
+
+        _newFood[_newFoodCount++] = slot;
+    }
+
+    private void NoteEaten(uint id, int sector)
+    {
+        if (_eatenCount == _eatenIds.Length)
+        {
+            Array.Resize(ref _eatenIds, _eatenIds.Length * 2);
+            Array.Resize(ref _eatenSectors, _eatenSectors.Length * 2);
+        }
+
+        _eatenIds[_eatenCount] = id;
+        _eatenSectors[_eatenCount++] = sector;
+    }
+
+    private void SendViews()
+    {
+        foreach (var player in _players)
+        {
+            if (player.Snake is { Alive: true } snake)
+            {
+                SendView(player, snake);
+            }
+        }
+    }
+
+    private void SendView(ArenaPlayer player, ServerSnake own)
+    {
+        // Food news is told against last frame's view: sectors entering now list their food in full below.
+        SendNewFood(player);
+        var eaten = EatenIn(player);
+        UpdateSectors(player, own);
+
+        var (minX, minY, maxX, maxY) = _grid.ViewBounds(player.HeadSector, Options.ViewRadius);
+        for (var s = 0; s < _slotCount; s++)
+        {
+            if (Snakes[s] is not { Alive: true } snake || snake == own)
+            {
+                continue;
+            }
+
+            var visible = snake.MaxX >= minX && snake.MinX <= maxX && snake.MaxY >= minY && snake.MinY <= maxY;
+            if (visible && player.ViewSnakeId[s] != snake.Id)
+            {
+                player.ViewSnakeId[s] = snake.Id;
+                player.ViewSince[s] = Frame;
+                snake.WriteParts(_partsScratch);
+                Send(player, ServerResponseCode.SNAKE_IN_PVS, new SnakeInPvs
+                {
+                    SnakeId = snake.Id,
+                    SnapshotId = Frame,
+                    Parts = _partsScratch,
+                    Profile = snake.Profile,
+                    Energy = (uint)snake.Energy,
+                }, FrameClass.Reliable);
+            }
+            else if (!visible && player.ViewSnakeId[s] == snake.Id)
+            {
+                // No message: the client drops a snake that world deltas stop naming.
+                player.ViewSnakeId[s] = 0;
+            }
+        }
+
+        for (var thread = 1u; thread <= (uint)Options.Threads; thread++)
+        {
+            SendSpaceDirty(player, own, thread, thread == own.ThreadId ? eaten : null);
+        }
+
+        SendReconciliation(player, own);
+    }
+
+    private void SendSpaceDirty(ArenaPlayer player, ServerSnake own, uint thread, uint[]? eaten)
+    {
+        var positions = _positionsScratch;
+        positions.Clear();
+        var ack = player.ThreadAcks[thread];
+        for (var s = 0; s < _slotCount; s++)
+        {
+            if (Snakes[s] is not { Alive: true } snake || snake.ThreadId != thread || snake == own || player.ViewSnakeId[s] != snake.Id)
+            {
+                continue;
+            }
+
+            var baseIndex = ack >= player.ViewSince[s] + AbsoluteFramesAfterEnter && ack < Frame && (Frame + (uint)s) % KeyframeInterval != 0
+                ? snake.FindSnapshot(ack)
+                : -1;
+            if (baseIndex < 0)
+            {
+                positions.Add(new SnakePosition
+                {
+                    Id = snake.Id,
+                    Coord = new SnakePart { X = snake.HeadX, Y = snake.HeadY, Angle = snake.HeadAngle },
+                    IsAbs = true,
+                    Energy = snake.Energy,
+                });
+            }
+            else
+            {
+                positions.Add(new SnakePosition
+                {
+                    Id = snake.Id,
+                    Coord = new SnakePart
+                    {
+                        X = snake.HeadX - snake.HistoryX[baseIndex],
+                        Y = snake.HeadY - snake.HistoryY[baseIndex],
+                        Angle = snake.HeadAngle - snake.HistoryAngle[baseIndex],
+                    },
+                    IsAbs = false,
+                    Energy = snake.Energy - snake.HistoryEnergy[baseIndex],
+                });
+            }
+        }
+
+        if (positions.Count == 0 && eaten is null && thread != own.ThreadId)
+        {
+            return;
+        }
+
+        var message = _spaceDirty;
+        message._Snakes = positions;
+        message.FoodIds = eaten;
+        message.SnapshotId = Frame;
+        message.ClientSnapshotId = ack;
+        message.Snapshot = null;
+        message.ThreadId = thread;
+        message.Debug = null;
+        Send(player, ServerResponseCode.SPACE_DIRTY, message, FrameClass.PerFrame);
+    }
+
+    private void SendReconciliation(ArenaPlayer player, ServerSnake own)
+    {
+        var count = player.Moves.Unprocessed(_movesScratch);
+        if (count == 0)
+        {
+            return;
+        }
+
+        var list = _reconciliationScratch;
+        list.Clear();
+        var previous = default(AppliedMove);
+        for (var i = 0; i < count; i++)
+        {
+            var move = _movesScratch[i];
+            var record = _reconciliationPool[i];
+            record.Id = move.Id;
+            record.Direction = move.Direction;
+            record.IsBoosted = move.IsBoosted;
+            record.IsGenerated = move.IsGenerated;
+
+            // Heads after the first are deltas from the head before them.
+            record.Head = i == 0
+                ? new SnakePart { X = move.X, Y = move.Y, Angle = move.Angle }
+                : new SnakePart { X = move.X - previous.X, Y = move.Y - previous.Y, Angle = move.Angle - previous.Angle };
+            previous = move;
+            list.Add(record);
+        }
+
+        Send(player, ServerResponseCode.MOVES_RECONCILIATION, new MovesReconciliation
+        {
+            _Moves = list,
+            MaxReceivedMoveId = player.Moves.MaxReceivedId,
+            SnakeId = own.Id,
+            Energy = (uint)own.Energy,
+            Length = (uint)own.Length,
+        }, FrameClass.PerFrame);
+    }
+
+    private void SendNewFood(ArenaPlayer player)
+    {
+        if (_newFoodCount == 0 || player.HeadSector < 0)
+        {
+            return;
+        }
+
+        _foodScratch.Clear();
+        for (var i = 0; i < _newFoodCount; i++)
+        {
+            var slot = _newFood[i];
+            if (_food.Ids[slot] != 0 && player.SeesSector(_food.Sector[slot]))
+            {
+                _foodScratch.Add(_food.ToRecord(slot, isNew: true));
+            }
+        }
+
+        if (_foodScratch.Count > 0)
+        {
+            Send(player, ServerResponseCode.FOOD_IN_PVS, new FoodInPvs { Food = _foodScratch }, FrameClass.Reliable);
+        }
+    }
+
+    /// <summary>Ids of this frame's eaten food that the player saw, in a reused array; null when none.</summary>
+    private uint[]? EatenIn(ArenaPlayer player)
+    {
+        if (_eatenCount == 0 || player.HeadSector < 0)
+        {
+            return null;
+        }
+
+        var n = 0;
+        for (var i = 0; i < _eatenCount; i++)
+        {
+            if (player.SeesSector(_eatenSectors[i]))
+            {
+                n++;
+            }
+        }
+
+        if (n == 0)
+        {
+            return null;
+        }
+
+        // The wire array has exactly n elements, so one array per length is kept and refilled.
+        while (_idArrays.Count < n)
+        {
+            _idArrays.Add(new uint[_idArrays.Count + 1]);
+        }
+
+        var ids = _idArrays[n - 1];
+        var k = 0;
+        for (var i = 0; i < _eatenCount; i++)
+        {
+            if (player.SeesSector(_eatenSectors[i]))
+            {
+                ids[k++] = _eatenIds[i];
+            }
+        }
+
+        return ids;
+    }
+
+    private void UpdateSectors(ArenaPlayer player, ServerSnake own)
+    {
+        var sector = _grid.SectorOf(own.HeadX, own.HeadY);
+        if (sector == player.HeadSector)
+        {
+            return;
+        }
+
+        var hadView = player.HeadSector >= 0;
+        var oldStamp = player.ViewStamp;
+        var newStamp = oldStamp + 1;
+        var count = _grid.VisibleFrom(sector, player.NextVisible);
+        for (var i = 0; i < count; i++)
+        {
+            var s = player.NextVisible[i];
+            var wasVisible = hadView && player.SectorSeen[s] == oldStamp;
+            player.SectorSeen[s] = newStamp;
+            if (!wasVisible)
+            {
+                SendSectorFood(player, s);
+            }
+        }
+
+        _leftSectors.Clear();
+        if (hadView)
+        {
+            for (var i = 0; i < player.VisibleCount; i++)
+            {
+                var s = player.Visible[i];
+                if (player.SectorSeen[s] != newStamp)
+                {
+                    _leftSectors.Add((ulong)s);
+                }
+            }
+        }
+
+        (player.Visible, player.NextVisible) = (player.NextVisible, player.Visible);
+        player.VisibleCount = count;
+        player.ViewStamp = newStamp;
+        player.HeadSector = sector;
+        if (_leftSectors.Count > 0)
+        {
+            Send(player, ServerResponseCode.SECTOR_LEAVE, new SectorLeave { Ids = [.. _leftSectors] }, FrameClass.Reliable);
+        }
+    }
+
+    private void SendSectorFood(ArenaPlayer player, int sector)
+    {
+        _foodScratch.Clear();
+        for (var slot = _food.First(sector); slot >= 0; slot = _food.Next(slot))
+        {
+            _foodScratch.Add(_food.ToRecord(slot, isNew: false));
+        }
+
+        if (_foodScratch.Count > 0)
+        {
+            Send(player, ServerResponseCode.FOOD_IN_PVS, new FoodInPvs { Food = _foodScratch }, FrameClass.Reliable);
+        }
+    }
+
+    private void SendLeaderboard()
+    {
+        if (_players.Count == 0)
+        {
+            return;
+        }
+
+        var rows = _rowsScratch;
+        rows.Clear();
+        for (var s = 0; s < _slotCount; s++)
+        {
+            if (Snakes[s] is not { Alive: true } snake)
+            {
+                continue;
+            }
+
+            var score = (uint)snake.Energy;
+            var at = rows.Count;
+            while (at > 0 && rows[at - 1].Score < score)
+            {
+                at--;
+            }
+
+            if (at < Options.LeaderboardRows)
+            {
+                rows.Insert(at, new LeaderboardRow { UserId = snake.Id, Score = score });
+                if (rows.Count > Options.LeaderboardRows)
+                {
+                    rows.RemoveAt(rows.Count - 1);
+                }
+            }
+        }
+
+        var frame = _writer.WriteResponse(ServerResponseCode.LEADERBOARD, new Leaderboard { Rows = rows }).Span;
+        foreach (var player in _players)
+        {
+            player.Link.Send(frame, FrameClass.PerFrame);
+        }
+    }
+}

@@ -1,0 +1,163 @@
+namespace Wyrm.LocalServer.Arena;
+
+/// <summary>
+/// A fine grid of every section of every live snake, rebuilt each frame by counting sort into fixed arrays,
+/// for the head-against-body test and the bots' look-ahead. An entry is (snake slot, section index).
+/// </summary>
+internal sealed class BodyGrid
+{
+    private readonly int _cell;
+    private readonly int _columns;
+    private readonly long _origin;
+    private readonly int[] _cellStart;
+    private readonly int[] _cellFill;
+    private int[] _entrySnake;
+    private int[] _entrySection;
+    private int[] _entryCell;
+    private int _entries;
+
+    public BodyGrid(long worldRadius, int cellSize, int initialEntries)
+    {
+        _cell = cellSize;
+        _origin = -worldRadius - cellSize;
+        _columns = (int)(((2 * worldRadius) + (2L * cellSize)) / cellSize) + 1;
+        _cellStart = new int[(_columns * _columns) + 1];
+        _cellFill = new int[_columns * _columns];
+        _entrySnake = new int[initialEntries];
+        _entrySection = new int[initialEntries];
+        _entryCell = new int[initialEntries];
+    }
+
+    public int CellSize => _cell;
+
+    /// <summary>Fills the grid with the sections of every live snake in <paramref name="snakes"/>.</summary>
+    public void Build(ServerSnake?[] snakes, int slotCount)
+    {
+        var total = 0;
+        for (var s = 0; s < slotCount; s++)
+        {
+            if (snakes[s] is { Alive: true } snake)
+            {
+                total += snake.SectionCount;
+            }
+        }
+
+        if (total > _entrySnake.Length)
+        {
+            var size = Math.Max(total, _entrySnake.Length * 2);
+            _entrySnake = new int[size];
+            _entrySection = new int[size];
+            _entryCell = new int[size];
+        }
+
+        Array.Clear(_cellFill);
+        var n = 0;
+        for (var s = 0; s < slotCount; s++)
+        {
+            if (snakes[s] is not { Alive: true } snake)
+            {
+                continue;
+            }
+
+            for (var i = 0; i < snake.SectionCount; i++)
+            {
+                var cell = CellOf(snake.SectionX[i], snake.SectionY[i]);
+                _entryCell[n++] = cell;
+                _cellFill[cell]++;
+            }
+        }
+
+        var start = 0;
+        for (var c = 0; c < _cellFill.Length; c++)
+        {
+            _cellStart[c] = start;
+            start += _cellFill[c];
+            _cellFill[c] = _cellStart[c];
+        }
+
+        _cellStart[_cellFill.Length] = start;
+        var k = 0;
+        for (var s = 0; s < slotCount; s++)
+        {
+            if (snakes[s] is not { Alive: true } snake)
+            {
+                continue;
+            }
+
+            for (var i = 0; i < snake.SectionCount; i++)
+            {
+                var at = _cellFill[_entryCell[k++]]++;
+                _entrySnake[at] = s;
+                _entrySection[at] = i;
+            }
+        }
+
+        _entries = n;
+    }
+
+    /// <summary>Entries stored in the last build.</summary>
+    public int Entries => _entries;
+
+    /// <summary>
+    /// Finds a section of a snake other than <paramref name="selfSlot"/> whose body line comes within
+    /// <paramref name="radius"/> of (x, y); returns its snake slot, or -1. The body line joins consecutive
+    /// sections, so a head cannot slip between two of them.
+    /// </summary>
+    public int FindHit(ServerSnake?[] snakes, int selfSlot, int x, int y, int radius, int maxSectionGap, out int section)
+    {
+        section = -1;
+        var reach = radius + maxSectionGap;
+        var c0 = Column(x - reach);
+        var c1 = Column(x + reach);
+        var r0 = Column(y - reach);
+        var r1 = Column(y + reach);
+        var r2 = (long)radius * radius;
+        for (var r = r0; r <= r1; r++)
+        {
+            for (var c = c0; c <= c1; c++)
+            {
+                var cell = (r * _columns) + c;
+                for (var e = _cellStart[cell]; e < _cellStart[cell + 1]; e++)
+                {
+                    var slot = _entrySnake[e];
+                    if (slot == selfSlot)
+                    {
+                        continue;
+                    }
+
+                    var other = snakes[slot]!;
+                    var i = _entrySection[e];
+                    var ax = other.SectionX[i];
+                    var ay = other.SectionY[i];
+                    var hit = i + 1 < other.SectionCount
+                        ? SegmentDistanceSquared(x, y, ax, ay, other.SectionX[i + 1], other.SectionY[i + 1]) <= r2
+                        : Square(x - (long)ax) + Square(y - (long)ay) <= r2;
+                    if (hit)
+                    {
+                        section = i;
+                        return slot;
+                    }
+                }
+            }
+        }
+
+        return -1;
+    }
+
+    public static double SegmentDistanceSquared(long px, long py, long ax, long ay, long bx, long by)
+    {
+        double dx = bx - ax, dy = by - ay;
+        double wx = px - ax, wy = py - ay;
+        var len2 = (dx * dx) + (dy * dy);
+        var t = len2 <= 0 ? 0 : Math.Clamp(((wx * dx) + (wy * dy)) / len2, 0, 1);
+        var ex = wx - (t * dx);
+        var ey = wy - (t * dy);
+        return (ex * ex) + (ey * ey);
+    }
+
+    private static long Square(long v) => v * v;
+
+    private int Column(long v) => (int)Math.Clamp((v - _origin) / _cell, 0, _columns - 1);
+
+    private int CellOf(int x, int y) => (Column(y) * _columns) + Column(x);
+}

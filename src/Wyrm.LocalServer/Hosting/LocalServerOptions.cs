@@ -1,0 +1,75 @@
+using System.Net;
+using Wyrm.LocalServer.Arena;
+using Wyrm.LocalServer.Net;
+
+namespace Wyrm.LocalServer.Hosting;
+
+/// <summary>How the local server is hosted: addresses, ports, limits, chaos, logging, and the arena's rules.</summary>
+public sealed class LocalServerOptions
+{
+    /// <summary>Listen on every interface instead of loopback only.</summary>
+    public bool Lan { get; set; }
+
+    /// <summary>WebSocket (HTTP) port; 0 picks a free one.</summary>
+    public int WebSocketPort { get; set; }
+
+    /// <summary>UDP port; 0 picks a free one.</summary>
+    public int UdpPort { get; set; }
+
+    /// <summary>Path of the arena's WebSocket endpoint.</summary>
+    public string ArenaPath { get; set; } = "/arena";
+
+    /// <summary>Largest client frame accepted; a larger one closes that connection.</summary>
+    public int MaxClientFrameBytes { get; set; } = 16 * 1024;
+
+    /// <summary>Frames a client's send queue holds before its world deltas are thrown away.</summary>
+    public int SendQueueFrames { get; set; } = 512;
+
+    /// <summary>A client that takes no frame for this long is disconnected.</summary>
+    public TimeSpan StallTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Most connections at once; more are refused at the WebSocket handshake.</summary>
+    public int MaxClients { get; set; } = 500;
+
+    /// <summary>Network trouble to inject, or null for none.</summary>
+    public ChaosOptions? Chaos { get; set; }
+
+    /// <summary>
+    /// When false the arena does not run on its own timer: the owner calls <see cref="LocalServerHost.RunFrame"/>.
+    /// Tests use this to step frames deterministically.
+    /// </summary>
+    public bool RunTimer { get; set; } = true;
+
+    /// <summary>Where log lines go; the console when null.</summary>
+    public Action<ServerLogLevel, string>? LogSink { get; set; }
+
+    public ArenaOptions Arena { get; set; } = new();
+
+    /// <summary>The address the listeners bind.</summary>
+    public IPAddress BindAddress => Lan ? IPAddress.Any : IPAddress.Loopback;
+
+    /// <summary>The standalone server's ports, used when none are given on the command line.</summary>
+    public const int DefaultWebSocketPort = 12000;
+
+    public const int DefaultUdpPort = 12001;
+
+    public void Validate()
+    {
+        if (WebSocketPort is < 0 or > 65535 || UdpPort is < 0 or > 65535)
+        {
+            throw new ArgumentException("ports must be between 0 and 65535");
+        }
+
+        if (string.IsNullOrEmpty(ArenaPath) || ArenaPath[0] != '/')
+        {
+            throw new ArgumentException("the arena path must start with '/'");
+        }
+
+        if (MaxClientFrameBytes < 64 || SendQueueFrames < 8 || MaxClients < 1 || StallTimeout <= TimeSpan.Zero)
+        {
+            throw new ArgumentException("connection limits out of range");
+        }
+
+        Arena.Validate();
+    }
+}

@@ -1,0 +1,182 @@
+using System.Buffers;
+using System.Collections.Concurrent;
+using System.Net.WebSockets;
+using Microsoft.AspNetCore.Http;
+using Wyrm.LocalServer.Hosting;
+using Wyrm.Protocol.Codec;
+using Wyrm.Protocol.Records;
+
+namespace Wyrm.LocalServer.Net;
+
+/// <summary>
+/// The arena's WebSocket endpoint: accepts a connection, joins it to the arena, reads its frames into
+/// the arena's inbox, and ends it cleanly. A malformed or oversized frame closes only that connection.
+/// </summary>
+internal sealed class ArenaEndpoint
+{
+    private readonly Arena.Arena _arena;
+    private readonly UdpChannel _udp;
+    private readonly LocalServerOptions _options;
+    private readonly ServerLog _log;
+    private readonly ConcurrentDictionary<string, ClientSession> _byToken = new();
+    private int _connections;
+
+    public ArenaEndpoint(Arena.Arena arena, UdpChannel udp, LocalServerOptions options, ServerLog log)
+    {
+        _arena = arena;
+        _udp = udp;
+        _options = options;
+        _log = log;
+    }
+
+    public int Connections => Volatile.Read(ref _connections);
+
+    public ClientSession? FindByToken(string token) => _byToken.GetValueOrDefault(token);
+
+    public async Task HandleAsync(HttpContext context)
+    {
+        if (!context.WebSockets.IsWebSocketRequest)
+        {
+            context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            await context.Response.WriteAsync("This is the arena's WebSocket endpoint.", context.RequestAborted).ConfigureAwait(false);
+            return;
+        }
+
+        if (Interlocked.Increment(ref _connections) > _options.MaxClients)
+        {
+            Interlocked.Decrement(ref _connections);
+            _log.Warning($"connection from {context.Connection.RemoteIpAddress} refused: {_options.MaxClients} clients already");
+            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            return;
+        }
+
+        try
+        {
+            using var socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
+            await ServeAsync(socket, context.RequestAborted).ConfigureAwait(false);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _connections);
+        }
+    }
+
+    private async Task ServeAsync(WebSocket socket, CancellationToken aborted)
+    {
+        ClientSession? session = null;
+        var player = _arena.Connect(id => session = new ClientSession(id, socket, _udp, _options, _log));
+        _byToken[player.Token] = session!;
+        var sending = session!.RunSendLoopAsync();
+        (WebSocketCloseStatus Status, string Reason)? violation = null;
+        try
+        {
+            using var linked = CancellationTokenSource.CreateLinkedTokenSource(aborted, session.Closing);
+            violation = await ReceiveLoopAsync(socket, player, linked.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        catch (WebSocketException e)
+        {
+            _log.Info($"client {player.ClientId}: connection lost: {e.Message}");
+        }
+        finally
+        {
+            _byToken.TryRemove(player.Token, out _);
+            _udp.Forget(session);
+            _arena.Disconnect(player);
+            session.Close(violation?.Reason ?? "connection closed");
+            await sending.ConfigureAwait(false);
+            await CloseSocketAsync(socket, violation).ConfigureAwait(false);
+            session.Dispose();
+        }
+    }
+
+    /// <summary>Reads frames until the client closes; returns the violation that ends it early, if any.</summary>
+    private async Task<(WebSocketCloseStatus, string)?> ReceiveLoopAsync(WebSocket socket, Arena.ArenaPlayer player, CancellationToken cancel)
+    {
+        var limit = _options.MaxClientFrameBytes;
+        var buffer = ArrayPool<byte>.Shared.Rent(limit + 1);
+        try
+        {
+            while (true)
+            {
+                var total = 0;
+                ValueWebSocketReceiveResult result;
+                do
+                {
+                    if (total > limit)
+                    {
+                        return Violation(player, WebSocketCloseStatus.MessageTooBig, $"frame larger than {limit} bytes");
+                    }
+
+                    result = await socket.ReceiveAsync(buffer.AsMemory(total, limit + 1 - total), cancel).ConfigureAwait(false);
+                    total += result.Count;
+                }
+                while (!result.EndOfMessage && result.MessageType != WebSocketMessageType.Close);
+
+                if (result.MessageType == WebSocketMessageType.Close)
+                {
+                    return null;
+                }
+
+                if (total > limit)
+                {
+                    return Violation(player, WebSocketCloseStatus.MessageTooBig, $"frame larger than {limit} bytes");
+                }
+
+                if (result.MessageType == WebSocketMessageType.Text)
+                {
+                    return Violation(player, WebSocketCloseStatus.InvalidMessageType, "text frames are not part of the protocol");
+                }
+
+                DecodedRequest request;
+                try
+                {
+                    request = FrameCodec.DecodeRequest(buffer.AsMemory(0, total));
+                }
+                catch (MessageCodecException e)
+                {
+                    return Violation(player, WebSocketCloseStatus.InvalidPayloadData, $"malformed frame: {e.Message}");
+                }
+
+                if (request.Code == ServerRequestCode.USER_CONNECTION_REGISTER_REQUEST)
+                {
+                    _log.Warning($"client {player.ClientId}: UDP register request came by WebSocket; ignored");
+                    continue;
+                }
+
+                _arena.Receive(player, request);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private (WebSocketCloseStatus, string) Violation(Arena.ArenaPlayer player, WebSocketCloseStatus status, string reason)
+    {
+        _log.Warning($"client {player.ClientId}: closing connection: {reason}");
+        return (status, reason);
+    }
+
+    private static async Task CloseSocketAsync(WebSocket socket, (WebSocketCloseStatus Status, string Reason)? violation)
+    {
+        try
+        {
+            if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+            {
+                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+                var status = violation?.Status ?? WebSocketCloseStatus.NormalClosure;
+                var reason = violation?.Reason ?? "bye";
+                // Close reasons are limited to 123 bytes on the wire.
+                await socket.CloseOutputAsync(status, reason.Length > 120 ? reason[..120] : reason, timeout.Token).ConfigureAwait(false);
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
+        {
+            socket.Abort();
+        }
+    }
+}

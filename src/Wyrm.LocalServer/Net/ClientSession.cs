@@ -1,0 +1,199 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.WebSockets;
+using Wyrm.LocalServer.Arena;
+using Wyrm.LocalServer.Hosting;
+
+namespace Wyrm.LocalServer.Net;
+
+/// <summary>
+/// One client connection: its WebSocket, its optional UDP endpoint, its bounded send queue and the loop that
+/// drains the queue onto the wire (through the chaos plan when that option is on).
+/// </summary>
+internal sealed class ClientSession : IClientLink, IDisposable
+{
+    private readonly WebSocket _socket;
+    private readonly UdpChannel _udp;
+    private readonly SendQueue _queue;
+    private readonly ChaosPlan? _chaos;
+    private readonly ServerLog _log;
+    private readonly long _stallTicks;
+    private readonly CancellationTokenSource _closing = new();
+    private readonly PriorityQueue<OutFrame, long> _held = new();
+    private long _lastProgress = Stopwatch.GetTimestamp();
+    private IPEndPoint? _udpEndpoint;
+    private int _closed;
+
+    public ClientSession(uint clientId, WebSocket socket, UdpChannel udp, LocalServerOptions options, ServerLog log)
+    {
+        ClientId = clientId;
+        _socket = socket;
+        _udp = udp;
+        _log = log;
+        _queue = new SendQueue(options.SendQueueFrames);
+        _stallTicks = (long)(options.StallTimeout.TotalSeconds * Stopwatch.Frequency);
+        _chaos = options.Chaos is { IsActive: true } chaos ? new ChaosPlan(chaos, clientId) : null;
+    }
+
+    public uint ClientId { get; }
+
+    /// <summary>The client's registered UDP endpoint; per-frame traffic goes there once set.</summary>
+    public IPEndPoint? UdpEndpoint
+    {
+        get => Volatile.Read(ref _udpEndpoint);
+        set => Volatile.Write(ref _udpEndpoint, value);
+    }
+
+    /// <summary>Why the session ended, once it has.</summary>
+    public string? CloseReason { get; private set; }
+
+    public CancellationToken Closing => _closing.Token;
+
+    public void Send(ReadOnlySpan<byte> frame, FrameClass frameClass)
+    {
+        if (Volatile.Read(ref _closed) == 0)
+        {
+            _queue.Add(frame, frameClass);
+        }
+    }
+
+    public bool IsStalled(long nowTicks)
+    {
+        if (_queue.Overflowed)
+        {
+            return true;
+        }
+
+        return _queue.Count > 0 && nowTicks - Volatile.Read(ref _lastProgress) > _stallTicks;
+    }
+
+    public void Close(string reason)
+    {
+        if (Interlocked.Exchange(ref _closed, 1) != 0)
+        {
+            return;
+        }
+
+        CloseReason = reason;
+        _log.Warning($"client {ClientId} disconnected: {reason}");
+        _queue.Complete();
+        _closing.Cancel();
+    }
+
+    /// <summary>Runs until the session closes: takes queued frames and writes them to the WebSocket or UDP.</summary>
+    public async Task RunSendLoopAsync()
+    {
+        var cancel = _closing.Token;
+        try
+        {
+            while (!_queue.IsCompleted && !cancel.IsCancellationRequested)
+            {
+                var wait = TimeSpan.FromMilliseconds(250);
+                if (_held.TryPeek(out _, out var firstDue))
+                {
+                    var left = firstDue - Stopwatch.GetTimestamp();
+                    wait = left <= 0 ? TimeSpan.Zero : TimeSpan.FromSeconds((double)left / Stopwatch.Frequency);
+                }
+
+                var (ok, frame) = await _queue.TakeAsync(wait, cancel).ConfigureAwait(false);
+                if (ok)
+                {
+                    if (_chaos is null)
+                    {
+                        await WriteAsync(frame).ConfigureAwait(false);
+                    }
+                    else
+                    {
+                        Hold(frame);
+                    }
+                }
+
+                await FlushHeldAsync().ConfigureAwait(false);
+                Volatile.Write(ref _lastProgress, Stopwatch.GetTimestamp());
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        catch (Exception e) when (e is WebSocketException or System.Net.Sockets.SocketException or ObjectDisposedException)
+        {
+            Close($"send failed: {e.Message}");
+        }
+        finally
+        {
+            while (_held.TryDequeue(out var frame, out _))
+            {
+                SendQueue.Return(frame);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        _queue.Complete();
+        _queue.Dispose();
+        _closing.Dispose();
+    }
+
+    private void Hold(OutFrame frame)
+    {
+        var now = Stopwatch.GetTimestamp();
+        if (frame.Class == FrameClass.PerFrame && UdpEndpoint is not null)
+        {
+            var copies = _chaos!.DatagramCopies();
+            if (copies == 0)
+            {
+                SendQueue.Return(frame);
+                return;
+            }
+
+            _held.Enqueue(frame, now + _chaos.NextDatagramDelay());
+            if (copies == 2)
+            {
+                var copy = new OutFrame(System.Buffers.ArrayPool<byte>.Shared.Rent(frame.Length), frame.Length, frame.Class);
+                frame.Memory.Span.CopyTo(copy.Buffer);
+                _held.Enqueue(copy, now + _chaos.NextDatagramDelay());
+            }
+
+            return;
+        }
+
+        _held.Enqueue(frame, _chaos!.ReliableDue(now));
+    }
+
+    private async ValueTask FlushHeldAsync()
+    {
+        while (_held.TryPeek(out _, out var due) && due <= Stopwatch.GetTimestamp())
+        {
+            var frame = _held.Dequeue();
+            await WriteAsync(frame).ConfigureAwait(false);
+        }
+    }
+
+    private async ValueTask WriteAsync(OutFrame frame)
+    {
+        try
+        {
+            var endpoint = UdpEndpoint;
+            if (frame.Class == FrameClass.PerFrame && endpoint is not null && frame.Length <= UdpChannel.MaxDatagram)
+            {
+                try
+                {
+                    await _udp.SendAsync(frame.Memory, endpoint, CancellationToken.None).ConfigureAwait(false);
+                }
+                catch (System.Net.Sockets.SocketException)
+                {
+                    // A lost datagram, as UDP allows; the next frame's data supersedes it.
+                }
+            }
+            else if (_socket.State == WebSocketState.Open)
+            {
+                await _socket.SendAsync(frame.Memory, WebSocketMessageType.Binary, true, CancellationToken.None).ConfigureAwait(false);
+            }
+        }
+        finally
+        {
+            SendQueue.Return(frame);
+        }
+    }
+}

@@ -1,0 +1,142 @@
+using System.Buffers;
+using Wyrm.LocalServer.Arena;
+
+namespace Wyrm.LocalServer.Net;
+
+/// <summary>One queued frame in a pooled buffer.</summary>
+internal readonly record struct OutFrame(byte[] Buffer, int Length, FrameClass Class)
+{
+    public ReadOnlyMemory<byte> Memory => Buffer.AsMemory(0, Length);
+}
+
+/// <summary>
+/// A client's bounded outgoing queue. The arena thread adds, the client's send loop takes. When the queue
+/// is full, the per-frame world deltas in it are thrown away (the protocol tolerates their loss); if
+/// reliable frames alone still overflow it, the queue reports itself overflowed and the client is dropped.
+/// </summary>
+internal sealed class SendQueue : IDisposable
+{
+    private readonly Queue<OutFrame> _frames = new();
+    private readonly Lock _lock = new();
+    private readonly SemaphoreSlim _signal = new(0);
+    private readonly int _limit;
+    private bool _completed;
+
+    public SendQueue(int limit)
+    {
+        _limit = limit;
+    }
+
+    /// <summary>Frames thrown away because the client lagged.</summary>
+    public long Dropped { get; private set; }
+
+    /// <summary>Set once reliable frames alone exceeded the limit.</summary>
+    public bool Overflowed { get; private set; }
+
+    public bool IsCompleted
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _completed;
+            }
+        }
+    }
+
+    public int Count
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _frames.Count;
+            }
+        }
+    }
+
+    public void Add(ReadOnlySpan<byte> frame, FrameClass frameClass)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(frame.Length);
+        frame.CopyTo(buffer);
+        lock (_lock)
+        {
+            if (_completed)
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+                return;
+            }
+
+            if (_frames.Count >= _limit)
+            {
+                DropPerFrameLocked();
+                if (_frames.Count >= _limit * 2)
+                {
+                    Overflowed = true;
+                }
+            }
+
+            _frames.Enqueue(new OutFrame(buffer, frame.Length, frameClass));
+        }
+
+        _signal.Release();
+    }
+
+    /// <summary>Waits for the next frame; false once the queue is completed and empty, or on cancellation.</summary>
+    public async ValueTask<(bool Ok, OutFrame Frame)> TakeAsync(TimeSpan timeout, CancellationToken cancel)
+    {
+        try
+        {
+            if (!await _signal.WaitAsync(timeout, cancel).ConfigureAwait(false))
+            {
+                return (false, default);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            return (false, default);
+        }
+
+        lock (_lock)
+        {
+            return _frames.TryDequeue(out var frame) ? (true, frame) : (false, default);
+        }
+    }
+
+    /// <summary>Stops taking frames and returns every queued buffer.</summary>
+    public void Complete()
+    {
+        lock (_lock)
+        {
+            _completed = true;
+            while (_frames.TryDequeue(out var frame))
+            {
+                ArrayPool<byte>.Shared.Return(frame.Buffer);
+            }
+        }
+
+        _signal.Release();
+    }
+
+    public static void Return(OutFrame frame) => ArrayPool<byte>.Shared.Return(frame.Buffer);
+
+    public void Dispose() => _signal.Dispose();
+
+    private void DropPerFrameLocked()
+    {
+        var count = _frames.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var frame = _frames.Dequeue();
+            if (frame.Class == FrameClass.PerFrame)
+            {
+                ArrayPool<byte>.Shared.Return(frame.Buffer);
+                Dropped++;
+            }
+            else
+            {
+                _frames.Enqueue(frame);
+            }
+        }
+    }
+}
