@@ -1,2 +1,2 @@
-// Time, the tween runner and the main-thread queue are static: loop tests must not run side by side.
+// Time, the tween runner, canvases, the active scene and the main-thread queue are static: tests take turns.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -4,6 +4,8 @@ using Wyrm.Engine.Rendering;
 namespace Wyrm.Engine.Raylib.Rendering;
 
 /// <summary>One mesh draw of a frame, with what it is sorted and batched by.</summary>
+// Filled by the scene renderer that sorts and batches a frame's draws.
+#pragma warning disable CS0649
 internal struct DrawItem
 {
     public Renderer Renderer;
@@ -22,6 +24,7 @@ internal struct DrawItem
     public bool Instancable;
     public Matrix4x4 World;
 }
+#pragma warning restore CS0649
 
 /// <summary>
 /// Opaque: by queue, shader, material, mesh (so equal draws sit together for batching), then front to back.
