@@ -86,6 +86,9 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
         }
 
         DrawScreenTexts(scene, width, height);
+
+        // The scene's last quads and glyphs go out now, under whatever draws after this scene.
+        Rlgl.DrawRenderBatchActive();
     }
 
     public void Dispose()
@@ -115,7 +118,6 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
         _skins.Clear();
         _shaders.Clear();
         _shaderList.Clear();
-        DisposeTexts();
         _textures.Dispose();
     }
 
@@ -505,6 +507,5 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
 
         _releaseMeshes.Clear();
         _releaseSkins.Clear();
-        ReleaseUnusedTexts();
     }
 }
