@@ -69,8 +69,8 @@ internal static class DemoScene
 
         var pillarMesh = LowPolyShapes.Pillar(6, 0.55f, 2.8f, new Color(0.85f, 0.72f, 0.52f), new Color(0.95f, 0.85f, 0.65f));
         var sandstone = Material.Lit(Color.White, "Sandstone");
-        Place(scene, "Pillar L", pillarMesh, sandstone, new Vector3(-6.2f, 0f, 5.2f));
-        Place(scene, "Pillar R", pillarMesh, sandstone, new Vector3(6.2f, 0f, 5.2f));
+        Place(scene, "Pillar L", pillarMesh, sandstone, new Vector3(-7f, 0f, 3.4f));
+        Place(scene, "Pillar R", pillarMesh, sandstone, new Vector3(7f, 0f, 3.4f));
 
         var ring = Place(scene, "Ring", LowPolyShapes.Ring(1f, 0.22f, 18, 6, new Color(1f, 0.78f, 0.3f), new Color(0.85f, 0.55f, 0.2f)), Material.Lit(Color.White, "Gold"), new Vector3(5.6f, 1.5f, 1.2f));
         ring.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 1.1f);
@@ -117,7 +117,7 @@ internal static class DemoScene
     private static void AddEmblem(Scene scene)
     {
         var node = scene.CreateNode("Emblem");
-        node.Transform.Position = new Vector3(0f, 2.4f, 5.6f);
+        node.Transform.Position = new Vector3(0f, 1.7f, 4.6f);
 
         // Upright, facing the camera: the quad lies in the node's XY plane.
         node.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 4f);
