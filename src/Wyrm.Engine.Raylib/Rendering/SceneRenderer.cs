@@ -21,9 +21,6 @@ namespace Wyrm.Engine.Raylib.Rendering;
 /// </summary>
 public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
 {
-    /// <summary>Copies of one mesh and material drawn in one call from this many on; fewer draw one by one.</summary>
-    public const int MinInstancedBatch = 2;
-
     // GPU copies not drawn for this many frames are released (a pooled object may come back soon).
     private const int UnusedFramesBeforeRelease = 600;
     private const int SweepEveryFrames = 300;
@@ -51,6 +48,12 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
     private bool _disposed;
     private RenderStats _stats;
     private RenderStats _lastStats;
+
+    /// <summary>
+    /// Copies of one mesh and material are drawn in one instanced call from this many on; fewer draw one
+    /// by one. <see cref="int.MaxValue"/> draws everything one by one (a reference for measurements).
+    /// </summary>
+    public int MinInstancedBatch { get; set; } = 2;
 
     /// <summary>The window's drawing-area colour in a frame whose scenes have no camera.</summary>
     public EngineColor EmptyBackground { get; set; } = EngineColor.Black;
