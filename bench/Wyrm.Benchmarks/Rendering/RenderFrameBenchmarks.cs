@@ -14,11 +14,10 @@ namespace Wyrm.Benchmarks.Rendering;
 /// 1,900 food gems of one mesh and material coloured by property blocks, 60 props of three meshes,
 /// a skinned body bent every frame, 20 sprites, two particle effects and two texts. The reference
 /// draws every mesh with its own call; the measured case batches equal copies into instanced calls.
-/// Needs a display: run under <c>xvfb-run -a -s "-screen 0 1280x720x24"</c>. In-process, because the
-/// window's GL context belongs to the thread that made it.
+/// Needs a display: run under <c>xvfb-run -a -s "-screen 0 1280x720x24"</c>; each case opens its own
+/// window in the benchmark process, on the thread that then runs it.
 /// </summary>
 [MemoryDiagnoser]
-[InProcess]
 public class RenderFrameBenchmarks
 {
     private const int Gems = 1900;
@@ -31,28 +30,11 @@ public class RenderFrameBenchmarks
     private GameLoop _loop = null!;
     private Scene _scene = null!;
 
-    [Params(false, true)]
-    public bool Instanced { get; set; }
+    [GlobalSetup(Target = nameof(OneCallPerMesh))]
+    public void SetupOneByOne() => Setup(instanced: false);
 
-    [GlobalSetup]
-    public void Setup()
-    {
-        Time.TargetFrameRate = 0;
-        _window = DesktopWindow.TryOpen(1280, 720, out var error) ?? throw new InvalidOperationException(error);
-        _scene = new Scene("bench-render");
-        Scene.Active = _scene;
-        _loop = new GameLoop(_clock, _scene);
-        _renderer = new SceneRenderer { MinInstancedBatch = Instanced ? 2 : int.MaxValue };
-        _loop.Renderer = _renderer;
-        Time.TargetFrameRate = 0;
-        BenchScene.Build(_scene, Gems, Props, Sprites);
-
-        // Uploads, shader compiles and font atlases happen in the first frames, not in the measured ones.
-        for (var i = 0; i < 30; i++)
-        {
-            Frame();
-        }
-    }
+    [GlobalSetup(Target = nameof(Batched))]
+    public void SetupBatched() => Setup(instanced: true);
 
     [GlobalCleanup]
     public void Cleanup()
@@ -66,8 +48,32 @@ public class RenderFrameBenchmarks
         _window.Dispose();
     }
 
+    [Benchmark(Baseline = true)]
+    public int OneCallPerMesh() => Frame();
+
     [Benchmark]
-    public int Frame()
+    public int Batched() => Frame();
+
+    private void Setup(bool instanced)
+    {
+        Time.TargetFrameRate = 0;
+        _window = DesktopWindow.TryOpen(1280, 720, out var error) ?? throw new InvalidOperationException(error);
+        _scene = new Scene("bench-render");
+        Scene.Active = _scene;
+        _loop = new GameLoop(_clock, _scene);
+        _renderer = new SceneRenderer { MinInstancedBatch = instanced ? 2 : int.MaxValue };
+        _loop.Renderer = _renderer;
+        Time.TargetFrameRate = 0;
+        BenchScene.Build(_scene, Gems, Props, Sprites);
+
+        // Uploads, shader compiles and font atlases happen in the first frames, not in the measured ones.
+        for (var i = 0; i < 30; i++)
+        {
+            Frame();
+        }
+    }
+
+    private int Frame()
     {
         _clock.Advance(1d / 60d);
         _window.BeginFrame();
