@@ -42,6 +42,24 @@ public class VisibilityTests
     }
 
     [Fact]
+    public void A_headless_loop_still_updates_visibility_every_frame()
+    {
+        var camera = _f.Add<Camera>("Camera");
+        camera.Transform.Position = new Vector3(0f, 0f, -10f);
+        var mesh = new Mesh("Point");
+        mesh.SetVertices(new Vector3[] { Vector3.Zero });
+        var renderer = _f.Add<MeshRenderer>("Seen");
+        renderer.Mesh = mesh;
+
+        _f.Frame();
+        Assert.True(renderer.IsVisible);
+
+        renderer.Transform.Position = new Vector3(0f, 0f, -20f);
+        _f.Frame();
+        Assert.False(renderer.IsVisible);
+    }
+
+    [Fact]
     public void A_layer_the_camera_does_not_draw_is_never_visible()
     {
         var camera = _f.Add<Camera>("Camera");
