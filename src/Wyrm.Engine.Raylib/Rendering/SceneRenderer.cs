@@ -16,6 +16,8 @@ namespace Wyrm.Engine.Raylib.Rendering;
 /// run), then every enabled camera of the scene draws in rising depth (clear, opaque meshes sorted
 /// by shader, material and mesh with equal copies in one instanced call, then transparent meshes,
 /// sprites and particles back to front by sorting order), and the scene's screen texts go on top.
+/// Below full <see cref="RenderSettings.ResolutionScale"/> the cameras draw into a smaller off-screen
+/// target that is then scaled up over the window; the texts are drawn after it, at full resolution.
 /// Main thread only, inside the window's frame. Steady-state frames allocate nothing: every list and
 /// buffer here is kept and reused, GPU copies are made once and refreshed only when their data changes.
 /// </summary>
@@ -83,9 +85,15 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
         }
 
         var main = Camera.MainFor(scene);
+        var scaled = _cameras.Count > 0 && BeginScaledTarget(width, height);
         for (var i = 0; i < _cameras.Count; i++)
         {
             RenderCamera(scene, _cameras[i], ReferenceEquals(_cameras[i], main));
+        }
+
+        if (scaled)
+        {
+            EndScaledTarget(width, height);
         }
 
         DrawScreenTexts(scene, width, height);
@@ -119,6 +127,7 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
 
         _meshes.Clear();
         _skins.Clear();
+        ReleaseScaledTarget();
         _shaders.Clear();
         _shaderList.Clear();
         _textures.Dispose();
