@@ -46,12 +46,7 @@ public sealed partial class SceneRenderer
     private void EndScaledTarget(int width, int height)
     {
         Raylib_cs.Raylib.EndTextureMode();
-        var opaque = false;
-        foreach (var camera in _cameras)
-        {
-            opaque |= camera.ClearFlags == CameraClearFlags.SolidColor;
-        }
-
+        var opaque = AnyCameraClears();
         if (opaque)
         {
             // Blending would let the window show through wherever see-through draws lowered the alpha.

@@ -57,7 +57,7 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
     /// </summary>
     public int MinInstancedBatch { get; set; } = 2;
 
-    /// <summary>The window's drawing-area colour in a frame whose scenes have no camera.</summary>
+    /// <summary>The window's colour in a frame whose first scene has no camera that clears.</summary>
     public EngineColor EmptyBackground { get; set; } = EngineColor.Black;
 
     /// <summary>What the previous complete frame drew.</summary>
@@ -77,7 +77,7 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
         SetLightGlobals(scene);
         Renderer.UpdateVisibility(scene);
 
-        if (_cameras.Count == 0 && !_clearedThisFrame)
+        if (!_clearedThisFrame && !AnyCameraClears())
         {
             // Nothing else would clear the window this frame: last frame's pixels must not show through.
             Raylib_cs.Raylib.ClearBackground(RaylibConvert.ToRaylib(EmptyBackground));
@@ -174,6 +174,19 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
 
             _cameras.Insert(at, camera);
         }
+    }
+
+    private bool AnyCameraClears()
+    {
+        foreach (var camera in _cameras)
+        {
+            if (camera.ClearFlags == CameraClearFlags.SolidColor)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void SetLightGlobals(Scene scene)
