@@ -26,6 +26,7 @@ public sealed class StartupFailureTests
     [InlineData(null)]
     [InlineData("")]
     [InlineData(":987")] // a display left over from a closed session: set, but nothing answers
+    [InlineData("not-a-display")]
     public async Task NoDisplay_ExitsNonZeroWithOneClearLine(string? display)
     {
         using var temp = new TempFolder();
