@@ -21,7 +21,7 @@ namespace Wyrm.Engine.Raylib.UI;
 /// </summary>
 public sealed class UIRenderer : IFrameRenderer, IDisposable
 {
-    // Vertices handed to raylib's batch between checks of its capacity (a multiple of 3 and 4).
+    // Vertices handed to raylib's batch between checks of its capacity (a multiple of 4).
     private const int Chunk = 1020;
 
     private readonly List<Canvas> _canvases = [];
@@ -153,27 +153,70 @@ public sealed class UIRenderer : IFrameRenderer, IDisposable
     {
         var height = _screenHeight;
         LastVertexCount += vertices.Length;
-        while (!vertices.IsEmpty)
+        var budget = 0;
+        var i = 0;
+        while (i + 2 < vertices.Length)
         {
-            var n = Math.Min(vertices.Length, Chunk);
-
-            // Flushes the batch first when these vertices would not fit; mode and texture carry over.
-            Rlgl.CheckRenderBatchLimit(n);
-            Rlgl.SetTexture(textureId);
-            Rlgl.Begin(DrawMode.Triangles);
-            for (var i = 0; i < n; i++)
+            if (budget <= 0)
             {
-                ref readonly var v = ref vertices[i];
-                var (r, g, b, a) = v.Color.ToBytes();
-                Rlgl.Color4ub(r, g, b, a);
-                Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
-                Rlgl.Vertex2f(v.Position.X, height - v.Position.Y);
+                if (i > 0)
+                {
+                    Rlgl.End();
+                }
+
+                // Flushes the batch first when the next vertices would not fit.
+                Rlgl.CheckRenderBatchLimit(Chunk);
+                BeginQuads(textureId);
+                budget = Chunk;
             }
 
+            // Everything goes to the batch as quads, the one mode raylib's batch switches textures
+            // cleanly in: the list's two-triangle rectangles as one quad, a lone triangle as a quad
+            // with its last corner repeated.
+            if (i + 5 < vertices.Length && vertices[i + 3] == vertices[i] && vertices[i + 4] == vertices[i + 2])
+            {
+                Vertex(vertices[i], height);
+                Vertex(vertices[i + 1], height);
+                Vertex(vertices[i + 2], height);
+                Vertex(vertices[i + 5], height);
+                i += 6;
+            }
+            else
+            {
+                Vertex(vertices[i], height);
+                Vertex(vertices[i + 1], height);
+                Vertex(vertices[i + 2], height);
+                Vertex(vertices[i + 2], height);
+                i += 3;
+            }
+
+            budget -= 4;
+        }
+
+        if (i > 0)
+        {
             Rlgl.End();
             Rlgl.SetTexture(0);
-            vertices = vertices[n..];
         }
+    }
+
+    /// <summary>
+    /// Starts quads with a texture. raylib's batch opens a new draw on a texture change (in quad mode)
+    /// and resets the texture on a mode change, so the texture is set again after Begin.
+    /// </summary>
+    private static void BeginQuads(uint textureId)
+    {
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(textureId);
+    }
+
+    private static void Vertex(in UIVertex v, int height)
+    {
+        var (r, g, b, a) = v.Color.ToBytes();
+        Rlgl.Color4ub(r, g, b, a);
+        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+        Rlgl.Vertex2f(v.Position.X, height - v.Position.Y);
     }
 
     private void DrawText(UIText text, in Matrix4x4 m, float alpha, float canvasScale)
@@ -211,10 +254,10 @@ public sealed class UIRenderer : IFrameRenderer, IDisposable
         // Half the line's leading above the glyphs, so a line sits in the middle of its height.
         var leading = MathF.Round(((fontSize * FontLibrary.LineHeightFactor) - fontSize) * 0.5f * canvasScale);
 
-        Rlgl.SetTexture(texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.CheckRenderBatchLimit(Chunk);
+        BeginQuads(texture.Id);
         Rlgl.Color4ub(r, g, b, a);
-        var budget = 0;
+        var budget = Chunk;
         for (var li = 0; li < lines.Count; li++)
         {
             var line = lines[li];
@@ -232,8 +275,7 @@ public sealed class UIRenderer : IFrameRenderer, IDisposable
                     {
                         Rlgl.End();
                         Rlgl.CheckRenderBatchLimit(Chunk);
-                        Rlgl.SetTexture(texture.Id);
-                        Rlgl.Begin(DrawMode.Quads);
+                        BeginQuads(texture.Id);
                         Rlgl.Color4ub(r, g, b, a);
                         budget = Chunk;
                     }
