@@ -1,6 +1,8 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
+using Wyrm.Engine.Diagnostics;
 using Wyrm.Engine.Raylib.Text;
 using Wyrm.Engine.Rendering;
 using Wyrm.Engine.SceneGraph;
@@ -31,6 +33,8 @@ public sealed class UIRenderer : IFrameRenderer, IDisposable
     private Rect _scissor;
     private int _screenHeight;
     private float _pixelRatio = 1f;
+    private long _steadyTicks;
+    private int _steadyFrames;
 
     /// <summary>Texture switches and scissor changes of the last frame (each one ends a GPU draw).</summary>
     public int LastBatchBreaks { get; private set; }
@@ -43,7 +47,35 @@ public sealed class UIRenderer : IFrameRenderer, IDisposable
     /// <summary>Time the last frame's UI took on the CPU (layout, draw lists and batching), in milliseconds.</summary>
     public double LastMilliseconds => _timings[0] * 1000d / Stopwatch.Frequency;
 
-    public void Render(Scene scene) => Draw();
+    /// <summary>Frames after which the figures of <see cref="SteadyAllocatedBytes"/> start (atlases and textures load first).</summary>
+    public const int WarmUpFrames = 10;
+
+    /// <summary>Frames drawn with at least one canvas.</summary>
+    public int FrameCount { get; private set; }
+
+    /// <summary>Bytes allocated on the main thread by UI drawing after the warm-up frames; 0 is the goal.</summary>
+    public long SteadyAllocatedBytes { get; private set; }
+
+    /// <summary>Mean CPU time of a frame's UI after the warm-up frames, in milliseconds.</summary>
+    public double SteadyMeanMilliseconds => _steadyFrames > 0 ? _steadyTicks * 1000d / Stopwatch.Frequency / _steadyFrames : 0d;
+
+    public void Render(Scene scene)
+    {
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        Draw();
+        if (_timings[0] == 0)
+        {
+            return;
+        }
+
+        FrameCount++;
+        if (FrameCount > WarmUpFrames)
+        {
+            SteadyAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
+            _steadyTicks += _timings[0];
+            _steadyFrames++;
+        }
+    }
 
     /// <summary>Lays out and draws all canvases; call between BeginDrawing and EndDrawing, after the 3D scene.</summary>
     public void Draw()
@@ -88,7 +120,15 @@ public sealed class UIRenderer : IFrameRenderer, IDisposable
         _timings[0] = Stopwatch.GetTimestamp() - start;
     }
 
-    public void Dispose() => _textures.Dispose();
+    public void Dispose()
+    {
+        if (_steadyFrames > 0)
+        {
+            Log.Info($"UI: {FrameCount} frames, {SteadyMeanMilliseconds.ToString("0.000", CultureInfo.InvariantCulture)} ms a frame, {SteadyAllocatedBytes} bytes allocated after {WarmUpFrames} frames");
+        }
+
+        _textures.Dispose();
+    }
 
     private static float ScaleOf(Canvas canvas, int width, int height) =>
         canvas.Scaling == Canvas.ScaleMode.ScaleWithScreenSize
