@@ -14,8 +14,8 @@ namespace Wyrm.App.Gallery;
 /// <summary>
 /// Every widget of the UI toolkit on one screen, labelled in English and Russian, working with the
 /// mouse, the wheel and the keyboard: buttons, toggles and a toggle group, sliders, text fields,
-/// images of each kind (sliced, filled, raw from PNG bytes), a scrolled grid in a mask, wrapped and
-/// best-fit text, and texts that follow the language switch in the header.
+/// images of each kind (sliced, filled, raw from PNG bytes), a scrolled grid in a mask, wrapped,
+/// bold-tagged and best-fit text, and texts that follow the language switch in the header.
 /// </summary>
 internal static class UIGalleryScene
 {
@@ -431,6 +431,9 @@ internal static class UIGalleryScene
             "Wrapped text breaks at spaces. Текст переносится по словам: съешь же ещё этих мягких французских булок, да выпей чаю.",
             15, Ink, TextAnchor.UpperLeft);
         paragraph.RectTransform.Stretch();
+
+        var rich = Label(Row(body, "RichText", 22).Node, "Text", "Tags: <b>bold</b> and plain · <b>жирный</b> и обычный", 15, Ink, TextAnchor.MiddleLeft);
+        rich.RectTransform.Stretch();
 
         var row = Row(body, "Alignments", 24);
         var layout = row.Node.AddComponent<HorizontalLayoutGroup>();

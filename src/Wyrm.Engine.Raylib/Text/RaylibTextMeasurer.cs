@@ -34,14 +34,16 @@ public sealed class RaylibTextMeasurer : ITextMeasurer
     /// <summary>The atlas size a text of <paramref name="fontSize"/> canvas units is drawn with at this scale.</summary>
     public int PixelSizeFor(float fontSize) => (int)MathF.Round(fontSize * PixelScale);
 
-    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize)
+    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize) => MeasureWidth(text, fontSize, FontStyle.Regular);
+
+    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, FontStyle style)
     {
         if (text.IsEmpty || fontSize <= 0f)
         {
             return 0f;
         }
 
-        var atlas = FontLibrary.GetAtlas(PixelSizeFor(fontSize));
+        var atlas = FontLibrary.GetAtlas(PixelSizeFor(fontSize), style);
         return atlas.MeasureLine(text, 0f) / PixelScale;
     }
 

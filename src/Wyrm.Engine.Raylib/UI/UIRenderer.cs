@@ -274,10 +274,10 @@ public sealed class UIRenderer : IFrameRenderer, IDisposable
         }
 
         var fontSize = text.ResolvedFontSize > 0 ? text.ResolvedFontSize : text.FontSize;
-        var atlas = FontLibrary.GetAtlas((int)MathF.Round(fontSize * canvasScale));
-        var texture = atlas.Texture;
-        var texWidth = (float)texture.Width;
-        var texHeight = (float)texture.Height;
+        var pixelSize = (int)MathF.Round(fontSize * canvasScale);
+        var style = FontStyle.Regular;
+        var atlas = FontLibrary.GetAtlas(pixelSize, style);
+        var styled = text.HasStyledRuns;
 
         // Window pixels per atlas pixel along the text's x and (downward) y: the element's own scale
         // and rotation on top of the canvas's. Exactly (1, 0) and (0, 1) for text that is not animated.
@@ -295,7 +295,7 @@ public sealed class UIRenderer : IFrameRenderer, IDisposable
         var leading = MathF.Round(((fontSize * FontLibrary.LineHeightFactor) - fontSize) * 0.5f * canvasScale);
 
         Rlgl.CheckRenderBatchLimit(Chunk);
-        BeginQuads(texture.Id);
+        BeginQuads(atlas.Texture.Id);
         Rlgl.Color4ub(r, g, b, a);
         var budget = Chunk;
         for (var li = 0; li < lines.Count; li++)
@@ -304,10 +304,22 @@ public sealed class UIRenderer : IFrameRenderer, IDisposable
             var origin = Vector3.Transform(new Vector3(line.X, line.Y, 0f), m);
             var pen = new Vector2(MathF.Round(origin.X), MathF.Round(_screenHeight - origin.Y));
             var x = 0f;
-            var span = line.Content.AsSpan();
+            var content = line.Content;
+            var span = content.AsSpan();
             while (!span.IsEmpty)
             {
+                var index = line.Start + (content.Length - span.Length);
                 var codePoint = FontAtlas.NextCodePoint(ref span);
+                if (styled && text.StyleAt(index) != style)
+                {
+                    // A bold run: its own atlas, so a new texture in the batch.
+                    style = text.StyleAt(index);
+                    atlas = FontLibrary.GetAtlas(pixelSize, style);
+                    Rlgl.End();
+                    BeginQuads(atlas.Texture.Id);
+                    Rlgl.Color4ub(r, g, b, a);
+                }
+
                 ref readonly var glyph = ref atlas.GetGlyph(codePoint);
                 if (codePoint != ' ' && glyph.Source.Width > 0f)
                 {
@@ -315,13 +327,15 @@ public sealed class UIRenderer : IFrameRenderer, IDisposable
                     {
                         Rlgl.End();
                         Rlgl.CheckRenderBatchLimit(Chunk);
-                        BeginQuads(texture.Id);
+                        BeginQuads(atlas.Texture.Id);
                         Rlgl.Color4ub(r, g, b, a);
                         budget = Chunk;
                     }
 
                     budget -= 4;
                     var src = glyph.Source;
+                    var texWidth = (float)atlas.Texture.Width;
+                    var texHeight = (float)atlas.Texture.Height;
                     var gx = x + glyph.Offset.X;
                     var gy = leading + glyph.Offset.Y;
                     var gw = src.Width * atlas.Scale;

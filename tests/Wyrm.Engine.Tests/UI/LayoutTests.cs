@@ -149,6 +149,29 @@ public sealed class LayoutTests
         Assert.Equal(8, text.ResolvedFontSize); // 24 characters × 0.55 × 8 = 105.6
     }
 
+    [Theory]
+    [InlineData(true, "<b>17</b>", "17", "BB")]
+    [InlineData(true, "1. <b>Горыныч</b> 42", "1. Горыныч 42", "---BBBBBBB---")]
+    [InlineData(true, "<b>open", "open", "BBBB")]
+    [InlineData(true, "a<i>b</i>", "a<i>b</i>", "---------")]
+    [InlineData(false, "<b>typed</b>", "<b>typed</b>", "------------")]
+    public void BoldTags_AreHidden_AndMarkTheirRuns(bool rich, string content, string shown, string styles)
+    {
+        using var ui = new UITestScene();
+        var text = UITestScene.AddRect(ui.Canvas.Node, "label", new(0.5f, 0.5f), Vector2.Zero, new(1000, 40)).Node.AddComponent<Text>();
+        text.RichText = rich;
+        text.Content = content;
+        text.FontSize = 20;
+
+        Assert.Equal(shown, text.DisplayedText);
+        Assert.Equal(shown, Assert.Single(text.Lines).Content);
+        Assert.Equal(styles, string.Concat(shown.Select((_, i) => text.StyleAt(i) == FontStyle.Bold ? 'B' : '-')));
+
+        // Bold runs are measured in their own (wider) face.
+        var bold = styles.Count(c => c == 'B');
+        Assert.Equal(((shown.Length - bold) * 11f) + (bold * 12.1f), text.Lines[0].Width, 3);
+    }
+
     private static void AssertRect(Rect expected, Rect actual)
     {
         Assert.Equal(expected.X, actual.X, 2);

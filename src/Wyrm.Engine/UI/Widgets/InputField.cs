@@ -21,7 +21,7 @@ public sealed class InputField : Selectable
 
     public TextEditBuffer Buffer { get; } = new();
 
-    /// <summary>Shows the typed text; wrapping is turned off, the field is one line.</summary>
+    /// <summary>Shows the typed text; wrapping is turned off (the field is one line), and so are tags: what is typed is shown.</summary>
     public Text? TextComponent
     {
         get => _textComponent;
@@ -31,6 +31,7 @@ public sealed class InputField : Selectable
             if (value is not null)
             {
                 value.Wrap = false;
+                value.RichText = false;
             }
         }
     }
