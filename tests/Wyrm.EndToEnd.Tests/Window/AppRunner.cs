@@ -38,9 +38,18 @@ internal static class AppRunner
         }
     }
 
+    /// <summary>Runs the app with a display (its own Xvfb when none is set).</summary>
     public static (int ExitCode, string Output) Run(TimeSpan timeout, params string[] args)
     {
         Assert.True(CanOpenWindow || !OnCi, "No display and no xvfb-run: window tests cannot run on this CI machine");
+        return Start(timeout, HasDisplay, args);
+    }
+
+    /// <summary>Runs the app as it is, for what it does before opening a window (its options).</summary>
+    public static (int ExitCode, string Output) RunWithoutWindow(TimeSpan timeout, params string[] args) => Start(timeout, direct: true, args);
+
+    private static (int ExitCode, string Output) Start(TimeSpan timeout, bool direct, string[] args)
+    {
         var start = new ProcessStartInfo
         {
             RedirectStandardOutput = true,
@@ -48,7 +57,7 @@ internal static class AppRunner
             UseShellExecute = false,
         };
 
-        if (HasDisplay)
+        if (direct)
         {
             start.FileName = "dotnet";
         }
