@@ -10,6 +10,9 @@ namespace Wyrm.Engine.UI;
 /// </summary>
 public sealed class RawImage : Image
 {
+    /// <summary>Largest side a picture from bytes may have; a bigger one is refused like a broken one.</summary>
+    public const int DefaultMaxDimension = 4096;
+
     public Texture2D? Texture { get; set; }
 
     /// <summary>Part of the texture shown, in 0..1 texture coordinates from the top-left (v down).</summary>
@@ -27,7 +30,7 @@ public sealed class RawImage : Image
     /// that is empty, corrupt or larger than <paramref name="maxDimension"/> on a side leaves the current
     /// picture and gives the reason.
     /// </summary>
-    public bool TryLoadImage(byte[] data, out string error, int maxDimension = ImageCodec.DefaultMaxDimension)
+    public bool TryLoadImage(byte[] data, out string error, int maxDimension = DefaultMaxDimension)
     {
         ArgumentNullException.ThrowIfNull(data);
         ImageData image;
