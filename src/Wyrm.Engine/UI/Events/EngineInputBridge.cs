@@ -7,7 +7,8 @@ namespace Wyrm.Engine.UI.Events;
 /// Feeds the UI from the engine's <see cref="EngineInput"/>: the first touch (the left mouse button on
 /// a desktop) and the wheel become the event system's pointer, and the keys, typed text (any script)
 /// and the clipboard become the widgets' keyboard. Reads only the engine's state, so a back end only
-/// has to fill <see cref="EngineInput"/>. Main thread.
+/// has to fill <see cref="EngineInput"/>. Event systems and the widgets' keyboard use it unless told
+/// otherwise; <see cref="Install"/> puts it back after a test or tool replaced them. Main thread.
 /// </summary>
 public sealed class EngineInputBridge : IUIKeyboard
 {
