@@ -8,7 +8,10 @@ public sealed class UIGalleryScreenshotTests : IDisposable
     // Where the gallery puts things at 1280×720 (window pixels, y down).
     private const int PlayX = 60;
     private const int PlayY = 158;
+    private const int GemX = 947;
     private static readonly (byte R, byte G, byte B) Accent = (86, 128, 255);
+    private static readonly (byte R, byte G, byte B) Warm = (255, 176, 64);
+    private static readonly (byte R, byte G, byte B) Card = (30, 37, 56);
 
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "wyrm-e2e-" + Guid.NewGuid().ToString("N"));
 
@@ -33,6 +36,11 @@ public sealed class UIGalleryScreenshotTests : IDisposable
         Assert.True(BrightPixels(shot, 24, 16, 460, 32) > 400, "no title text");
         Assert.True(BrightPixels(shot, 42, 100, 140, 20) > 100, "no card heading text");
         Assert.Equal(0, BrightPixels(shot, 24, 66, 400, 14));
+
+        // The scroll view's third row of offers is cut at the viewport's lower edge (y 436): the
+        // first gem shows above it, the card below.
+        Assert.True(Near(Pixel(shot, GemX, 428), Warm, 8), $"no gem above the viewport's edge: {Pixel(shot, GemX, 428)}");
+        Assert.True(Near(Pixel(shot, GemX, 444), Card, 8), $"the gem is not clipped: {Pixel(shot, GemX, 444)}");
 
         // The Play button, untouched, in its own colour.
         var idle = Pixel(shot, PlayX, PlayY);
