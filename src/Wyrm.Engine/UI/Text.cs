@@ -191,11 +191,24 @@ public class Text : Graphic, ILayoutElement
         var fontSize = FontSize;
         if (BestFit)
         {
-            fontSize = MaxFontSize;
-            while (fontSize > MinFontSize && !Fits(fontSize, size))
+            // Binary search for the largest size that fits: each size measured may cost the back end
+            // a font atlas, so a handful are tried rather than every one from the largest down.
+            var low = Math.Min(MinFontSize, MaxFontSize);
+            var high = MaxFontSize;
+            while (low < high)
             {
-                fontSize--;
+                var mid = low + ((high - low + 1) / 2);
+                if (Fits(mid, size))
+                {
+                    low = mid;
+                }
+                else
+                {
+                    high = mid - 1;
+                }
             }
+
+            fontSize = low;
         }
 
         ResolvedFontSize = fontSize;

@@ -172,6 +172,53 @@ public sealed class LayoutTests
         Assert.Equal(((shown.Length - bold) * 11f) + (bold * 12.1f), text.Lines[0].Width, 3);
     }
 
+    [Theory]
+    [InlineData("0123456789", 400f, 36)] // 10 characters × 0.55 × 36 = 198 ≤ 200 < 203.5 at 37
+    [InlineData("01", 400f, 60)]
+    [InlineData("0123456789", 10f, 10)] // nothing fits: the smallest size
+    public void BestFit_TakesTheLargestSizeThatFits_MeasuringOnlyAFewSizes(string content, float height, int expected)
+    {
+        using var ui = new UITestScene();
+        var text = UITestScene.AddRect(ui.Canvas.Node, "label", new(0.5f, 0.5f), Vector2.Zero, new(200, height)).Node.AddComponent<Text>();
+        text.Wrap = false;
+        text.BestFit = true;
+        text.MinFontSize = 10;
+        text.MaxFontSize = 60;
+        text.Content = content;
+        ui.Canvas.UpdateLayout();
+        var measurer = new SizeCountingMeasurer();
+        var previous = TextMeasurement.Current;
+        TextMeasurement.Current = measurer;
+        try
+        {
+            _ = text.Lines;
+        }
+        finally
+        {
+            TextMeasurement.Current = previous;
+        }
+
+        Assert.Equal(expected, text.ResolvedFontSize);
+
+        // Each size a back end measures may cost it a font atlas: a search, not a walk down from 60.
+        Assert.InRange(measurer.Sizes.Count, 1, 8);
+    }
+
+    private sealed class SizeCountingMeasurer : ITextMeasurer
+    {
+        private readonly ApproximateTextMeasurer _inner = new();
+
+        public HashSet<float> Sizes { get; } = [];
+
+        public float MeasureWidth(ReadOnlySpan<char> text, float fontSize)
+        {
+            Sizes.Add(fontSize);
+            return _inner.MeasureWidth(text, fontSize);
+        }
+
+        public float LineHeight(float fontSize) => _inner.LineHeight(fontSize);
+    }
+
     private static void AssertRect(Rect expected, Rect actual)
     {
         Assert.Equal(expected.X, actual.X, 2);
