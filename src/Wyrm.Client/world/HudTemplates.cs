@@ -209,6 +209,7 @@ public static class HudTemplates
         text.Alignment = alignment;
         text.Wrap = false;
         text.Truncate = true;
+        text.RichText = true;
         text.Color = TopListColor;
         return text;
     }

@@ -12,6 +12,8 @@ public class Text : Graphic, ILayoutElement
 {
     private readonly List<TextLine> _lines = [];
     private string _content = string.Empty;
+    private string _display = string.Empty;
+    private bool _richText;
     private LayoutKey _laidOut;
 
     public Text() => RaycastTarget = false;
@@ -19,8 +21,39 @@ public class Text : Graphic, ILayoutElement
     public string Content
     {
         get => _content;
-        set => _content = value ?? string.Empty;
+        set
+        {
+            value ??= string.Empty;
+            if (ReferenceEquals(value, _content))
+            {
+                // Widgets write their cached strings every refresh; the same string needs no new markup pass.
+                return;
+            }
+
+            _content = value;
+            UpdateDisplay();
+        }
     }
+
+    /// <summary>
+    /// Reads a content wrapped whole in "&lt;b&gt;" and "&lt;/b&gt;" as bold text: the tags are neither
+    /// laid out nor drawn, and <see cref="IsBold"/> tells the back end. Other markup stays as it is.
+    /// </summary>
+    public bool RichText
+    {
+        get => _richText;
+        set
+        {
+            _richText = value;
+            UpdateDisplay();
+        }
+    }
+
+    /// <summary>The characters laid out and drawn: the content without its markup.</summary>
+    public string DisplayContent => _display;
+
+    /// <summary>Whether the content is drawn bold (a rich text wrapped in "&lt;b&gt;").</summary>
+    public bool IsBold { get; private set; }
 
     public int FontSize { get; set; } = 24;
 
@@ -85,7 +118,7 @@ public class Text : Graphic, ILayoutElement
 
     protected internal override void Populate(UIDrawList list, in Matrix4x4 matrix, float alpha, in ClipState clip)
     {
-        if (_content.Length == 0 || DrawColor(alpha).A <= 0f)
+        if (_display.Length == 0 || DrawColor(alpha).A <= 0f)
         {
             return;
         }
@@ -96,7 +129,7 @@ public class Text : Graphic, ILayoutElement
 
     private void EnsureLayout()
     {
-        var key = new LayoutKey(_content, FontSize, RectTransform.Size, Alignment, Wrap, Truncate, BestFit, MinFontSize, MaxFontSize, LineSpacing, TextMeasurement.Current);
+        var key = new LayoutKey(_display, FontSize, RectTransform.Size, Alignment, Wrap, Truncate, BestFit, MinFontSize, MaxFontSize, LineSpacing, TextMeasurement.Current);
         if (key == _laidOut)
         {
             return;
@@ -137,14 +170,14 @@ public class Text : Graphic, ILayoutElement
         };
 
         var index = 0;
-        foreach (var (start, length) in new LineBreaker(_content, fontSize, maxWidth))
+        foreach (var (start, length) in new LineBreaker(_display, fontSize, maxWidth))
         {
             if (index >= total)
             {
                 break;
             }
 
-            var content = _content.Substring(start, length);
+            var content = _display.Substring(start, length);
             var width = measurer.MeasureWidth(content, fontSize);
             var x = column switch
             {
@@ -155,6 +188,15 @@ public class Text : Graphic, ILayoutElement
             _lines.Add(new TextLine(content, x, top - (index * lineHeight), width));
             index++;
         }
+    }
+
+    private void UpdateDisplay()
+    {
+        const string Open = "<b>";
+        const string Close = "</b>";
+        IsBold = _richText && _content.Length >= Open.Length + Close.Length
+            && _content.StartsWith(Open, StringComparison.Ordinal) && _content.EndsWith(Close, StringComparison.Ordinal);
+        _display = IsBold ? _content[Open.Length..^Close.Length] : _content;
     }
 
     private bool Fits(int fontSize, Vector2 size)
@@ -174,7 +216,7 @@ public class Text : Graphic, ILayoutElement
     {
         var measurer = TextMeasurement.Current;
         var longest = 0f;
-        var span = _content.AsSpan();
+        var span = _display.AsSpan();
         var start = 0;
         for (var i = 0; i <= span.Length; i++)
         {
@@ -192,7 +234,7 @@ public class Text : Graphic, ILayoutElement
     {
         var measurer = TextMeasurement.Current;
         var widest = 0f;
-        var span = _content.AsSpan();
+        var span = _display.AsSpan();
         var start = 0;
         for (var i = 0; i <= span.Length; i++)
         {
@@ -208,13 +250,13 @@ public class Text : Graphic, ILayoutElement
 
     private int LineCount(int fontSize, float maxWidth)
     {
-        if (_content.Length == 0)
+        if (_display.Length == 0)
         {
             return 0;
         }
 
         var count = 0;
-        foreach (var _ in new LineBreaker(_content, fontSize, maxWidth))
+        foreach (var _ in new LineBreaker(_display, fontSize, maxWidth))
         {
             count++;
         }

@@ -25,12 +25,15 @@ public sealed class TopListTests
 
         Assert.Equal(["1", "...", "300"], Texts(rows[0]));
         Assert.Equal(["<b>2</b>", "<b>Tester</b>", "<b>200</b>"], Texts(rows[1]));
+        Assert.True(rows[1].NameText!.IsBold);
+        Assert.Equal("Tester", rows[1].NameText!.DisplayContent);
         Assert.Equal(["3", "...", "100"], Texts(rows[2]));
         Assert.All(rows[3..], r => Assert.Equal(["", "", ""], Texts(r)));
 
         // The player drops out of the list: the row that held them turns plain.
         client.Deliver(Leaderboard((9, 300), (3, 150)));
         Assert.Equal(["2", "...", "150"], Texts(rows[1]));
+        Assert.False(rows[1].NameText!.IsBold);
         Assert.Equal(["", "", ""], Texts(rows[2]));
 
         // More entries than rows: the rest are not shown.

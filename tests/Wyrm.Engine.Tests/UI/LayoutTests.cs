@@ -149,6 +149,27 @@ public sealed class LayoutTests
         Assert.Equal(8, text.ResolvedFontSize); // 24 characters × 0.55 × 8 = 105.6
     }
 
+    [Theory]
+    [InlineData(true, "<b>Tester</b>", "Tester", true)]
+    [InlineData(true, "Tester", "Tester", false)]
+    [InlineData(true, "<b>Tes</b>ter", "<b>Tes</b>ter", false)] // only a whole wrap is markup
+    [InlineData(true, "<b></b>", "", true)]
+    [InlineData(false, "<b>Tester</b>", "<b>Tester</b>", false)]
+    public void Text_RichTextLaysOutABoldWrapWithoutItsTags(bool richText, string content, string shown, bool bold)
+    {
+        using var ui = new UITestScene();
+        var rt = UITestScene.AddRect(ui.Canvas.Node, "label", new(0.5f, 0.5f), Vector2.Zero, new(400, 40));
+        var text = rt.Node.AddComponent<Text>();
+        text.RichText = richText;
+        text.Content = content;
+        ui.Canvas.UpdateLayout();
+
+        Assert.Equal(content, text.Content);
+        Assert.Equal(shown, text.DisplayContent);
+        Assert.Equal(bold, text.IsBold);
+        Assert.Equal(shown, string.Concat(text.Lines.Select(l => l.Content)));
+    }
+
     private static void AssertRect(Rect expected, Rect actual)
     {
         Assert.Equal(expected.X, actual.X, 2);
