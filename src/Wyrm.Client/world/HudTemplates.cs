@@ -104,11 +104,14 @@ public static class HudTemplates
         overlay.Offset = LabelOffset;
     });
 
-    /// <summary>The radar window in the lower-left corner of <paramref name="parent"/>, for an arena of <paramref name="worldRadius"/>.</summary>
+    /// <summary>
+    /// The radar window in the upper-left corner of <paramref name="parent"/> (the lower corners are the
+    /// joystick's and the boost's), for an arena of <paramref name="worldRadius"/>.
+    /// </summary>
     public static RadarHUD BuildRadar(Node parent, float worldRadius = 2500f)
     {
         var mask = new Node("RadarMask", parent).AddComponent<RectTransform>();
-        mask.Anchor(Vector2.Zero, new Vector2(RADAR_MARGIN), new Vector2(RADAR_SIZE));
+        mask.Anchor(new Vector2(0f, 1f), new Vector2(RADAR_MARGIN, -RADAR_MARGIN), new Vector2(RADAR_SIZE));
         var back = mask.Node.AddComponent<Image>();
         back.Texture = Disc;
         back.TextureSize = new Vector2(Disc.Width, Disc.Height);
