@@ -190,6 +190,11 @@ public static class HudTemplates
             var widget = row.Node.AddComponent<TopListRowWidget>();
             widget.PositionText = Column(row.Node, "Position", 0f, 34f, TextAnchor.MiddleRight);
             widget.NameText = Column(row.Node, "Name", 44f, 140f, TextAnchor.MiddleLeft);
+
+            // A long name shrinks to its column rather than run into the score.
+            widget.NameText.BestFit = true;
+            widget.NameText.MinFontSize = 10;
+            widget.NameText.MaxFontSize = TOP_LIST_FONT_SIZE;
             widget.ScoreText = Column(row.Node, "Score", 184f, 60f, TextAnchor.MiddleRight);
             list[i] = widget;
         }
