@@ -79,15 +79,19 @@ public sealed class ConnectionFlowTests
         ServerManager.OnConnectFailed += failures.Add;
         ServerManager.OnUserJoinAckEvent += _ => acks++;
 
-        // Two calls before the socket opens send one request, with the second name; the wait for the
-        // socket takes game time that does not count toward the five seconds.
+        // Two calls before the socket opens send one request, with the second name; the 2 s the server
+        // takes to open the socket do not count toward the five seconds.
+        peer.HoldHandshakes();
         ServerManager.SendUserJoinRequest("Al");
         ServerManager.SendUserJoinRequest("Bob");
-        for (var i = 0; i < 128; i++)
+        for (var i = 0; i < (int)(2 / ManagerHarness.Step); i++)
         {
             harness.Step1();
         }
 
+        Assert.False(harness.Manager.IsSocketOpen);
+        Assert.False(peer.TryTakeMessage(out _));
+        peer.ReleaseHandshakes();
         harness.PumpUntil(() => harness.Manager.IsSocketOpen, "the socket to open");
         var join = harness.Await(peer.NextMessageAsync(), "the join request");
         Assert.Equal(new byte[] { 0x00, 0x91, 0xA3, 0x42, 0x6F, 0x62 }, join);
