@@ -184,22 +184,29 @@ public sealed class SnakeBodyBehaviourTests : IDisposable
         camera.IsMain = true;
         camera.OrthographicSize = 100f;
         camera.Transform.SetLocalPositionAndRotation(new Vector3(0f, 200f, 0f), Transform.LookRotation(-Vector3.UnitY, Vector3.UnitZ));
-        TargetManager.TrackCounter(5);
+        // Counting starts when the target manager gives a snake an arrow; the test seeds that count itself.
+        var counts = (Dictionary<uint, int>)typeof(TargetManager)
+            .GetField("_counterVisability", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
+            .GetValue(null)!;
+        counts[5] = 0;
         try
         {
             var section = PopSection(_scene.CreateNode("Body"));
             section.SetSnakeId(5, withHighlighting: false, Color.White, 1);
+            var other = PopSection(_scene.CreateNode("Other"));
+            other.SetSnakeId(6, withHighlighting: false, Color.White, 1);
 
             Renderer.UpdateVisibility(_scene);
-            Assert.Equal(1, TargetManager.CounterVisability[5]);
+            Assert.Equal(1, TargetManager.GetCounter(5));
+            Assert.Null(TargetManager.GetCounter(6));
 
             section.Transform.LocalPosition = new Vector3(5000f, 0f, 0f);
             Renderer.UpdateVisibility(_scene);
-            Assert.Equal(0, TargetManager.CounterVisability[5]);
+            Assert.Equal(0, TargetManager.GetCounter(5));
         }
         finally
         {
-            TargetManager.ForgetCounter(5);
+            counts.Remove(5);
         }
     }
 }
