@@ -1,0 +1,140 @@
+using Wyrm.Client.Snake;
+using Wyrm.Protocol.Records;
+using static Wyrm.Client.Tests.Snakes.SnakeFixture;
+
+namespace Wyrm.Client.Tests.Snakes;
+
+public sealed class SnakeBodyTests
+{
+    [Fact]
+    public void InitParts_FillsTheStretchesBetweenTheServersParts()
+    {
+        using var fixture = new SnakeFixture();
+
+        var (body, _) = fixture.Make<AISnakeBehaviour>(3, [Part(0, 0, 0), Part(1000, 0, 0), Part(1000, 0, 0)], 1500, snapshotId: 42);
+
+        var points = body._points;
+        Assert.Equal(11, points.Count);
+        Assert.Equal(Enumerable.Range(0, 11).Select(i => (i * 100, 0)), Enumerable.Range(0, 11).Select(i => (points.Buffer[i].X, points.Buffer[i].Y)));
+        Assert.Equal(0u, points.Buffer[0].Move!.Id);
+        Assert.Equal((42u, 42u), (body._server.BaseMoveSnapshotId, body._server.LocalSnapshotId));
+        Assert.Equal([(1u, 42u)], body._server.Threads.Select(t => (t.Id, t.SnapshotId)));
+        Assert.Equal(["BeforeInit", .. Enumerable.Range(0, 15).Select(i => "Add " + i), "AfterInit"], body.Hooks);
+    }
+
+    [Fact]
+    public void Sections_AreMaxHeadMovesPointsApart_AndShareTheFirstPointWhereThePathEnds()
+    {
+        using var fixture = new SnakeFixture();
+
+        // 1500 energy: 15 sections; a 10000-unit path gives 101 points, room for 7 spacings of 16.
+        var (body, _) = fixture.Make<AISnakeBehaviour>(3, [Part(0, 0, 0), Part(10000, 0, 0)], 1500);
+
+        Assert.Equal(15, body._sections.Count);
+        var expected = Enumerable.Range(0, 15).Select(i => Math.Max(100 - (16 * i), 4) * 100 / 100f);
+        Assert.Equal(expected, body._sections.Select(s => s.GetPosition().X));
+        Assert.All(body._sections, s => Assert.Equal(0f, s.GetPosition().Z));
+        Assert.Equal((400, 0, 0), body.LastTail);
+        Assert.Equal(fixture.SectionKind.Template.Name, body._sections[1].Node.Name.Split(' ')[0]);
+    }
+
+    [Fact]
+    public void Energy_ChangesTheLengthFromTheTailEnd_AndThePathKeepsItsPoints()
+    {
+        using var fixture = new SnakeFixture();
+        var (body, _) = fixture.Make<AISnakeBehaviour>(3, [Part(0, 0, 0), Part(30000, 0, 0)], 1500);
+        var idle = fixture.IdleSections;
+        var count = body._points.Count;
+        var kept = body._sections.Take(10).ToArray();
+        body.Hooks.Clear();
+
+        body.UpdateEnergy(0);
+
+        Assert.Equal(10, body.GetServerLength());
+        Assert.Equal(kept, body._sections);
+        Assert.Equal(idle + 5, fixture.IdleSections);
+        Assert.Equal(5, body.Hooks.Count(h => h.StartsWith("Remove", StringComparison.Ordinal)));
+        Assert.Equal("AddEnergy", body.Hooks[^1]);
+        Assert.Equal(count, body._points.Count);
+
+        body.UpdateEnergy(1200);
+        Assert.Equal(12, body._sections.Count);
+    }
+
+    [Theory]
+    // energy -> may boost when asked (length above min 10 + 2, energy at least 10)
+    [InlineData(1200, false)]
+    [InlineData(1300, true)]
+    public void Boost_NeedsLengthAboveMinPlusTwo(uint energy, bool boosts)
+    {
+        using var fixture = new SnakeFixture();
+        var (body, controller) = fixture.Make<AISnakeBehaviour>(3, [Part(0, 0, 0)], energy);
+
+        controller.SetBoost(true);
+
+        Assert.Equal(boosts, body.GetIsBoosted());
+    }
+
+    [Fact]
+    public void MoveHead_TurnsByTheSnakesOwnRotation()
+    {
+        using var fixture = new SnakeFixture();
+        var (body, _) = fixture.Make<AISnakeBehaviour>(3, [Part(0, 0, 358)], 1000);
+
+        body.MoveHead(new UserMove { Id = 1, Direction = Direction.DIRECTION_LEFT });
+        Assert.Equal(3, body.GetHead().Angle);
+
+        body._settings.SnakeFrameRotationAngle = 1;
+        body.MoveHead(new UserMove { Id = 2, Direction = Direction.DIRECTION_RIGHT });
+        Assert.Equal(2, body.GetHead().Angle);
+    }
+
+    [Fact]
+    public void Death_SwallowsTheBodyWithinASecond_ThenReturnsEverySection()
+    {
+        using var fixture = new SnakeFixture();
+        var idle = fixture.IdleSections;
+        var (body, controller) = fixture.Make<AISnakeBehaviour>(3, [Part(0, 0, 0), Part(30000, 0, 0)], 1500);
+        var tail = body._sections[^1].GetPosition();
+
+        body.Death();
+        body.Death();
+        var frames = 0;
+        while (!controller.Node.IsDestroyed && frames < 120)
+        {
+            body.UpdateInternal();
+            fixture.Frame();
+            frames++;
+            if (frames == 30)
+            {
+                // Half way the first half of the body sits on one point between its neighbours.
+                var p = body._sections[0].GetPosition();
+                Assert.All(body._sections.Take(7), s => Assert.Equal(p, s.GetPosition()));
+                Assert.InRange(p.X, tail.X, body._sections[7].GetPosition().X + 160f);
+            }
+        }
+
+        Assert.InRange(frames, 55, 62);
+        Assert.True(controller.Node.IsDestroyed);
+        Assert.Equal(idle, fixture.IdleSections);
+        Assert.Empty(body._sections);
+        Assert.Equal(0u, body._runtime.TicksProcessed);
+    }
+
+    [Fact]
+    public void Death_OfASingleSection_EndsInItsFirstFrame()
+    {
+        using var fixture = new SnakeFixture();
+        var (body, controller) = fixture.Make<AISnakeBehaviour>(3, [Part(0, 0, 0)], 0, config: OneSection());
+
+        Assert.Single(body._sections);
+        fixture.Frame();
+        body.Death();
+        fixture.Frame();
+
+        Assert.True(controller.Node.IsDestroyed);
+    }
+
+    private static Protocol.Config.ServerConfig OneSection() => new(
+        250000, 100, 200, 500, 5, 16666666, 1400, 1, 10, 1, 10, 100, minSnakeLength: 1, maxHeadMoves: 16, maxSnakeLength: 100);
+}
