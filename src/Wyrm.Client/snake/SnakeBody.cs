@@ -1,4 +1,5 @@
 using Wyrm.Client.Customization;
+using Wyrm.Client.Net;
 using Wyrm.Client.World;
 using Wyrm.Engine.Animation;
 using Wyrm.Engine.Rendering;
@@ -28,6 +29,9 @@ public abstract partial class SnakeBody : PoolableObject
     public const float EAT_ANIMATION_PREDICTION_DISTANCE = 40.0f;
 
     public const float SIN_MOVES_DELAY = 0.5f;
+
+    /// <summary>Most server threads a snake keeps a snapshot record for.</summary>
+    public const uint MAX_THREADS = 1024;
 
     public static readonly int DIS_PROGRESS_SHADER = Shader.PropertyToID("_DissolveProgress");
     public static readonly int DIS_PIVOT_SHADER = Shader.PropertyToID("_DissolvePivot");
@@ -161,9 +165,17 @@ public abstract partial class SnakeBody : PoolableObject
 
         OnBeforeInit();
         InitializePlayer(parts ?? []);
-        for (ulong thread = 1; thread <= config.Threads && thread <= uint.MaxValue; thread++)
+        var threads = config.Threads;
+        if (threads > MAX_THREADS)
         {
-            _server.Threads.Add(new Thread { Id = (uint)thread, SnapshotId = snapshotId });
+            // The count comes from the network: a wild one must not make millions of records.
+            ServerManager.Log("server thread count " + threads + " is beyond " + MAX_THREADS + ", keeping " + MAX_THREADS, true);
+            threads = MAX_THREADS;
+        }
+
+        for (uint thread = 1; thread <= threads; thread++)
+        {
+            _server.Threads.Add(new Thread { Id = thread, SnapshotId = snapshotId });
         }
 
         SetGradientToSections();
