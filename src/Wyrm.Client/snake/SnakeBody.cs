@@ -247,7 +247,31 @@ public abstract partial class SnakeBody : PoolableObject
 
         _runtime.TicksProcessed++;
         RebuildSectionsFromPoints(false);
+        EatCheck();
         UpdateRenderer();
+    }
+
+    /// <summary>
+    /// Whether food lies within a distance (world units) of a world point; the food registry
+    /// answers it. Without one, no eat animation is started.
+    /// </summary>
+    public static Func<System.Numerics.Vector3, float, bool>? IsFoodNear { get; set; }
+
+    // The player's snake opens its mouth when food lies just ahead of the head.
+    private void EatCheck()
+    {
+        if (!IsPlayer || IsFoodNear is not { } near || GetHeadSection() is not { } head)
+        {
+            return;
+        }
+
+        var radians = ServerUtils.DegreesToRadians(head.GetAngle());
+        var ahead = EAT_ANIMATION_PREDICTION_TICKS * GetCurrentSpeed();
+        var point = head.GetPosition() + new System.Numerics.Vector3((float)Math.Cos(radians) * ahead, 0f, (float)Math.Sin(radians) * ahead);
+        if (near(point, EAT_ANIMATION_PREDICTION_DISTANCE))
+        {
+            EatAnimation();
+        }
     }
 
     /// <summary>Asks the controller to remove the snake.</summary>
