@@ -122,6 +122,33 @@ public sealed class SnakeBodyTests
     }
 
     [Fact]
+    public void PooledBody_GoesBackAfterDeath_AndStartsAfreshWhenReused()
+    {
+        using var fixture = new SnakeFixture();
+        var (body, controller) = fixture.Make<AISnakeBehaviour>(3, [Part(0, 0, 0), Part(30000, 0, 0)], 1500, pooled: true);
+        var head = body.GetHeadSection()!.Node;
+        body.Death();
+        for (var frame = 0; frame < 70; frame++)
+        {
+            fixture.Frame();
+        }
+
+        Assert.True(controller.Node.IsDestroyed);
+        Assert.True(head.IsDestroyed);
+        Assert.False(body.Node.ActiveSelf);
+        Assert.Equal(2, fixture.IdleBodies);
+
+        var (again, _) = fixture.Make<AISnakeBehaviour>(4, [Part(500, 500, 90)], 1000, pooled: true);
+
+        Assert.Same(body, again);
+        Assert.False(again._isDeath);
+        Assert.Equal(1, again._points.Count);
+        Assert.Equal(10, again._sections.Count);
+        Assert.Equal(10, again.Node.ChildCount);
+        Assert.All(again._sections, s => Assert.Equal(new System.Numerics.Vector3(5f, 0f, 5f), s.GetPosition()));
+    }
+
+    [Fact]
     public void Death_OfASingleSection_EndsInItsFirstFrame()
     {
         using var fixture = new SnakeFixture();

@@ -27,8 +27,14 @@ internal sealed class SnakeFixture : IDisposable
             "Segment",
             new Template("Segment", n => n.AddComponent(new SnakeBodyBehaviour { _snakeBodyType = SnakeBodyType.SEGMENT })),
             defaultSize: 20);
+        BodyKind = new TemplateId("Body", new Template("Body", n => n.AddComponent<RecordingBody>()), defaultSize: 2);
         Pools.ConstsTemplateId.OldDragonSectionTemplateId = SectionKind;
-        Pools.SetPoolDescriptions([new PoolDescription { TemplateId = SectionKind, Parent = pools }]);
+        Pools.ConstsTemplateId.OldDragonBodyTemplateId = BodyKind;
+        Pools.SetPoolDescriptions(
+        [
+            new PoolDescription { TemplateId = SectionKind, Parent = pools },
+            new PoolDescription { TemplateId = BodyKind, Parent = pools },
+        ]);
         Pools.TryInitialize();
     }
 
@@ -41,6 +47,10 @@ internal sealed class SnakeFixture : IDisposable
     public PoolManager Pools { get; }
 
     public TemplateId SectionKind { get; }
+
+    public TemplateId BodyKind { get; }
+
+    public int IdleBodies => Pools.PoolDescriptions[1].Pool!.IdleCount;
 
     public static SectionTemplate Head { get; } = new(
         new Template("Head", n => n.AddComponent(new SnakeHeadBehaviour { _snakeBodyType = SnakeBodyType.HEAD })),
@@ -56,10 +66,12 @@ internal sealed class SnakeFixture : IDisposable
 
     /// <summary>A body joined to a controller of type <typeparamref name="T"/>.</summary>
     public (RecordingBody Body, T Controller) Make<T>(
-        uint id, SnakePart[] parts, uint energy, uint snapshotId = 1, ServerConfig? config = null, PresetData? preset = null)
+        uint id, SnakePart[] parts, uint energy, uint snapshotId = 1, ServerConfig? config = null, PresetData? preset = null, bool pooled = false)
         where T : SnakeController, new()
     {
-        var body = Scene.CreateNode("Snake " + id).AddComponent<RecordingBody>();
+        var body = pooled
+            ? Pools.PopPoolableObject<RecordingBody>(BodyKind, true)!
+            : Scene.CreateNode("Snake " + id).AddComponent<RecordingBody>();
         body._section = Segment;
         body.SetHead(Head);
         body.SnakeId = id;
