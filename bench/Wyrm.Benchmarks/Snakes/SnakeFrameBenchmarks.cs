@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Wyrm.Client.Appearance;
+using Wyrm.Client.SceneData;
 using Wyrm.Client.Snake;
 using Wyrm.Client.World;
 using Wyrm.Engine.Loop;
@@ -12,7 +13,8 @@ namespace Wyrm.Benchmarks.Snakes;
 
 /// <summary>
 /// One frame of a full arena: 50 snakes of 100 sections, each making one move step and placing
-/// its sections along the path (target, glide, highlight pulse). The reference sets the same 5000
+/// its sections along the path (target, glide, highlight pulse), with the game's own section,
+/// head and highlight templates. The reference sets the same 5000
 /// section transforms directly, the least any placement can cost. Goal: under 1 ms, 0 bytes.
 /// </summary>
 [MemoryDiagnoser]
@@ -38,17 +40,10 @@ public class SnakeFrameBenchmarks
         var loop = new GameLoop(clock, _scene);
         var pools = _scene.CreateNode("Pools");
         var manager = pools.AddComponent<PoolManager>();
-        var sectionKind = new TemplateId(
-            "Segment",
-            new Template("Segment", n => n.AddComponent(new SnakeBodyBehaviour { _snakeBodyType = SnakeBodyType.SEGMENT })),
-            defaultSize: Snakes * 100);
-        manager.ConstsTemplateId.OldDragonSectionTemplateId = sectionKind;
-        manager.SetPoolDescriptions([new PoolDescription { TemplateId = sectionKind, Parent = pools }]);
+        SnakeTemplates.RegisterPools(manager, pools);
         manager.TryInitialize();
-        var head = new SectionTemplate(
-            new Template("Head", n => n.AddComponent(new SnakeHeadBehaviour { _snakeBodyType = SnakeBodyType.HEAD })),
-            SnakeBodyType.HEAD);
-        var segment = new SectionTemplate(sectionKind.Template, SnakeBodyType.SEGMENT);
+        var head = new SectionTemplate(SnakeHeads.Get(0), SnakeBodyType.HEAD);
+        var segment = new SectionTemplate(SnakeTemplates.OldDragonSection, SnakeBodyType.SEGMENT);
 
         for (var i = 0; i < Snakes; i++)
         {

@@ -179,7 +179,9 @@ public abstract partial class SnakeBody : PoolableObject
         }
 
         SetGradientToSections();
-        _headAnimator = GetHeadSection()?.Node.GetComponentInChildren<Animator>(includeInactive: true);
+        _headAnimator = GetHeadSection() is Appearance.SnakeHeadBehaviour { HeadAnimator: { } animator }
+            ? animator
+            : GetHeadSection()?.Node.GetComponentInChildren<Animator>(includeInactive: true);
         OnAfterInit();
         if (IsPlayer)
         {

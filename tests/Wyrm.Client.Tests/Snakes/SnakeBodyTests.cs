@@ -35,7 +35,7 @@ public sealed class SnakeBodyTests
         Assert.Equal(expected, body._sections.Select(s => s.GetPosition().X));
         Assert.All(body._sections, s => Assert.Equal(0f, s.GetPosition().Z));
         Assert.Equal((400, 0, 0), body.LastTail);
-        Assert.Equal(fixture.SectionKind.Template.Name, body._sections[1].Node.Name.Split(' ')[0]);
+        Assert.StartsWith(fixture.SectionKind.Template.Name + " #", body._sections[1].Node.Name, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -59,6 +59,21 @@ public sealed class SnakeBodyTests
 
         body.UpdateEnergy(1200);
         Assert.Equal(12, body._sections.Count);
+    }
+
+    [Fact]
+    public void PlayersSections_CarryHighlights_ThatShowAndHideTogether()
+    {
+        using var fixture = new SnakeFixture();
+        var idle = fixture.IdleHighlights;
+        var (body, controller) = fixture.Make<AISnakeBehaviour>(3, [Part(0, 0, 0)], 1000, player: true);
+
+        Assert.All(body._sections, s => Assert.True(s.Highlighting!.GetShowing()));
+        controller.SetSectionsHighlighting(false);
+        Assert.All(body._sections, s => Assert.False(s.Highlighting!.GetShowing()));
+
+        controller.Destroy();
+        Assert.Equal(idle, fixture.IdleHighlights);
     }
 
     [Theory]

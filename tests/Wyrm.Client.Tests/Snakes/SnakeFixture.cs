@@ -1,5 +1,6 @@
 using Wyrm.Client.Appearance;
 using Wyrm.Client.Customization;
+using Wyrm.Client.SceneData;
 using Wyrm.Client.Snake;
 using Wyrm.Client.World;
 using Wyrm.Engine.Loop;
@@ -23,18 +24,11 @@ internal sealed class SnakeFixture : IDisposable
         Loop = new GameLoop(Clock, Scene);
         var pools = Scene.CreateNode("Pools");
         Pools = pools.AddComponent<PoolManager>();
-        SectionKind = new TemplateId(
-            "Segment",
-            new Template("Segment", n => n.AddComponent(new SnakeBodyBehaviour { _snakeBodyType = SnakeBodyType.SEGMENT })),
-            defaultSize: 20);
+        SnakeTemplates.RegisterPools(Pools, pools);
+        SectionKind = SnakeTemplates.OldDragonSectionTemplateId;
         BodyKind = new TemplateId("Body", new Template("Body", n => n.AddComponent<RecordingBody>()), defaultSize: 2);
-        Pools.ConstsTemplateId.OldDragonSectionTemplateId = SectionKind;
         Pools.ConstsTemplateId.OldDragonBodyTemplateId = BodyKind;
-        Pools.SetPoolDescriptions(
-        [
-            new PoolDescription { TemplateId = SectionKind, Parent = pools },
-            new PoolDescription { TemplateId = BodyKind, Parent = pools },
-        ]);
+        Pools.SetPoolDescriptions([.. Pools.PoolDescriptions, new PoolDescription { TemplateId = BodyKind, Parent = pools }]);
         Pools.TryInitialize();
     }
 
@@ -50,23 +44,23 @@ internal sealed class SnakeFixture : IDisposable
 
     public TemplateId BodyKind { get; }
 
-    public int IdleBodies => Pools.PoolDescriptions[1].Pool!.IdleCount;
+    public int IdleBodies => PoolOf(BodyKind).IdleCount;
 
-    public static SectionTemplate Head { get; } = new(
-        new Template("Head", n => n.AddComponent(new SnakeHeadBehaviour { _snakeBodyType = SnakeBodyType.HEAD })),
-        SnakeBodyType.HEAD);
+    public int IdleHighlights => PoolOf(SnakeTemplates.PlayerBodySectionHighlightingTemplateId).IdleCount;
 
-    public static SectionTemplate Segment { get; } = new(
-        new Template("Segment", n => n.AddComponent(new SnakeBodyBehaviour { _snakeBodyType = SnakeBodyType.SEGMENT })),
-        SnakeBodyType.SEGMENT);
+    public static SectionTemplate Head { get; } = new(SnakeHeads.Get(0), SnakeBodyType.HEAD);
 
-    public int IdleSections => Pools.PoolDescriptions[0].Pool!.IdleCount;
+    public static SectionTemplate Segment { get; } = new(SnakeTemplates.OldDragonSection, SnakeBodyType.SEGMENT);
+
+    public int IdleSections => PoolOf(SectionKind).IdleCount;
+
+    public Pool PoolOf(TemplateId kind) => Pools.PoolDescriptions.Last(d => ReferenceEquals(d.TemplateId, kind)).Pool!;
 
     public static SnakePart Part(int x, int y, int angle) => new() { X = x, Y = y, Angle = angle };
 
     /// <summary>A body joined to a controller of type <typeparamref name="T"/>.</summary>
     public (RecordingBody Body, T Controller) Make<T>(
-        uint id, SnakePart[] parts, uint energy, uint snapshotId = 1, ServerConfig? config = null, PresetData? preset = null, bool pooled = false)
+        uint id, SnakePart[] parts, uint energy, uint snapshotId = 1, ServerConfig? config = null, PresetData? preset = null, bool pooled = false, bool player = false)
         where T : SnakeController, new()
     {
         var body = pooled
@@ -75,6 +69,7 @@ internal sealed class SnakeFixture : IDisposable
         body._section = Segment;
         body.SetHead(Head);
         body.SnakeId = id;
+        body.IsPlayer = player;
         body.InitParts(parts, snapshotId, config, energy, 1f, preset);
         var controller = Scene.CreateNode("Controller " + id).AddComponent<T>();
         controller.SetBodyRealization(body);
