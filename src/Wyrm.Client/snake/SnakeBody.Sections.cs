@@ -74,7 +74,13 @@ public abstract partial class SnakeBody
     {
         var section = _sections[sectionIndex];
         section.SetPosition(point.X / 100f, point.Y / 100f, noAnimation);
-        section.SetRotation(point.Angle, noAnimation);
+
+        // Most sections keep their heading from frame to frame; the rotation is worked out only when it turns.
+        if (noAnimation || section.GetAngle() != point.Angle)
+        {
+            section.SetRotation(point.Angle, noAnimation);
+        }
+
         section.UpdateMovePos();
         section.UpdateExt(sectionIndex);
     }
