@@ -1,4 +1,5 @@
 using Wyrm.Client.Snake;
+using Wyrm.Engine.Diagnostics;
 using Wyrm.Protocol.Records;
 using static Wyrm.Client.Tests.Snakes.SnakeFixture;
 
@@ -88,6 +89,36 @@ public sealed class SnakeBodyTests
         controller.SetBoost(true);
 
         Assert.Equal(boosts, body.GetIsBoosted());
+    }
+
+    [Fact]
+    public void PendingMoves_KeepTheirPointsAcrossCompaction()
+    {
+        using var fixture = new SnakeFixture();
+        var (body, _) = fixture.Make<AISnakeBehaviour>(3, [Part(0, 0, 0)], 2000);
+
+        // 12600 moves of 2 points cross the 25000-point edge once; the last 30 stay pending.
+        for (uint id = 1; id <= 12600; id++)
+        {
+            var move = new UserMove { Id = id, Direction = (Direction)(id / 50 % 3) };
+            body.MoveHead(move);
+            body._moves.Add(move);
+            if (body._moves.Count > 30)
+            {
+                body._moves.RemoveAt(0);
+            }
+        }
+
+        Assert.InRange(body._points.HeadIndex, 20 * 16, 20 * 16 * 2);
+        Assert.All(body._moves, m => Assert.Equal(m.Id, body._points.Buffer[m.pointIndex].Move!.Id));
+        Assert.Equal(body._moves[^1].pointIndex, body._points.HeadIndex);
+        Assert.Equal(12600u, body.GetHead().Move!.Id);
+        Assert.Equal(29, body.GetMoveIndexByMoveId(12600));
+        Assert.Equal(0, body.GetMoveIndexByMoveId(12571));
+
+        using var log = new CapturedLog();
+        Assert.Equal((-1, -1), (body.GetMoveIndexByMoveId(12570), body.GetMoveIndexByMoveId(12601)));
+        Assert.Equal(2, log.Lines.Count(l => l.StartsWith("[ServerManager] move not found by id ", StringComparison.Ordinal)));
     }
 
     [Fact]
