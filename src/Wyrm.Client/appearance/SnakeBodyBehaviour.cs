@@ -85,6 +85,12 @@ public class SnakeBodyBehaviour : PoolableObject
     {
         var t = Math.Clamp(Time.DeltaTime * MOVE_FACTOR, 0f, 1f);
         var transform = Transform;
+        if (t >= 1f)
+        {
+            transform.SetLocalPositionAndRotation(_position, _rotation);
+            return;
+        }
+
         transform.SetLocalPositionAndRotation(
             SlerpPosition(transform.LocalPosition, _position, t),
             Quaternion.Slerp(transform.LocalRotation, _rotation, t));

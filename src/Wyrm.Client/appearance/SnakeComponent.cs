@@ -10,7 +10,9 @@ namespace Wyrm.Client.Appearance;
 /// mesh, one per section. Parts are chained: a part's first bone is the previous part's last bone, so
 /// the surface is continuous, and every frame the bones take the places of the snake's sections.
 /// Bone bindings live in unmanaged buffers that grow by doubling; the mesh is written only when parts
-/// are added, removed or recoloured.
+/// are added, removed or recoloured, and then once per frame at most: changes gather in the working
+/// lists and go out before the bones move or the frame is drawn, so a snake that appears with 300
+/// sections writes its mesh once, not 300 times.
 /// </summary>
 public class SnakeComponent : Component, IDisposable
 {
@@ -38,9 +40,20 @@ public class SnakeComponent : Component, IDisposable
     // The mesh version this component last wrote; another version means someone else changed the mesh.
     private int _pushedVersion = -1;
 
+    // The working lists hold changes the mesh has not been given yet.
+    private bool _meshDirty;
+
     public SkinnedMeshRenderer? SkinnedMeshRenderer => _skinnedMeshRenderer;
 
-    public Mesh? RuntimeMesh => _runtimeMesh;
+    /// <summary>The built mesh, brought up to date with every part added or removed so far.</summary>
+    public Mesh? RuntimeMesh
+    {
+        get
+        {
+            FlushMeshData();
+            return _runtimeMesh;
+        }
+    }
 
     public int BonesOffset => _bonesOffset;
 
@@ -80,7 +93,7 @@ public class SnakeComponent : Component, IDisposable
             AddPartToSnake(bodyPart, beginColor, endColor);
         }
 
-        PushMeshData(trianglesFirst: false);
+        _meshDirty = true;
     }
 
     /// <summary>Recolours the part at <paramref name="position"/> (every part must have the same vertex count).</summary>
@@ -100,6 +113,12 @@ public class SnakeComponent : Component, IDisposable
         for (var i = 0; i < n; i++)
         {
             colors[start + i] = bodyPart.BoneWeight[i].boneIndex < 1 ? beginColor : endColor;
+        }
+
+        if (_meshDirty)
+        {
+            // The whole mesh goes out with the next write anyway.
+            return;
         }
 
         _runtimeMesh!.SetColors(_colors);
@@ -125,7 +144,7 @@ public class SnakeComponent : Component, IDisposable
         _normals.RemoveRange(_normals.Count - n, n);
         _lastBoneWeightIndex -= n;
         _bonesOffset -= bodyPart.MaxBoneIndex;
-        PushMeshData(trianglesFirst: true);
+        _meshDirty = true;
     }
 
     /// <summary>
@@ -134,6 +153,7 @@ public class SnakeComponent : Component, IDisposable
     /// </summary>
     public void UpdateBones(List<Node> nodes)
     {
+        FlushMeshData();
         if (nodes.Count > _bones.Length)
         {
             Log.Error("Snake's bones less than handled bones");
@@ -176,11 +196,20 @@ public class SnakeComponent : Component, IDisposable
         PushMeshData(trianglesFirst: true);
     }
 
-    /// <summary>Reads the mesh into the working lists, unless they already hold what was last written.</summary>
+    /// <summary>Gives the mesh the changes gathered since the last write, if any.</summary>
+    public void FlushMeshData()
+    {
+        if (_meshDirty && _runtimeMesh is { } mesh)
+        {
+            PushMeshData(trianglesFirst: _vertices.Count < mesh.VertexCount);
+        }
+    }
+
+    /// <summary>Reads the mesh into the working lists, unless they already hold what was last written (or newer).</summary>
     public void PopMeshData()
     {
         var mesh = _runtimeMesh!;
-        if (mesh.Version == _pushedVersion)
+        if (_meshDirty || mesh.Version == _pushedVersion)
         {
             return;
         }
@@ -218,6 +247,7 @@ public class SnakeComponent : Component, IDisposable
             _boneWeights!.AsSpan(0, _lastBoneWeightIndex));
         mesh.SetBindPoses(_bindPoses);
         _pushedVersion = mesh.Version;
+        _meshDirty = false;
     }
 
     public Transform[] GetBones() => _bones;
@@ -240,6 +270,9 @@ public class SnakeComponent : Component, IDisposable
         _runtimeMesh?.Dispose();
         GC.SuppressFinalize(this);
     }
+
+    /// <summary>Before the frame is drawn, the mesh takes whatever changed during it.</summary>
+    protected override void LateUpdate() => FlushMeshData();
 
     protected override void OnDestroy() => Dispose();
 

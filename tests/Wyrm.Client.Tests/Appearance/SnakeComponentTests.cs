@@ -135,6 +135,50 @@ public sealed class SnakeComponentTests : IDisposable
     }
 
     [Fact]
+    public void FollowingTheSections_MovesBonesOnly_TheMeshIsWrittenOnlyWhenTheLengthChanges()
+    {
+        var c = Young();
+        c.AddPart(SnakeMeshes.YoungBodyPart, Color.White, Color.White, 10);
+        var sections = Enumerable.Range(0, 10).Select(i => new Node("S" + i, _body)).ToList();
+        var mesh = c.RuntimeMesh!;
+        var version = mesh.Version;
+        var skins = c.SkinnedMeshRenderer!.SkinVersion;
+
+        for (var frame = 1; frame <= 3; frame++)
+        {
+            sections[5].Transform.LocalPosition = new Vector3(frame, 0f, 0f);
+            c.UpdateBones(sections);
+            c.SkinnedMeshRenderer.Skin();
+        }
+
+        Assert.Equal(version, mesh.Version);
+        Assert.Equal(skins + 3, c.SkinnedMeshRenderer.SkinVersion);
+        // A new part reaches the mesh with the next bone update (or the end of the frame), not before.
+        c.AddPart(SnakeMeshes.YoungBodyPart, Color.White, Color.White);
+        c.AddPart(SnakeMeshes.YoungBodyPart, Color.White, Color.White);
+        Assert.Equal(version, mesh.Version);
+        c.UpdateBones(sections);
+        Assert.NotEqual(version, mesh.Version);
+        Assert.Equal(12 * SnakeMeshes.YoungBodyPart.VertexCount, mesh.VertexCount);
+    }
+
+    [Fact]
+    public void PartsAddedDuringAFrame_ReachTheRenderersMeshByItsEnd()
+    {
+        var loop = new Wyrm.Engine.Loop.GameLoop(new Wyrm.Engine.Timing.TestClock(), _scene);
+        var c = Young();
+        loop.Frame();
+
+        c.AddPart(SnakeMeshes.YoungBodyPart, Color.White, Color.White, 4);
+        var shared = c.SkinnedMeshRenderer!.SharedMesh!;
+        Assert.Equal(0, shared.VertexCount);
+        loop.Frame();
+
+        Assert.Equal(4 * SnakeMeshes.YoungBodyPart.VertexCount, shared.VertexCount);
+        loop.RemoveScene(_scene);
+    }
+
+    [Fact]
     public void MoreSectionsThanBones_IsLoggedAndMovesNothing()
     {
         var c = Young();
