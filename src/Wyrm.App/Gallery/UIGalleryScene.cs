@@ -432,8 +432,14 @@ internal static class UIGalleryScene
             15, Ink, TextAnchor.UpperLeft);
         paragraph.RectTransform.Stretch();
 
-        var rich = Label(Row(body, "RichText", 22).Node, "Text", "Tags: <b>bold</b> and plain · <b>жирный</b> и обычный", 15, Ink, TextAnchor.MiddleLeft);
-        rich.RectTransform.Stretch();
+        var richRow = Row(body, "RichText", 22);
+        var richLayout = richRow.Node.AddComponent<HorizontalLayoutGroup>();
+        richLayout.ChildControlWidth = true;
+        richLayout.ChildControlHeight = true;
+        var bold = Label(richRow.Node, "Bold", "<b>1. Горыныч 1520</b>", 15, Warm, TextAnchor.MiddleLeft);
+        bold.RichText = true;
+        var plain = Label(richRow.Node, "Plain", "2. Tester 980", 15, Ink, TextAnchor.MiddleLeft);
+        plain.RichText = true;
 
         var row = Row(body, "Alignments", 24);
         var layout = row.Node.AddComponent<HorizontalLayoutGroup>();

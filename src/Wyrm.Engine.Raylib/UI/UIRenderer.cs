@@ -275,9 +275,7 @@ public sealed class UIRenderer : IFrameRenderer, IDisposable
 
         var fontSize = text.ResolvedFontSize > 0 ? text.ResolvedFontSize : text.FontSize;
         var pixelSize = (int)MathF.Round(fontSize * canvasScale);
-        var style = FontStyle.Regular;
-        var atlas = FontLibrary.GetAtlas(pixelSize, style);
-        var styled = text.HasStyledRuns;
+        var atlas = FontLibrary.GetAtlas(pixelSize, text.Style);
 
         // Window pixels per atlas pixel along the text's x and (downward) y: the element's own scale
         // and rotation on top of the canvas's. Exactly (1, 0) and (0, 1) for text that is not animated.
@@ -304,22 +302,10 @@ public sealed class UIRenderer : IFrameRenderer, IDisposable
             var origin = Vector3.Transform(new Vector3(line.X, line.Y, 0f), m);
             var pen = new Vector2(MathF.Round(origin.X), MathF.Round(_screenHeight - origin.Y));
             var x = 0f;
-            var content = line.Content;
-            var span = content.AsSpan();
+            var span = line.Content.AsSpan();
             while (!span.IsEmpty)
             {
-                var index = line.Start + (content.Length - span.Length);
                 var codePoint = FontAtlas.NextCodePoint(ref span);
-                if (styled && text.StyleAt(index) != style)
-                {
-                    // A bold run: its own atlas, so a new texture in the batch.
-                    style = text.StyleAt(index);
-                    atlas = FontLibrary.GetAtlas(pixelSize, style);
-                    Rlgl.End();
-                    BeginQuads(atlas.Texture.Id);
-                    Rlgl.Color4ub(r, g, b, a);
-                }
-
                 ref readonly var glyph = ref atlas.GetGlyph(codePoint);
                 if (codePoint != ' ' && glyph.Source.Width > 0f)
                 {

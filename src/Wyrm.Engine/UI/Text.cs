@@ -6,19 +6,14 @@ namespace Wyrm.Engine.UI;
 
 /// <summary>
 /// A block of text inside its element's rectangle: size, colour, alignment, word wrapping and best fit.
-/// With <see cref="RichText"/> on, "&lt;b&gt;" and "&lt;/b&gt;" mark bold runs and are not shown.
 /// Lines are laid out again only when the text, its settings, the rectangle or the measurer change.
 /// </summary>
 public class Text : Graphic, ILayoutElement
 {
-    private const string BoldOpen = "<b>";
-    private const string BoldClose = "</b>";
-
     private readonly List<TextLine> _lines = [];
-    private readonly List<(int Start, int End)> _boldRuns = [];
     private string _content = string.Empty;
-    private string _plain = string.Empty;
-    private bool _richText = true;
+    private string _display = string.Empty;
+    private bool _richText;
     private LayoutKey _laidOut;
 
     public Text() => RaycastTarget = false;
@@ -29,33 +24,39 @@ public class Text : Graphic, ILayoutElement
         set
         {
             value ??= string.Empty;
-            if (!ReferenceEquals(value, _content))
+            if (ReferenceEquals(value, _content))
             {
-                _content = value;
-                ParseTags();
+                // Widgets write their cached strings every refresh; the same string needs no new markup pass.
+                return;
             }
+
+            _content = value;
+            UpdateDisplay();
         }
     }
 
-    /// <summary>Whether bold tags in <see cref="Content"/> are read as markup (on) or shown as typed (off).</summary>
+    /// <summary>
+    /// Reads a content wrapped whole in "&lt;b&gt;" and "&lt;/b&gt;" as bold text: the tags are neither
+    /// laid out nor drawn, and <see cref="IsBold"/> tells the back end. Other markup stays as it is.
+    /// </summary>
     public bool RichText
     {
         get => _richText;
         set
         {
-            if (value != _richText)
-            {
-                _richText = value;
-                ParseTags();
-            }
+            _richText = value;
+            UpdateDisplay();
         }
     }
 
-    /// <summary>The characters shown: <see cref="Content"/> without its tags.</summary>
-    public string DisplayedText => _plain;
+    /// <summary>The characters laid out and drawn: the content without its markup.</summary>
+    public string DisplayContent => _display;
 
-    /// <summary>Whether any run is bold (the back end then picks a face per run).</summary>
-    public bool HasStyledRuns => _boldRuns.Count > 0;
+    /// <summary>Whether the content is drawn bold (a rich text wrapped in "&lt;b&gt;").</summary>
+    public bool IsBold { get; private set; }
+
+    /// <summary>The face the text is measured and drawn in.</summary>
+    public FontStyle Style => IsBold ? FontStyle.Bold : FontStyle.Regular;
 
     public int FontSize { get; set; } = 24;
 
@@ -93,55 +94,6 @@ public class Text : Graphic, ILayoutElement
 
     public float PreferredWidth => MeasureUnwrapped(FontSize);
 
-    /// <summary>The face of the character at <paramref name="index"/> of <see cref="DisplayedText"/>.</summary>
-    public FontStyle StyleAt(int index)
-    {
-        var runs = _boldRuns;
-        for (var i = 0; i < runs.Count; i++)
-        {
-            if (index < runs[i].Start)
-            {
-                break;
-            }
-
-            if (index < runs[i].End)
-            {
-                return FontStyle.Bold;
-            }
-        }
-
-        return FontStyle.Regular;
-    }
-
-    /// <summary>Width of <paramref name="length"/> shown characters from <paramref name="start"/>, each run in its face.</summary>
-    public float MeasureRange(int start, int length, float fontSize)
-    {
-        var measurer = TextMeasurement.Current;
-        var span = _plain.AsSpan(start, length);
-        if (_boldRuns.Count == 0)
-        {
-            return measurer.MeasureWidth(span, fontSize);
-        }
-
-        var width = 0f;
-        var end = start + length;
-        var position = start;
-        while (position < end)
-        {
-            var style = StyleAt(position);
-            var runEnd = position + 1;
-            while (runEnd < end && StyleAt(runEnd) == style)
-            {
-                runEnd++;
-            }
-
-            width += measurer.MeasureWidth(_plain.AsSpan(position, runEnd - position), fontSize, style);
-            position = runEnd;
-        }
-
-        return width;
-    }
-
     public float FlexibleWidth => -1f;
 
     public float MinHeight => 0f;
@@ -169,7 +121,7 @@ public class Text : Graphic, ILayoutElement
 
     protected internal override void Populate(UIDrawList list, in Matrix4x4 matrix, float alpha, in ClipState clip)
     {
-        if (_plain.Length == 0 || DrawColor(alpha).A <= 0f)
+        if (_display.Length == 0 || DrawColor(alpha).A <= 0f)
         {
             return;
         }
@@ -180,7 +132,7 @@ public class Text : Graphic, ILayoutElement
 
     private void EnsureLayout()
     {
-        var key = new LayoutKey(_plain, _boldRuns.Count, FontSize, RectTransform.Size, Alignment, Wrap, Truncate, BestFit, MinFontSize, MaxFontSize, LineSpacing, TextMeasurement.Current);
+        var key = new LayoutKey(_display, FontSize, RectTransform.Size, Alignment, Wrap, Truncate, BestFit, MinFontSize, MaxFontSize, LineSpacing, TextMeasurement.Current);
         if (key == _laidOut)
         {
             return;
@@ -234,76 +186,33 @@ public class Text : Graphic, ILayoutElement
         };
 
         var index = 0;
-        foreach (var (start, length) in new LineBreaker(this, fontSize, maxWidth))
+        foreach (var (start, length) in new LineBreaker(_display, fontSize, maxWidth, Style))
         {
             if (index >= total)
             {
                 break;
             }
 
-            var content = _plain.Substring(start, length);
-            var width = MeasureRange(start, length, fontSize);
+            var content = _display.Substring(start, length);
+            var width = measurer.MeasureWidth(content, fontSize, Style);
             var x = column switch
             {
                 0 => rect.X,
                 1 => rect.Center.X - (width * 0.5f),
                 _ => rect.XMax - width,
             };
-            _lines.Add(new TextLine(content, x, top - (index * lineHeight), width, start));
+            _lines.Add(new TextLine(content, x, top - (index * lineHeight), width));
             index++;
         }
     }
 
-    /// <summary>Splits the content into the shown characters and the bold runs; runs once per change.</summary>
-    private void ParseTags()
+    private void UpdateDisplay()
     {
-        _boldRuns.Clear();
-        if (!_richText || !_content.Contains('<', StringComparison.Ordinal))
-        {
-            _plain = _content;
-            return;
-        }
-
-        var shown = new System.Text.StringBuilder(_content.Length);
-        var boldFrom = -1;
-        for (var i = 0; i < _content.Length; i++)
-        {
-            if (_content.AsSpan(i).StartsWith(BoldOpen, StringComparison.Ordinal))
-            {
-                boldFrom = boldFrom < 0 ? shown.Length : boldFrom;
-                i += BoldOpen.Length - 1;
-            }
-            else if (_content.AsSpan(i).StartsWith(BoldClose, StringComparison.Ordinal))
-            {
-                AddRun(boldFrom, shown.Length);
-                boldFrom = -1;
-                i += BoldClose.Length - 1;
-            }
-            else
-            {
-                shown.Append(_content[i]);
-            }
-        }
-
-        // An unclosed tag runs to the end, as a reader would expect.
-        AddRun(boldFrom, shown.Length);
-        _plain = shown.ToString();
-    }
-
-    private void AddRun(int start, int end)
-    {
-        if (start < 0 || end <= start)
-        {
-            return;
-        }
-
-        if (_boldRuns.Count > 0 && _boldRuns[^1].End == start)
-        {
-            _boldRuns[^1] = (_boldRuns[^1].Start, end);
-            return;
-        }
-
-        _boldRuns.Add((start, end));
+        const string Open = "<b>";
+        const string Close = "</b>";
+        IsBold = _richText && _content.Length >= Open.Length + Close.Length
+            && _content.StartsWith(Open, StringComparison.Ordinal) && _content.EndsWith(Close, StringComparison.Ordinal);
+        _display = IsBold ? _content[Open.Length..^Close.Length] : _content;
     }
 
     private bool Fits(int fontSize, Vector2 size)
@@ -321,14 +230,15 @@ public class Text : Graphic, ILayoutElement
 
     private float LongestWord(int fontSize)
     {
+        var measurer = TextMeasurement.Current;
         var longest = 0f;
-        var span = _plain.AsSpan();
+        var span = _display.AsSpan();
         var start = 0;
         for (var i = 0; i <= span.Length; i++)
         {
             if (i == span.Length || span[i] is ' ' or '\n')
             {
-                longest = MathF.Max(longest, MeasureRange(start, i - start, fontSize));
+                longest = MathF.Max(longest, measurer.MeasureWidth(span[start..i], fontSize, Style));
                 start = i + 1;
             }
         }
@@ -338,14 +248,15 @@ public class Text : Graphic, ILayoutElement
 
     private float MeasureUnwrapped(int fontSize)
     {
+        var measurer = TextMeasurement.Current;
         var widest = 0f;
-        var span = _plain.AsSpan();
+        var span = _display.AsSpan();
         var start = 0;
         for (var i = 0; i <= span.Length; i++)
         {
             if (i == span.Length || span[i] == '\n')
             {
-                widest = MathF.Max(widest, MeasureRange(start, i - start, fontSize));
+                widest = MathF.Max(widest, measurer.MeasureWidth(span[start..i], fontSize, Style));
                 start = i + 1;
             }
         }
@@ -355,13 +266,13 @@ public class Text : Graphic, ILayoutElement
 
     private int LineCount(int fontSize, float maxWidth)
     {
-        if (_plain.Length == 0)
+        if (_display.Length == 0)
         {
             return 0;
         }
 
         var count = 0;
-        foreach (var _ in new LineBreaker(this, fontSize, maxWidth))
+        foreach (var _ in new LineBreaker(_display, fontSize, maxWidth, Style))
         {
             count++;
         }
@@ -370,13 +281,12 @@ public class Text : Graphic, ILayoutElement
     }
 
     private readonly record struct LayoutKey(
-        string Content, int BoldRuns, int FontSize, Vector2 Size, TextAnchor Alignment, bool Wrap, bool Truncate, bool BestFit,
+        string Content, int FontSize, Vector2 Size, TextAnchor Alignment, bool Wrap, bool Truncate, bool BestFit,
         int Min, int Max, float LineSpacing, ITextMeasurer Measurer);
 
     /// <summary>Greedy word wrap over a string, yielding (start, length) of each line without allocating.</summary>
-    private struct LineBreaker(Text owner, int fontSize, float maxWidth)
+    private struct LineBreaker(string text, int fontSize, float maxWidth, FontStyle style)
     {
-        private readonly string _text = owner._plain;
         private int _pos;
         private bool _done;
 
@@ -391,12 +301,12 @@ public class Text : Graphic, ILayoutElement
                 return false;
             }
 
-            var text = _text;
+            var measurer = TextMeasurement.Current;
             var start = _pos;
             var newline = text.IndexOf('\n', start);
             var paragraphEnd = newline < 0 ? text.Length : newline;
             var span = text.AsSpan(start, paragraphEnd - start);
-            if (owner.MeasureRange(start, span.Length, fontSize) <= maxWidth)
+            if (measurer.MeasureWidth(span, fontSize, style) <= maxWidth)
             {
                 Current = (start, span.Length);
                 NextParagraph(paragraphEnd);
@@ -409,7 +319,7 @@ public class Text : Graphic, ILayoutElement
             var width = 0f;
             for (var i = 0; i < span.Length; i++)
             {
-                width += owner.MeasureRange(start + i, 1, fontSize);
+                width += measurer.MeasureWidth(span.Slice(i, 1), fontSize, style);
                 if (width > maxWidth)
                 {
                     if (span[i] == ' ')
@@ -430,7 +340,7 @@ public class Text : Graphic, ILayoutElement
             var length = lastSpace > 0 ? lastSpace : Math.Max(1, fit);
             Current = (start, length);
             _pos = start + length;
-            while (_pos < paragraphEnd && _text[_pos] == ' ')
+            while (_pos < paragraphEnd && text[_pos] == ' ')
             {
                 _pos++;
             }
@@ -445,7 +355,7 @@ public class Text : Graphic, ILayoutElement
 
         private void NextParagraph(int paragraphEnd)
         {
-            if (paragraphEnd >= _text.Length)
+            if (paragraphEnd >= text.Length)
             {
                 _done = true;
             }

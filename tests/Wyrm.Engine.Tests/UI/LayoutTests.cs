@@ -150,26 +150,21 @@ public sealed class LayoutTests
     }
 
     [Theory]
-    [InlineData(true, "<b>17</b>", "17", "BB")]
-    [InlineData(true, "1. <b>Горыныч</b> 42", "1. Горыныч 42", "---BBBBBBB---")]
-    [InlineData(true, "<b>open", "open", "BBBB")]
-    [InlineData(true, "a<i>b</i>", "a<i>b</i>", "---------")]
-    [InlineData(false, "<b>typed</b>", "<b>typed</b>", "------------")]
-    public void BoldTags_AreHidden_AndMarkTheirRuns(bool rich, string content, string shown, string styles)
+    [InlineData(true, "<b>Горыныч</b>", 7 * 12.1f)]
+    [InlineData(false, "<b>Горыныч</b>", 14 * 11f)]
+    [InlineData(true, "Горыныч", 7 * 11f)]
+    public void BoldWrap_IsMeasuredInTheBoldFace(bool richText, string content, float width)
     {
         using var ui = new UITestScene();
         var text = UITestScene.AddRect(ui.Canvas.Node, "label", new(0.5f, 0.5f), Vector2.Zero, new(1000, 40)).Node.AddComponent<Text>();
-        text.RichText = rich;
+        text.RichText = richText;
         text.Content = content;
         text.FontSize = 20;
+        ui.Canvas.UpdateLayout();
 
-        Assert.Equal(shown, text.DisplayedText);
-        Assert.Equal(shown, Assert.Single(text.Lines).Content);
-        Assert.Equal(styles, string.Concat(shown.Select((_, i) => text.StyleAt(i) == FontStyle.Bold ? 'B' : '-')));
-
-        // Bold runs are measured in their own (wider) face.
-        var bold = styles.Count(c => c == 'B');
-        Assert.Equal(((shown.Length - bold) * 11f) + (bold * 12.1f), text.Lines[0].Width, 3);
+        // The approximate measurer: 0.55 × 20 = 11 a character, a tenth more in bold.
+        Assert.Equal(width, Assert.Single(text.Lines).Width, 3);
+        Assert.Equal(richText && content.StartsWith("<b>", StringComparison.Ordinal) ? FontStyle.Bold : FontStyle.Regular, text.Style);
     }
 
     [Theory]
@@ -204,6 +199,35 @@ public sealed class LayoutTests
         Assert.InRange(measurer.Sizes.Count, 1, 8);
     }
 
+    [Theory]
+    [InlineData(true, "<b>Tester</b>", "Tester", true)]
+    [InlineData(true, "Tester", "Tester", false)]
+    [InlineData(true, "<b>Tes</b>ter", "<b>Tes</b>ter", false)] // only a whole wrap is markup
+    [InlineData(true, "<b></b>", "", true)]
+    [InlineData(false, "<b>Tester</b>", "<b>Tester</b>", false)]
+    public void Text_RichTextLaysOutABoldWrapWithoutItsTags(bool richText, string content, string shown, bool bold)
+    {
+        using var ui = new UITestScene();
+        var rt = UITestScene.AddRect(ui.Canvas.Node, "label", new(0.5f, 0.5f), Vector2.Zero, new(400, 40));
+        var text = rt.Node.AddComponent<Text>();
+        text.RichText = richText;
+        text.Content = content;
+        ui.Canvas.UpdateLayout();
+
+        Assert.Equal(content, text.Content);
+        Assert.Equal(shown, text.DisplayContent);
+        Assert.Equal(bold, text.IsBold);
+        Assert.Equal(shown, string.Concat(text.Lines.Select(l => l.Content)));
+    }
+
+    private static void AssertRect(Rect expected, Rect actual)
+    {
+        Assert.Equal(expected.X, actual.X, 2);
+        Assert.Equal(expected.Y, actual.Y, 2);
+        Assert.Equal(expected.Width, actual.Width, 2);
+        Assert.Equal(expected.Height, actual.Height, 2);
+    }
+
     private sealed class SizeCountingMeasurer : ITextMeasurer
     {
         private readonly ApproximateTextMeasurer _inner = new();
@@ -217,13 +241,5 @@ public sealed class LayoutTests
         }
 
         public float LineHeight(float fontSize) => _inner.LineHeight(fontSize);
-    }
-
-    private static void AssertRect(Rect expected, Rect actual)
-    {
-        Assert.Equal(expected.X, actual.X, 2);
-        Assert.Equal(expected.Y, actual.Y, 2);
-        Assert.Equal(expected.Width, actual.Width, 2);
-        Assert.Equal(expected.Height, actual.Height, 2);
     }
 }
