@@ -29,7 +29,7 @@ public sealed class InputBridgeTests : IDisposable
     }
 
     [Fact]
-    public void Mouse_ClicksAButton_AndTheWheelMovesASlider()
+    public void Mouse_ClicksAButton_NotWhenFocusIsLost_AndTheWheelMovesASlider()
     {
         var buttonRect = UITestScene.AddRect(_ui.Canvas.Node, "button", new(0, 1), new(0, 0), new(200, 60));
         buttonRect.Node.AddComponent<Image>();
@@ -48,7 +48,19 @@ public sealed class InputBridgeTests : IDisposable
         Frame(pointer: new(100, 30));
         Assert.Equal(1, clicks);
 
+        // Focus lost while the button is held: the press ends without a click, also when let go later.
+        Frame(pointer: new(100, 30), left: true);
+        Frame(pointer: new(100, 30), left: true, focused: false);
+        Frame(pointer: new(100, 30));
+        Assert.Equal(1, clicks);
+
         Frame(pointer: new(100, 700), wheel: 1);
+        // Focus lost while the button is held: the press ends without a click, also when let go later.
+        Frame(pointer: new(100, 30), left: true);
+        Frame(pointer: new(100, 30), left: true, focused: false);
+        Frame(pointer: new(100, 30));
+        Assert.Equal(1, clicks);
+
         Frame(pointer: new(100, 700), wheel: 1);
         Assert.Equal(2f, slider.Value);
     }
@@ -119,9 +131,10 @@ public sealed class InputBridgeTests : IDisposable
         }
     }
 
-    private void Frame(Vector2? pointer = null, bool left = false, float wheel = 0f, string? text = null, Key[]? keys = null)
+    private void Frame(Vector2? pointer = null, bool left = false, float wheel = 0f, string? text = null, Key[]? keys = null, bool focused = true)
     {
         _device.Clear();
+        _device.Focused = focused;
         _device.Time = _ui.Clock.RealtimeSeconds;
         _device.PointerPosition = pointer ?? new Vector2(-100, -100);
         _device.SetButton(MouseButton.Left, left);

@@ -36,9 +36,9 @@ public sealed class EngineInputBridge : IUIKeyboard
         {
             var touch = EngineInput.GetTouch(0);
 
-            // A canceled touch (focus lost while held) ends the press like a release.
+            // A canceled touch (focus lost while held) ends the press like a release, without a click.
             var ended = touch.Phase is TouchPhase.Ended or TouchPhase.Canceled;
-            return new PointerSample(touch.Position, touch.Phase == TouchPhase.Began, !ended, ended, scroll, Math.Max(1, touch.TapCount));
+            return new PointerSample(touch.Position, touch.Phase == TouchPhase.Began, !ended, ended, scroll, Math.Max(1, touch.TapCount), touch.Phase == TouchPhase.Canceled);
         }
 
         return new PointerSample(EngineInput.MousePosition, false, false, false, scroll);

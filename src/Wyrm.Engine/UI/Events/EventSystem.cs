@@ -82,6 +82,12 @@ public sealed class EventSystem : Component
 
         if (sample.Released)
         {
+            if (sample.Canceled)
+            {
+                // Ends the press and any drag, but a press taken away is no click.
+                _data.EligibleForClick = false;
+            }
+
             Release(hit);
         }
 
