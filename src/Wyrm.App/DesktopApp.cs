@@ -3,6 +3,7 @@ using Wyrm.Engine.Audio;
 using Wyrm.Engine.Diagnostics;
 using Wyrm.Engine.Loop;
 using Wyrm.Engine.Raylib.Platform;
+using Wyrm.Engine.Raylib.Rendering;
 using Wyrm.Engine.Rendering;
 using Wyrm.Engine.SceneGraph;
 using Wyrm.Engine.Timing;
@@ -58,6 +59,11 @@ internal static class DesktopApp
                 }
             }
 
+            if (renderer is SceneRenderer scenes)
+            {
+                Log.Info($"Renderer, last frame: {scenes.LastFrameStats}");
+            }
+
             Log.Info($"Wyrm stopped after {frames} frames");
         }
         finally
@@ -74,7 +80,8 @@ internal static class DesktopApp
         return exitCode;
     }
 
-    private static IFrameRenderer CreateRenderer(AppOptions options) => new ClearRenderer();
+    private static IFrameRenderer CreateRenderer(AppOptions options) =>
+        options.NoRender ? new ClearRenderer() : new SceneRenderer();
 
     private static bool TrySaveScreenshot(string path)
     {

@@ -83,6 +83,9 @@ public sealed class DesktopWindow : IDisposable
         }
 
         _closed = true;
+
+        // Font atlases live in the GL context, which closes with the window.
+        Text.FontLibrary.Shutdown();
         CloseWindow();
     }
 

@@ -23,7 +23,14 @@ internal sealed unsafe class GpuMesh : IDisposable
     private float* _uv;
     private byte* _colors;
     private ushort* _indices;
+    private static int _nextId;
     private bool _warned;
+
+    /// <summary>Unique per GPU mesh; draws sort by it so copies of one mesh sit together.</summary>
+    public int Id { get; } = Interlocked.Increment(ref _nextId);
+
+    /// <summary>The engine mesh last uploaded, with <see cref="MeshVersion"/> its version then.</summary>
+    public object? Source { get; set; }
 
     public int MeshVersion { get; set; } = -1;
 

@@ -35,10 +35,13 @@ internal sealed unsafe class GpuShader : IDisposable
 
     public EngineShader Shader { get; }
 
+    /// <summary>Position in compile order; draws sort by it to keep one program bound as long as possible.</summary>
+    public int Order { get; init; }
+
     public bool CanInstance => _instanced is not null;
 
     /// <summary>Compiles <paramref name="shader"/>; null (after one logged error) when the GLSL does not build.</summary>
-    public static GpuShader? Compile(EngineShader shader)
+    public static GpuShader? Compile(EngineShader shader, int order)
     {
         var plain = Program.Load(shader.Name, shader.VertexSource, shader.FragmentSource, instanced: false);
         if (plain is null)
@@ -52,7 +55,7 @@ internal sealed unsafe class GpuShader : IDisposable
             instanced = Program.Load(shader.Name + " (instanced)", instancedSource, shader.FragmentSource, instanced: true);
         }
 
-        return new GpuShader(shader, plain, instanced);
+        return new GpuShader(shader, plain, instanced) { Order = order };
     }
 
     public RlMaterial MaterialFor(bool instanced) => (instanced ? _instanced! : _plain).Material;
