@@ -12,9 +12,9 @@ public static class WorldSceneValues
 {
     // Food: a faceted stone floating over a soft halo of its own colour.
     public const float GemHover = 3.2f;
-    public const float HaloRadius = 7.5f;
+    public const float HaloRadius = 6.5f;
     public const float HaloHeight = 0.2f;
-    public const int HaloSides = 16;
+    public const int HaloSides = 12;
     public const float FoodRotateSpeed = 15f;
 
     /// <summary>The food looks: name, colour, sides, radius and height of each stone (one draw call each).</summary>
@@ -26,8 +26,8 @@ public static class WorldSceneValues
         new("Amber", new Color(1f, 0.78f, 0.2f), Sides: 5, Radius: 2.5f, Height: 5.4f),
     ];
 
-    public const float FoodEmission = 0.75f;
-    public const float FoodHaloStrength = 0.85f;
+    public const float FoodEmission = 0.5f;
+    public const float FoodHaloStrength = 1.1f;
 
     // The appearance ring of fresh food: swells to its radius and fades.
     public const float AppearanceRingRadius = 11f;
@@ -39,14 +39,14 @@ public static class WorldSceneValues
     // Floor: nine tiles, each larger than half the play camera's view, so the view never leaves them.
     public static readonly Vector2 TileSize = new(900f, 900f);
     public const float FloorCellSize = 40f;
-    public static readonly Color FloorColorA = new(0.29f, 0.3f, 0.37f);
-    public static readonly Color FloorColorB = new(0.35f, 0.34f, 0.41f);
-    public static readonly Color GroutColor = new(0.13f, 0.13f, 0.18f);
+    public static readonly Color FloorColorA = new(0.15f, 0.17f, 0.24f);
+    public static readonly Color FloorColorB = new(0.25f, 0.26f, 0.34f);
+    public static readonly Color GroutColor = new(0.08f, 0.09f, 0.13f);
     public static readonly Color LavaDark = new(0.5f, 0.06f, 0.01f);
     public static readonly Color LavaBright = new(1f, 0.64f, 0.14f);
     public static readonly Color LavaRim = new(1f, 0.42f, 0.08f);
     public const float LavaRimWidth = 14f;
-    public const float LavaGlowWidth = 140f;
+    public const float LavaGlowWidth = 110f;
     public const float LavaScale = 90f;
 
     /// <summary>The lava centre is R times this: the arena's centre stands at (R, 0, R).</summary>

@@ -128,35 +128,55 @@ public static class WorldShaders
             float edge = length(p - _LavaCenter.xz) - _LavaRadius;
             float aa = max(fwidth(edge), 0.001);
 
-            // Inside: stone slabs with a slight shade each, grout between them, lit from above.
-            vec2 cell = p / _CellSize;
-            vec2 id = floor(cell);
-            vec2 f = abs(fract(cell) - 0.5);
-            float slab = 1.0 - smoothstep(0.45, 0.48, max(f.x, f.y));
-            vec3 stone = mix(_FloorColorA.rgb, _FloorColorB.rgb, hash(id));
-            stone *= 0.88 + 0.24 * noise(p / (_CellSize * 5.0));
-            stone *= 1.0 - 0.12 * smoothstep(0.3, 0.45, max(f.x, f.y));
-            vec3 ground = mix(_GroutColor.rgb, stone, slab) * fragColor.rgb * _Color.rgb;
-            float diffuse = max(-_LightDirection.y, 0.0);
-            vec3 lit = ground * (_AmbientColor.rgb + _LightColor.rgb * diffuse);
-            float heat = smoothstep(-_GlowWidth, 0.0, edge);
-            lit += _RimColor.rgb * heat * heat * 0.55;
+            // Each side is shaded only where it shows: the software renderer pays for every instruction.
+            float lavaShare = smoothstep(-aa, aa, edge);
+            vec3 lit = vec3(0.0);
+            if (lavaShare < 1.0)
+            {
+                // Inside: bevelled stone slabs, each a little different, grout between them, lit from above;
+                // faint rings around the centre show which way the edge lies.
+                vec2 cell = p / _CellSize;
+                vec2 id = floor(cell);
+                vec2 g = fract(cell);
+                vec2 f = abs(g - 0.5);
+                float slab = 1.0 - smoothstep(0.455, 0.475, max(f.x, f.y));
+                vec3 stone = mix(_FloorColorA.rgb, _FloorColorB.rgb, hash(id));
+                stone *= 0.8 + 0.4 * noise(p / (_CellSize * 4.0));
+                stone *= 1.0 + 0.14 * (smoothstep(0.06, 0.0, min(g.x, g.y)) - smoothstep(0.94, 1.0, max(g.x, g.y)));
+                float radial = edge + _LavaRadius;
+                float ringStep = _CellSize * 6.0;
+                float ring = 1.0 - smoothstep(1.0, 3.0, abs(mod(radial + ringStep * 0.5, ringStep) - ringStep * 0.5));
+                stone *= 1.0 + 0.16 * ring;
+                vec3 ground = mix(_GroutColor.rgb, stone, slab) * fragColor.rgb * _Color.rgb;
+                float diffuse = max(-_LightDirection.y, 0.0);
+                lit = ground * (_AmbientColor.rgb + _LightColor.rgb * diffuse);
+                float heat = smoothstep(-_GlowWidth, 0.0, edge);
+                lit += _RimColor.rgb * heat * heat * heat * 0.45;
+            }
 
-            // Outside: slow molten flow with bright veins and a dark crust along the shore.
-            float t = _WorldTime;
-            vec2 q = p / _LavaScale;
-            float n = fbm(q + vec2(t * 0.05, t * 0.03));
-            float m = fbm(q * 1.7 - vec2(t * 0.04, -t * 0.06) + n);
-            vec3 lava = mix(_LavaDark.rgb, _LavaBright.rgb, smoothstep(0.35, 0.8, m));
-            float vein = 1.0 - smoothstep(0.0, 0.05, abs(m - 0.52));
-            lava += _LavaBright.rgb * vein * (0.5 + 0.3 * sin(t * 2.0 + n * 6.0));
-            float crust = 1.0 - smoothstep(0.0, _RimWidth, edge);
-            lava = mix(lava, _LavaDark.rgb * 0.35, crust * 0.75);
+            vec3 lava = vec3(0.0);
+            if (lavaShare > 0.0)
+            {
+                // Outside: slow molten flow with bright veins and a dark crust along the shore.
+                float t = _WorldTime;
+                vec2 q = p / _LavaScale;
+                float n = fbm(q + vec2(t * 0.05, t * 0.03));
+                float m = fbm(q * 1.7 - vec2(t * 0.04, -t * 0.06) + n);
+                lava = mix(_LavaDark.rgb, _LavaBright.rgb, smoothstep(0.35, 0.8, m));
+                float vein = 1.0 - smoothstep(0.0, 0.05, abs(m - 0.52));
+                lava += _LavaBright.rgb * vein * (0.5 + 0.3 * sin(t * 2.0 + n * 6.0));
+                float crust = 1.0 - smoothstep(0.0, _RimWidth, edge);
+                lava = mix(lava, _LavaDark.rgb * 0.35, crust * 0.75);
+            }
 
-            vec3 color = mix(lit, lava, smoothstep(-aa, aa, edge));
+            vec3 color = mix(lit, lava, lavaShare);
             float rim = 1.0 - smoothstep(0.0, _RimWidth * 0.2 + aa, abs(edge));
             color += _RimColor.rgb * rim;
             finalColor = vec4(color, 1.0);
+
+            // The floor is the bottom of the world: it leaves the depth buffer clear, so the glows laid
+            // on it (which also sit at the far plane) blend with each other instead of cutting each other.
+            gl_FragDepth = 1.0;
         }
         """;
 
@@ -185,6 +205,7 @@ public static class WorldShaders
                 float a = band * band * base.a;
                 if (a < 0.02) discard;
                 finalColor = vec4(base.rgb * 1.6, a);
+                gl_FragDepth = 1.0;
                 return;
             }
             if (fragTexCoord.y >= 2.0)
@@ -195,14 +216,19 @@ public static class WorldShaders
                 a = a * a * _HaloStrength * pulse;
                 if (a < 0.02) discard;
                 finalColor = vec4(base.rgb * 1.3, min(a, 1.0));
+
+                // At the far plane, like the floor: overlapping halos blend, and anything standing
+                // over them (stones, dragons) stays in front whichever is drawn first.
+                gl_FragDepth = 1.0;
                 return;
             }
             vec3 n = normalize(fragNormal);
             float diffuse = max(dot(n, -_LightDirection.xyz), 0.0);
-            vec3 lit = base.rgb * (_AmbientColor.rgb + _LightColor.rgb * diffuse) * 0.6;
+            vec3 lit = base.rgb * (_AmbientColor.rgb + _LightColor.rgb * diffuse) * 0.8;
             float sparkle = pow(max(n.y, 0.0), 6.0) * 0.35;
             vec3 glow = base.rgb * _Emission * pulse;
             finalColor = vec4(lit + glow + vec3(sparkle), 1.0);
+            gl_FragDepth = gl_FragCoord.z;
         }
         """;
 
