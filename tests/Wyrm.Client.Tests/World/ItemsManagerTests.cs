@@ -1,5 +1,7 @@
 using System.Numerics;
+using Wyrm.Client.SceneData;
 using Wyrm.Client.World;
+using Wyrm.Engine.Rendering;
 using Wyrm.Engine.SceneGraph;
 using Wyrm.Protocol.Records;
 
@@ -185,6 +187,53 @@ public sealed class ItemsManagerTests : IDisposable
         var stopped = model2.LocalRotation;
         _world.Run(0.3f);
         Assert.Equal(stopped, model2.LocalRotation);
+    }
+
+    [Fact]
+    public void HiddenRegistry_StopsSpinningAndTheEatingSequence_ItsItemsStayUntilTheNextReset()
+    {
+        Announce(F(1, 1), F(1, 2));
+        _world.Run(0.4f);
+        var shrinking = ItemsManager.Eatings[1];
+        var resting = ItemsManager.Eatings[2].Node.GetChild(0).Transform;
+        Eat(1);
+        _world.Run(0.2f);
+
+        _items.Node.SetActive(false);
+        var rotation = resting.LocalRotation;
+        _world.Run(1f);
+
+        Assert.Equal(0, _items.RunningSequenceCount);
+        Assert.Equal(rotation, resting.LocalRotation);
+        Assert.False(shrinking.IsDestroyed);
+
+        _items.Node.SetActive(true);
+        ItemsManager.Initialize();
+        _world.Step();
+        Assert.True(shrinking.IsDestroyed);
+        Assert.Empty(FoodObjects());
+    }
+
+    [Fact]
+    public void EveryItemOfALook_SharesOneMeshAndOneMaterial_SoALookDrawsInOneInstancedCall()
+    {
+        Announce([.. Enumerable.Range(1, 200).Select(i => F(1, (uint)i))]);
+
+        var looks = FoodObjects()
+            .Select(f => f.Node.GetComponentInChildren<MeshRenderer>()!)
+            .GroupBy(r => (r.Mesh, r.SharedMaterial))
+            .ToList();
+
+        Assert.Equal(WorldSceneValues.FoodLooks.Length, looks.Count);
+        Assert.All(looks, look =>
+        {
+            var material = look.Key.SharedMaterial!;
+            Assert.Same(WorldShaders.FoodGlow, material.Shader);
+            Assert.True(material.EnableInstancing);
+            Assert.False(material.Transparent);
+            Assert.NotNull(material.Shader.InstancedVertexSource);
+            Assert.All(look, r => Assert.Null(r.PropertyBlock));
+        });
     }
 
     /// <summary>
