@@ -6,9 +6,9 @@ namespace Wyrm.App.Demo;
 
 /// <summary>
 /// The scene shown until the game exists: a tiled floor under an orthographic camera, a few lit
-/// low-poly meshes (rock, pillars, a spinning ring, a row of gems sharing one mesh and material so
-/// they draw in one instanced call), a skinned wyrm that swings, a sprite emblem, fire and sparkle
-/// particles, and a title in English and Russian.
+/// low-poly meshes (rock, pillars, a spinning ring, see-through ice shards, a row of gems sharing one
+/// mesh and material so they draw in one instanced call), a skinned wyrm that swings, a sprite
+/// emblem, fire and sparkle particles, and a title in English and Russian.
 /// </summary>
 internal static class DemoScene
 {
@@ -69,8 +69,17 @@ internal static class DemoScene
 
         var pillarMesh = LowPolyShapes.Pillar(6, 0.55f, 2.8f, new Color(0.85f, 0.72f, 0.52f), new Color(0.95f, 0.85f, 0.65f));
         var sandstone = Material.Lit(Color.White, "Sandstone");
-        Place(scene, "Pillar L", pillarMesh, sandstone, new Vector3(-6.2f, 0f, 5.2f));
-        Place(scene, "Pillar R", pillarMesh, sandstone, new Vector3(6.2f, 0f, 5.2f));
+        Place(scene, "Pillar L", pillarMesh, sandstone, new Vector3(-7f, 0f, 3.4f));
+        Place(scene, "Pillar R", pillarMesh, sandstone, new Vector3(7f, 0f, 3.4f));
+
+        // Ice: the same gem shape, see-through, drawn after the opaque meshes and blended back to front.
+        var ice = new Material(BuiltinShaders.Lit, "Ice") { Color = new Color(0.6f, 0.85f, 1f, 0.55f), Transparent = true };
+        var crystal = LowPolyShapes.Gem(5, 0.45f, 1.6f);
+        foreach (var (x, z, tilt) in (ReadOnlySpan<(float, float, float)>)[(4.4f, -1.2f, 0.25f), (4.9f, -0.8f, -0.3f), (4.2f, -0.5f, -0.1f)])
+        {
+            var shard = Place(scene, "Ice", crystal, ice, new Vector3(x, 0.55f, z));
+            shard.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, tilt) * Quaternion.CreateFromAxisAngle(Vector3.UnitY, x * 3f);
+        }
 
         var ring = Place(scene, "Ring", LowPolyShapes.Ring(1f, 0.22f, 18, 6, new Color(1f, 0.78f, 0.3f), new Color(0.85f, 0.55f, 0.2f)), Material.Lit(Color.White, "Gold"), new Vector3(5.6f, 1.5f, 1.2f));
         ring.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 1.1f);
@@ -117,7 +126,7 @@ internal static class DemoScene
     private static void AddEmblem(Scene scene)
     {
         var node = scene.CreateNode("Emblem");
-        node.Transform.Position = new Vector3(0f, 2.4f, 5.6f);
+        node.Transform.Position = new Vector3(0f, 1.7f, 4.6f);
 
         // Upright, facing the camera: the quad lies in the node's XY plane.
         node.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 4f);

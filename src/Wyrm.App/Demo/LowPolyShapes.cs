@@ -78,6 +78,23 @@ internal static class LowPolyShapes
         return builder.ToMesh("Gem");
     }
 
+    /// <summary>A <paramref name="sides"/>-sided cone along +Y from its base at y = 0: a horn.</summary>
+    public static Mesh Horn(int sides, float radius, float height, Color color)
+    {
+        var builder = new LowPolyBuilder();
+        var tip = new Vector3(0f, height, 0f);
+        var center = new Vector3(0f, height * 0.3f, 0f);
+        for (var i = 0; i < sides; i++)
+        {
+            var a = Around(i, sides, radius, 0f);
+            var b = Around(i + 1, sides, radius, 0f);
+            builder.AddConvexTriangle(a, b, tip, i % 2 == 0 ? color : color * 0.9f, center);
+            builder.AddTriangle(a, b, Vector3.Zero, color * 0.7f, -Vector3.UnitY);
+        }
+
+        return builder.ToMesh("Horn");
+    }
+
     /// <summary>A <paramref name="sides"/>-sided column with a flat cap, standing on y = 0.</summary>
     public static Mesh Pillar(int sides, float radius, float height, Color side, Color cap)
     {

@@ -100,7 +100,32 @@ internal static class SkinnedWyrm
         renderer.RootBone = bones[0];
         renderer.SharedMaterial = material;
         node.AddComponent<WyrmBender>().Bones = bones;
+        AddHead(scene, bones[^1], length - ((boneCount - 1) * segment));
         return renderer;
+    }
+
+    /// <summary>Eyes and horns: plain meshes on the last bone, so they follow the skinned head.</summary>
+    private static void AddHead(Scene scene, Transform head, float along)
+    {
+        var eye = LowPolyShapes.Rock(0.12f, 5, new Color(0.1f, 0.08f, 0.06f), new Color(0.02f, 0.02f, 0.02f));
+        var horn = LowPolyShapes.Horn(5, 0.1f, 0.8f, new Color(0.45f, 0.3f, 0.25f));
+        var eyeMaterial = Material.Lit(Color.White, "Eye");
+        var hornMaterial = Material.Lit(Color.White, "Horn");
+        foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
+        {
+            var eyeNode = scene.CreateNode("Eye", head.Node);
+            eyeNode.Transform.LocalPosition = new Vector3(side * 0.42f, 0.3f, along - 0.25f);
+            var eyeRenderer = eyeNode.AddComponent<MeshRenderer>();
+            eyeRenderer.Mesh = eye;
+            eyeRenderer.SharedMaterial = eyeMaterial;
+
+            var hornNode = scene.CreateNode("Horn", head.Node);
+            hornNode.Transform.LocalPosition = new Vector3(side * 0.26f, 0.42f, along - 0.55f);
+            hornNode.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.8f) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -side * 0.35f);
+            var hornRenderer = hornNode.AddComponent<MeshRenderer>();
+            hornRenderer.Mesh = horn;
+            hornRenderer.SharedMaterial = hornMaterial;
+        }
     }
 
     /// <summary>Thin tail, full body, a head a little wider than the neck.</summary>

@@ -64,7 +64,7 @@ internal sealed unsafe class GpuShader : IDisposable
     public void Apply(Wyrm.Engine.Rendering.Material material, MaterialPropertyBlock? block, bool instanced, TextureCache textures)
     {
         var program = instanced ? _instanced! : _plain;
-        foreach (var p in Shader.Properties)
+        foreach (ref readonly var p in Shader.DeclaredProperties)
         {
             var value = Resolve(p.Id, material, block);
             Set(program, p.Id, value, textures, instanced && p.Id == EngineShader.ColorId);
@@ -120,18 +120,7 @@ internal sealed unsafe class GpuShader : IDisposable
     private static ShaderValue Resolve(int id, Wyrm.Engine.Rendering.Material material, MaterialPropertyBlock? block) =>
         block is not null && block.Properties.TryGet(id, out var v) ? v : material.Resolve(id);
 
-    private bool Declared(int id)
-    {
-        foreach (var p in Shader.Properties)
-        {
-            if (p.Id == id)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
+    private bool Declared(int id) => Shader.TryGetDefault(id, out _);
 
     private void Set(Program program, int id, ShaderValue value, TextureCache textures, bool forceWhite)
     {

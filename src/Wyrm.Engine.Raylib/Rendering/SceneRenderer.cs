@@ -16,14 +16,13 @@ namespace Wyrm.Engine.Raylib.Rendering;
 /// run), then every enabled camera of the scene draws in rising depth (clear, opaque meshes sorted
 /// by shader, material and mesh with equal copies in one instanced call, then transparent meshes,
 /// sprites and particles back to front by sorting order), and the scene's screen texts go on top.
+/// Below full <see cref="RenderSettings.ResolutionScale"/> the cameras draw into a smaller off-screen
+/// target that is then scaled up over the window; the texts are drawn after it, at full resolution.
 /// Main thread only, inside the window's frame. Steady-state frames allocate nothing: every list and
 /// buffer here is kept and reused, GPU copies are made once and refreshed only when their data changes.
 /// </summary>
 public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
 {
-    /// <summary>Copies of one mesh and material drawn in one call from this many on; fewer draw one by one.</summary>
-    public const int MinInstancedBatch = 2;
-
     // GPU copies not drawn for this many frames are released (a pooled object may come back soon).
     private const int UnusedFramesBeforeRelease = 600;
     private const int SweepEveryFrames = 300;
@@ -52,7 +51,13 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
     private RenderStats _stats;
     private RenderStats _lastStats;
 
-    /// <summary>The window's drawing-area colour in a frame whose scenes have no camera.</summary>
+    /// <summary>
+    /// Copies of one mesh and material are drawn in one instanced call from this many on; fewer draw one
+    /// by one. <see cref="int.MaxValue"/> draws everything one by one (a reference for measurements).
+    /// </summary>
+    public int MinInstancedBatch { get; set; } = 2;
+
+    /// <summary>The window's colour in a frame whose first scene has no camera that clears.</summary>
     public EngineColor EmptyBackground { get; set; } = EngineColor.Black;
 
     /// <summary>What the previous complete frame drew.</summary>
@@ -72,7 +77,7 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
         SetLightGlobals(scene);
         Renderer.UpdateVisibility(scene);
 
-        if (_cameras.Count == 0 && !_clearedThisFrame)
+        if (!_clearedThisFrame && !AnyCameraClears())
         {
             // Nothing else would clear the window this frame: last frame's pixels must not show through.
             Raylib_cs.Raylib.ClearBackground(RaylibConvert.ToRaylib(EmptyBackground));
@@ -80,9 +85,15 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
         }
 
         var main = Camera.MainFor(scene);
+        var scaled = _cameras.Count > 0 && BeginScaledTarget(width, height);
         for (var i = 0; i < _cameras.Count; i++)
         {
             RenderCamera(scene, _cameras[i], ReferenceEquals(_cameras[i], main));
+        }
+
+        if (scaled)
+        {
+            EndScaledTarget(width, height);
         }
 
         DrawScreenTexts(scene, width, height);
@@ -116,6 +127,7 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
 
         _meshes.Clear();
         _skins.Clear();
+        ReleaseScaledTarget();
         _shaders.Clear();
         _shaderList.Clear();
         _textures.Dispose();
@@ -162,6 +174,19 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
 
             _cameras.Insert(at, camera);
         }
+    }
+
+    private bool AnyCameraClears()
+    {
+        foreach (var camera in _cameras)
+        {
+            if (camera.ClearFlags == CameraClearFlags.SolidColor)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void SetLightGlobals(Scene scene)

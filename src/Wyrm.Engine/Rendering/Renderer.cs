@@ -97,7 +97,7 @@ public abstract class Renderer : Component
     /// <summary>
     /// Compares every live renderer of <paramref name="scene"/> with its main camera and sends the
     /// notifications for those whose visibility changed. The renderer back end calls it once a frame;
-    /// headless runs may call it themselves.
+    /// a game loop without a renderer calls it itself.
     /// </summary>
     public static void UpdateVisibility(Scene scene)
     {

@@ -25,6 +25,7 @@ public sealed class StartupFailureTests
     [Theory]
     [InlineData(null)]
     [InlineData("")]
+    [InlineData(":987")] // a display left over from a closed session: set, but nothing answers
     public async Task NoDisplay_ExitsNonZeroWithOneClearLine(string? display)
     {
         using var temp = new TempFolder();
