@@ -26,6 +26,9 @@ public static class WorldTemplates
         DoubleSided = true,
     });
 
+    private static readonly Lazy<TemplateId> FoodAppearanceKind = new(() =>
+        new TemplateId("FoodAppearance", new Template("FoodAppearance", BuildAppearance), AppearancePoolSize));
+
     private static readonly Lazy<Mesh> TileMesh = new(BuildTileMesh);
     private static readonly Lazy<Material> FloorMaterial = new(BuildFloorMaterial);
 
@@ -37,8 +40,11 @@ public static class WorldTemplates
 
     public static Material FloorTileMaterial => FloorMaterial.Value;
 
-    /// <summary>The pool kind of the appearance ring (register it with the pool manager).</summary>
-    public static TemplateId FoodAppearanceTemplateId() => new("FoodAppearance", new Template("FoodAppearance", BuildAppearance), AppearancePoolSize);
+    /// <summary>
+    /// The pool kind of the appearance ring: one instance for the run, since pools are found by identity.
+    /// Give it a pool description and put it in <see cref="PoolManager.Consts.FoodAppearanceTemplateId"/>.
+    /// </summary>
+    public static TemplateId FoodAppearanceTemplateId => FoodAppearanceKind.Value;
 
     /// <summary>The lava floor: a <see cref="LavaFloorBehaviour"/> that lays tiles of the lava material.</summary>
     public static Template Floor() => new("Floor", BuildFloor);

@@ -25,7 +25,7 @@ public sealed class WorldFixture : IDisposable
 
         var poolNode = Scene.CreateNode("Pools", activeSelf: false);
         Pools = poolNode.AddComponent<PoolManager>();
-        AppearanceKind = WorldTemplates.FoodAppearanceTemplateId();
+        AppearanceKind = WorldTemplates.FoodAppearanceTemplateId;
         Pools.ConstsTemplateId.FoodAppearanceTemplateId = AppearanceKind;
         PoolParent = Scene.CreateNode("Idle", poolNode);
         Pools.SetPoolDescriptions([new PoolDescription { TemplateId = AppearanceKind, Parent = PoolParent }]);
