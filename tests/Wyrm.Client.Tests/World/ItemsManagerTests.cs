@@ -236,6 +236,29 @@ public sealed class ItemsManagerTests : IDisposable
         });
     }
 
+    [Fact]
+    public void FlatFood_TakesItsSpriteFromTheList_AndDoesNotSpin()
+    {
+        Sprite[] sprites = [Sprite.Create(new Texture2D(4, 4, "a")), Sprite.Create(new Texture2D(4, 4, "b"))];
+        var flat = new Template("Food2D", root =>
+        {
+            var spin = root.Scene.CreateNode("Sprite", root);
+            var sprite = spin.AddComponent<SpriteRenderer>();
+            root.AddComponent<EatBehaviour>().SetSceneData(spin.Transform, sprite);
+        });
+        _items.SetSceneData([], flat, sprites, is2DFood: true);
+
+        Announce([.. Enumerable.Range(1, 40).Select(i => F(1, (uint)i))]);
+        var rotations = FoodObjects().Select(f => f.Node.GetChild(0).Transform.LocalRotation).ToList();
+        _world.Run(0.5f);
+
+        var items = FoodObjects();
+        Assert.All(items, f => Assert.True(f.Is2DFood));
+        Assert.Equal(sprites.ToHashSet(), items.Select(f => f.Node.GetComponentInChildren<SpriteRenderer>()!.Sprite!).ToHashSet());
+        Assert.Equal(rotations, items.Select(f => f.Node.GetChild(0).Transform.LocalRotation).ToList());
+        Assert.All(items, f => Assert.Equal(new Vector3(ItemsManager.FoodSize), f.Size));
+    }
+
     /// <summary>
     /// Scripts of server messages and what the registry holds after them (animations played out):
     /// "in s:id ..." announces food, "eat id ..." a world delta, "leave s ..." sectors leaving, "reset" a reset.
