@@ -11,8 +11,8 @@ namespace Wyrm.Client.SceneData;
 public static class WorldSceneValues
 {
     // Food: a faceted stone floating over a soft halo of its own colour.
-    public const float GemHover = 3.2f;
-    public const float HaloRadius = 6.5f;
+    public const float GemHover = 3.8f;
+    public const float HaloRadius = 7.5f;
     public const float HaloHeight = 0.2f;
     public const int HaloSides = 12;
     public const float FoodRotateSpeed = 15f;
@@ -20,10 +20,10 @@ public static class WorldSceneValues
     /// <summary>The food looks: name, colour, sides, radius and height of each stone (one draw call each).</summary>
     public static readonly FoodLook[] FoodLooks =
     [
-        new("Ruby", new Color(1f, 0.22f, 0.3f), Sides: 6, Radius: 2.6f, Height: 5.6f),
-        new("Emerald", new Color(0.25f, 1f, 0.45f), Sides: 4, Radius: 2.3f, Height: 6.4f),
-        new("Sapphire", new Color(0.3f, 0.58f, 1f), Sides: 8, Radius: 2.8f, Height: 5f),
-        new("Amber", new Color(1f, 0.78f, 0.2f), Sides: 5, Radius: 2.5f, Height: 5.4f),
+        new("Ruby", new Color(1f, 0.22f, 0.3f), Sides: 6, Radius: 3.1f, Height: 6.6f),
+        new("Emerald", new Color(0.25f, 1f, 0.45f), Sides: 4, Radius: 2.8f, Height: 7.6f),
+        new("Sapphire", new Color(0.3f, 0.58f, 1f), Sides: 8, Radius: 3.3f, Height: 6f),
+        new("Amber", new Color(1f, 0.78f, 0.2f), Sides: 5, Radius: 3f, Height: 6.4f),
     ];
 
     public const float FoodEmission = 0.5f;
