@@ -98,7 +98,13 @@ public static class WorldShaders
         uniform float _LavaScale;
         out vec4 finalColor;
 
-        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+        // A hash without sin(): the software renderer evaluates sin() as a long polynomial.
+        float hash(vec2 p)
+        {
+            vec3 p3 = fract(vec3(p.xyx) * 0.1031);
+            p3 += dot(p3, p3.yzx + 33.33);
+            return fract((p3.x + p3.y) * p3.z);
+        }
 
         float noise(vec2 p)
         {
@@ -141,7 +147,7 @@ public static class WorldShaders
                 vec2 f = abs(g - 0.5);
                 float slab = 1.0 - smoothstep(0.455, 0.475, max(f.x, f.y));
                 vec3 stone = mix(_FloorColorA.rgb, _FloorColorB.rgb, hash(id));
-                stone *= 0.8 + 0.4 * noise(p / (_CellSize * 4.0));
+                stone *= 0.82 + 0.36 * hash(floor(p / (_CellSize * 4.0)) + 71.0);
                 stone *= 1.0 + 0.14 * (smoothstep(0.06, 0.0, min(g.x, g.y)) - smoothstep(0.94, 1.0, max(g.x, g.y)));
                 float radial = edge + _LavaRadius;
                 float ringStep = _CellSize * 6.0;
