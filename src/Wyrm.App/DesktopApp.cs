@@ -4,6 +4,7 @@ using Wyrm.Engine.Audio;
 using Wyrm.Engine.Diagnostics;
 using Wyrm.Engine.Loop;
 using Wyrm.Engine.Raylib.Platform;
+using Wyrm.Engine.Raylib.Rendering;
 using Wyrm.Engine.Raylib.UI;
 using Wyrm.Engine.Rendering;
 using Wyrm.Engine.SceneGraph;
@@ -77,6 +78,11 @@ internal static class DesktopApp
                 }
             }
 
+            if (renderer is SceneRenderer scenes)
+            {
+                Log.Info($"Renderer, last frame: {scenes.LastFrameStats}");
+            }
+
             Log.Info($"Wyrm stopped after {frames} frames");
         }
         finally
@@ -93,7 +99,8 @@ internal static class DesktopApp
         return exitCode;
     }
 
-    private static IFrameRenderer CreateRenderer(AppOptions options) => new ClearRenderer();
+    private static IFrameRenderer CreateRenderer(AppOptions options) =>
+        options.NoRender ? new ClearRenderer() : new SceneRenderer();
 
     /// <summary>The UI draws over whatever the scene renderer drew, unless rendering is off.</summary>
     private static IFrameRenderer WithUI(AppOptions options, IFrameRenderer scene) =>
