@@ -1,4 +1,5 @@
 using Wyrm.Engine.Diagnostics;
+using Wyrm.Engine.Storage;
 
 namespace Wyrm.App;
 
@@ -18,10 +19,13 @@ internal static class Program
             return 0;
         }
 
-        var dataFolder = DataFolder.Resolve(options.DataDir);
+        var paths = AppPaths.Resolve(options.DataDir);
+        AppPaths.Current = paths;
+        var dataFolder = paths.DataFolder;
         var console = new ConsoleLogSink();
         Log.AddSink(console);
-        var file = OpenLogFile(dataFolder);
+        paths.EnsureDataFolder();
+        var file = OpenLogFile(paths);
         try
         {
             return DesktopApp.Run(options, dataFolder, file);
@@ -46,17 +50,17 @@ internal static class Program
         }
     }
 
-    private static FileLogSink? OpenLogFile(string dataFolder)
+    private static FileLogSink? OpenLogFile(AppPaths paths)
     {
         try
         {
-            var sink = new FileLogSink(Path.Combine(dataFolder, DataFolder.LogFileName));
+            var sink = new FileLogSink(paths.LogFilePath);
             Log.AddSink(sink);
             return sink;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            Log.Warning($"Log file not written: the data folder '{dataFolder}' cannot be used ({ex.Message})");
+            Log.Warning($"Log file not written: the data folder '{paths.DataFolder}' cannot be used ({ex.Message})");
             return null;
         }
     }

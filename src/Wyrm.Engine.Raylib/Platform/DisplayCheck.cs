@@ -1,21 +1,21 @@
-using System.Globalization;
-using System.Net.Sockets;
+using System.Runtime.InteropServices;
 
 namespace Wyrm.Engine.Raylib.Platform;
 
 /// <summary>
 /// Finds out, before the native window library is touched, whether a window can be shown at all.
 /// On Linux the window library speaks X11 only (Wayland through XWayland), and it crashes when the
-/// display cannot be reached, so the X server named by DISPLAY is knocked on first: its socket is
-/// connected to and closed again. Xlib itself must not be called here: an Xlib connection made in the
-/// process before the window library's own leaves its OpenGL set-up crashing now and then (measured:
-/// about one start in four under load, none without it).
+/// display cannot be opened, so the display is opened once here first. That connection stays open
+/// until <see cref="ReleaseProbe"/> (after the window is open): an X server whose last client leaves
+/// resets itself (Xvfb does by default), and a window opened during the reset fails and crashes.
 /// </summary>
 public static class DisplayCheck
 {
     private const string Hint = "start it from a desktop session, or under xvfb-run for a virtual screen";
-    private const int X11TcpBasePort = 6000;
-    private static readonly TimeSpan TcpTimeout = TimeSpan.FromSeconds(2);
+
+    private static nint _library;
+    private static nint _probe;
+    private static nint _close;
 
     /// <summary>A one-line reason when no display is reachable, or null when one is.</summary>
     public static string? FindMissingDisplay()
@@ -25,8 +25,7 @@ public static class DisplayCheck
             return null;
         }
 
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        return FindMissingDisplay(display, Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"), () => ProbeX11Server(display!));
+        return FindMissingDisplay(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"), TryOpenX11Display);
     }
 
     /// <summary>The decision, given the environment and a way to try the X11 display.</summary>
@@ -42,89 +41,53 @@ public static class DisplayCheck
         return tryOpenDisplay() is { } failure ? $"Wyrm: no display found ({failure}); {Hint}" : null;
     }
 
-    /// <summary>
-    /// Null when an X server listens where <paramref name="display"/> ("[host]:number[.screen]") points:
-    /// the local socket (abstract or in /tmp/.X11-unix) for no host, TCP port 6000 + number otherwise.
-    /// </summary>
-    internal static string? ProbeX11Server(string display)
+    /// <summary>Null when the X11 display named by DISPLAY opens; otherwise why not.</summary>
+    private static unsafe string? TryOpenX11Display()
     {
-        if (!TryParseDisplay(display, out var host, out var number))
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var lib) && !NativeLibrary.TryLoad("libX11.so", out lib))
         {
-            return $"DISPLAY '{display}' is not of the form [host]:number";
+            return "the X11 client library libX11.so.6 is not installed";
         }
 
-        var unreachable = $"cannot connect to the display '{display}'";
         try
         {
-            if (host.Length == 0 || host == "unix")
+            if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
             {
-                var path = "/tmp/.X11-unix/X" + number.ToString(CultureInfo.InvariantCulture);
-
-                // Linux servers also listen on an abstract socket of the same name, which works
-                // where /tmp is not shared (containers, sandboxes).
-                return TryUnix("\0" + path) || TryUnix(path) ? null : unreachable;
+                return "libX11.so.6 lacks XOpenDisplay";
             }
 
-            return TryTcp(host, X11TcpBasePort + number) ? null : unreachable;
+            var handle = ((delegate* unmanaged<nint, nint>)open)(0);
+            if (handle == 0)
+            {
+                return $"cannot connect to the display '{Environment.GetEnvironmentVariable("DISPLAY")}'";
+            }
+
+            (_library, _probe, _close) = (lib, handle, close);
+            lib = 0;
+            return null;
         }
-        catch (Exception ex) when (ex is SocketException or ArgumentException or IOException)
+        finally
         {
-            return unreachable;
+            if (lib != 0)
+            {
+                NativeLibrary.Free(lib);
+            }
         }
     }
 
-    internal static bool TryParseDisplay(string display, out string host, out int number)
+    /// <summary>Closes the probe's display connection; call once the window has its own (or failed to open).</summary>
+    public static unsafe void ReleaseProbe()
     {
-        host = string.Empty;
-        number = -1;
-        var colon = display.LastIndexOf(':');
-        if (colon < 0)
+        if (_probe != 0)
         {
-            return false;
+            _ = ((delegate* unmanaged<nint, int>)_close)(_probe);
+            _probe = 0;
         }
 
-        host = display[..colon];
-        var rest = display[(colon + 1)..];
-        var dot = rest.IndexOf('.', StringComparison.Ordinal);
-        if (dot >= 0)
+        if (_library != 0)
         {
-            rest = rest[..dot];
-        }
-
-        return int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out number) && number is >= 0 and < 59536;
-    }
-
-    private static bool TryUnix(string path)
-    {
-        try
-        {
-            using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-            socket.Connect(new UnixDomainSocketEndPoint(path));
-            return true;
-        }
-        catch (SocketException)
-        {
-            return false;
-        }
-    }
-
-    private static bool TryTcp(string host, int port)
-    {
-        using var socket = new Socket(SocketType.Stream, ProtocolType.Tcp);
-        var pending = socket.BeginConnect(host, port, null, null);
-        if (!pending.AsyncWaitHandle.WaitOne(TcpTimeout))
-        {
-            return false;
-        }
-
-        try
-        {
-            socket.EndConnect(pending);
-            return true;
-        }
-        catch (SocketException)
-        {
-            return false;
+            NativeLibrary.Free(_library);
+            _library = 0;
         }
     }
 }

@@ -4,12 +4,13 @@ using System.Numerics;
 using Raylib_cs;
 using Wyrm.Engine.Diagnostics;
 using Wyrm.Engine.Raylib.Platform;
+using Wyrm.Engine.UI;
 
 namespace Wyrm.Engine.Raylib.Text;
 
 /// <summary>
-/// The game's one typeface, rasterized once per pixel size in use. The font file is found through
-/// fontconfig (a sans face with Latin and Cyrillic), and each size gets its own atlas of the Latin,
+/// The game's one typeface (regular and bold), rasterized once per pixel size in use. The font files are
+/// found through fontconfig (a sans face with Latin and Cyrillic), and each size gets its own atlas of the Latin,
 /// Latin-1, Latin Extended-A and Cyrillic blocks plus the symbols the screens use, so text is drawn
 /// texel for pixel and never scaled. Without a usable font file the library says so once and uses
 /// raylib's built-in font. Main thread only, with the window open; <see cref="Shutdown"/> before it closes.
@@ -27,20 +28,14 @@ public static class FontLibrary
 
     private const string Family = "DejaVu Sans";
 
+    // Keyed by pixel size and face: size × 2 + face.
     private static readonly Dictionary<int, FontAtlas> Atlases = [];
     private static readonly int[] CodePoints = BuildCodePoints();
-    private static string? _fontPath;
-    private static bool _searched;
+    private static readonly string?[] FontPaths = new string?[2];
+    private static readonly bool[] Searched = new bool[2];
 
-    /// <summary>The font file in use, or null when raylib's built-in font stands in.</summary>
-    public static string? FontPath
-    {
-        get
-        {
-            FindFont();
-            return _fontPath;
-        }
-    }
+    /// <summary>The regular font file in use, or null when raylib's built-in font stands in.</summary>
+    public static string? FontPath => FindFont(FontStyle.Regular);
 
     /// <summary>The code points every atlas holds.</summary>
     public static ReadOnlySpan<int> AtlasCodePoints => CodePoints;
@@ -48,32 +43,36 @@ public static class FontLibrary
     /// <summary>The font at a pixel size, loading its atlas the first time.</summary>
     public static Font Get(int pixelSize) => GetAtlas(pixelSize).Font;
 
-    /// <summary>The atlas of a pixel size with its glyph metrics, loading it the first time.</summary>
-    public static FontAtlas GetAtlas(int pixelSize)
+    public static Font Get(int pixelSize, FontStyle style) => GetAtlas(pixelSize, style).Font;
+
+    /// <summary>The atlas of a pixel size and face with its glyph metrics, loading it the first time.</summary>
+    public static FontAtlas GetAtlas(int pixelSize, FontStyle style = FontStyle.Regular)
     {
         pixelSize = Math.Clamp(pixelSize, MinPixelSize, MaxPixelSize);
-        if (Atlases.TryGetValue(pixelSize, out var atlas))
+        var key = (pixelSize * 2) + (style == FontStyle.Bold ? 1 : 0);
+        if (Atlases.TryGetValue(key, out var atlas))
         {
             return atlas;
         }
 
-        atlas = Load(pixelSize);
-        Atlases[pixelSize] = atlas;
+        atlas = Load(pixelSize, style);
+        Atlases[key] = atlas;
         return atlas;
     }
 
     /// <summary>Size of a text in pixels at a pixel size, <paramref name="spacing"/> pixels between glyphs; lines split at '\n'.</summary>
     public static Vector2 Measure(string text, int pixelSize, float spacing) => Measure(text.AsSpan(), pixelSize, spacing);
 
-    public static Vector2 Measure(ReadOnlySpan<char> text, int pixelSize, float spacing) => GetAtlas(pixelSize).Measure(text, spacing);
+    public static Vector2 Measure(ReadOnlySpan<char> text, int pixelSize, float spacing, FontStyle style = FontStyle.Regular) =>
+        GetAtlas(pixelSize, style).Measure(text, spacing);
 
     /// <summary>
     /// Draws text with its first line's top-left at <paramref name="position"/> (window pixels), glyph by
     /// glyph through raylib's batch; no string is marshalled.
     /// </summary>
-    public static void Draw(ReadOnlySpan<char> text, Vector2 position, int pixelSize, float spacing, Color color)
+    public static void Draw(ReadOnlySpan<char> text, Vector2 position, int pixelSize, float spacing, Color color, FontStyle style = FontStyle.Regular)
     {
-        var atlas = GetAtlas(pixelSize);
+        var atlas = GetAtlas(pixelSize, style);
         var pen = new Vector2(MathF.Round(position.X), MathF.Round(position.Y));
         var lineStart = pen.X;
         var texture = atlas.Texture;
@@ -111,9 +110,9 @@ public static class FontLibrary
         Atlases.Clear();
     }
 
-    private static FontAtlas Load(int pixelSize)
+    private static FontAtlas Load(int pixelSize, FontStyle style)
     {
-        if (FindFont() is { } path)
+        if (FindFont(style) is { } path)
         {
             // raylib warns about every tall glyph (combining marks, capitals with accents above); those
             // glyphs are still packed, so the notes are dropped and only real failures are logged.
@@ -135,31 +134,39 @@ public static class FontLibrary
             }
 
             Log.Warning($"Font '{path}' could not be loaded at {pixelSize} px; using the built-in font");
-            _fontPath = null;
+            FontPaths[(int)style] = null;
         }
 
         return new FontAtlas(Raylib_cs.Raylib.GetFontDefault(), pixelSize, owned: false);
     }
 
-    private static string? FindFont()
+    private static string? FindFont(FontStyle style)
     {
-        if (_searched)
+        var index = style == FontStyle.Bold ? 1 : 0;
+        if (Searched[index])
         {
-            return _fontPath;
+            return FontPaths[index];
         }
 
-        _searched = true;
-        _fontPath = AskFontconfig() ?? KnownPaths().FirstOrDefault(File.Exists);
-        if (_fontPath is null)
+        Searched[index] = true;
+        if (style == FontStyle.Bold)
+        {
+            // Without a bold file, bold runs are drawn in the regular face rather than not at all.
+            FontPaths[index] = AskFontconfig(Family + ":bold:lang=ru") ?? KnownPaths(bold: true).FirstOrDefault(File.Exists) ?? FindFont(FontStyle.Regular);
+            return FontPaths[index];
+        }
+
+        FontPaths[index] = AskFontconfig(Family + ":lang=ru") ?? KnownPaths(bold: false).FirstOrDefault(File.Exists);
+        if (FontPaths[index] is null)
         {
             Log.Warning($"No font with Latin and Cyrillic letters found (fontconfig has no '{Family}'); texts use the built-in font and show Latin letters only");
         }
 
-        return _fontPath;
+        return FontPaths[index];
     }
 
     /// <summary>The file fontconfig picks for the family with Russian coverage, or null when fontconfig is absent or fails.</summary>
-    private static string? AskFontconfig()
+    private static string? AskFontconfig(string pattern)
     {
         var start = new ProcessStartInfo("fc-match")
         {
@@ -172,7 +179,7 @@ public static class FontLibrary
         // Arguments go as a list, never through a shell.
         start.ArgumentList.Add("-f");
         start.ArgumentList.Add("%{file}");
-        start.ArgumentList.Add(Family + ":lang=ru");
+        start.ArgumentList.Add(pattern);
         try
         {
             using var process = Process.Start(start);
@@ -199,24 +206,25 @@ public static class FontLibrary
     }
 
     /// <summary>Where a Latin and Cyrillic sans face usually is when fontconfig is not installed.</summary>
-    private static IEnumerable<string> KnownPaths()
+    private static IEnumerable<string> KnownPaths(bool bold)
     {
         if (OperatingSystem.IsWindows())
         {
             var fonts = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
-            yield return Path.Combine(fonts, "segoeui.ttf");
-            yield return Path.Combine(fonts, "arial.ttf");
+            yield return Path.Combine(fonts, bold ? "segoeuib.ttf" : "segoeui.ttf");
+            yield return Path.Combine(fonts, bold ? "arialbd.ttf" : "arial.ttf");
         }
         else if (OperatingSystem.IsMacOS())
         {
-            yield return "/System/Library/Fonts/Supplemental/Arial.ttf";
-            yield return "/Library/Fonts/Arial.ttf";
+            yield return bold ? "/System/Library/Fonts/Supplemental/Arial Bold.ttf" : "/System/Library/Fonts/Supplemental/Arial.ttf";
+            yield return bold ? "/Library/Fonts/Arial Bold.ttf" : "/Library/Fonts/Arial.ttf";
         }
         else
         {
-            yield return "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
-            yield return "/usr/share/fonts/TTF/DejaVuSans.ttf";
-            yield return "/usr/share/fonts/dejavu/DejaVuSans.ttf";
+            var file = bold ? "DejaVuSans-Bold.ttf" : "DejaVuSans.ttf";
+            yield return "/usr/share/fonts/truetype/dejavu/" + file;
+            yield return "/usr/share/fonts/TTF/" + file;
+            yield return "/usr/share/fonts/dejavu/" + file;
         }
     }
 

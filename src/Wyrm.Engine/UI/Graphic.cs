@@ -1,12 +1,16 @@
 using System.Numerics;
 using Wyrm.Engine.Rendering;
 using Wyrm.Engine.SceneGraph;
+using Wyrm.Engine.Tweening;
 using Wyrm.Engine.UI.Drawing;
 
 namespace Wyrm.Engine.UI;
 
-/// <summary>Base of the UI components that draw something inside their element's rectangle.</summary>
-public abstract class Graphic : Component
+/// <summary>
+/// Base of the UI components that draw something inside their element's rectangle. Colour tweens
+/// (fades, blinks) take a graphic as their target directly.
+/// </summary>
+public abstract class Graphic : Component, IColorTweenTarget
 {
     private RectTransform? _rectTransform;
 

@@ -12,6 +12,8 @@ public class Text : Graphic, ILayoutElement
 {
     private readonly List<TextLine> _lines = [];
     private string _content = string.Empty;
+    private string _display = string.Empty;
+    private bool _richText;
     private LayoutKey _laidOut;
 
     public Text() => RaycastTarget = false;
@@ -19,8 +21,42 @@ public class Text : Graphic, ILayoutElement
     public string Content
     {
         get => _content;
-        set => _content = value ?? string.Empty;
+        set
+        {
+            value ??= string.Empty;
+            if (ReferenceEquals(value, _content))
+            {
+                // Widgets write their cached strings every refresh; the same string needs no new markup pass.
+                return;
+            }
+
+            _content = value;
+            UpdateDisplay();
+        }
     }
+
+    /// <summary>
+    /// Reads a content wrapped whole in "&lt;b&gt;" and "&lt;/b&gt;" as bold text: the tags are neither
+    /// laid out nor drawn, and <see cref="IsBold"/> tells the back end. Other markup stays as it is.
+    /// </summary>
+    public bool RichText
+    {
+        get => _richText;
+        set
+        {
+            _richText = value;
+            UpdateDisplay();
+        }
+    }
+
+    /// <summary>The characters laid out and drawn: the content without its markup.</summary>
+    public string DisplayContent => _display;
+
+    /// <summary>Whether the content is drawn bold (a rich text wrapped in "&lt;b&gt;").</summary>
+    public bool IsBold { get; private set; }
+
+    /// <summary>The face the text is measured and drawn in.</summary>
+    public FontStyle Style => IsBold ? FontStyle.Bold : FontStyle.Regular;
 
     public int FontSize { get; set; } = 24;
 
@@ -85,7 +121,7 @@ public class Text : Graphic, ILayoutElement
 
     protected internal override void Populate(UIDrawList list, in Matrix4x4 matrix, float alpha, in ClipState clip)
     {
-        if (_content.Length == 0 || DrawColor(alpha).A <= 0f)
+        if (_display.Length == 0 || DrawColor(alpha).A <= 0f)
         {
             return;
         }
@@ -96,7 +132,7 @@ public class Text : Graphic, ILayoutElement
 
     private void EnsureLayout()
     {
-        var key = new LayoutKey(_content, FontSize, RectTransform.Size, Alignment, Wrap, Truncate, BestFit, MinFontSize, MaxFontSize, LineSpacing, TextMeasurement.Current);
+        var key = new LayoutKey(_display, FontSize, RectTransform.Size, Alignment, Wrap, Truncate, BestFit, MinFontSize, MaxFontSize, LineSpacing, TextMeasurement.Current);
         if (key == _laidOut)
         {
             return;
@@ -107,11 +143,24 @@ public class Text : Graphic, ILayoutElement
         var fontSize = FontSize;
         if (BestFit)
         {
-            fontSize = MaxFontSize;
-            while (fontSize > MinFontSize && !Fits(fontSize, size))
+            // Binary search for the largest size that fits: each size measured may cost the back end
+            // a font atlas, so a handful are tried rather than every one from the largest down.
+            var low = Math.Min(MinFontSize, MaxFontSize);
+            var high = MaxFontSize;
+            while (low < high)
             {
-                fontSize--;
+                var mid = low + ((high - low + 1) / 2);
+                if (Fits(mid, size))
+                {
+                    low = mid;
+                }
+                else
+                {
+                    high = mid - 1;
+                }
             }
+
+            fontSize = low;
         }
 
         ResolvedFontSize = fontSize;
@@ -137,15 +186,15 @@ public class Text : Graphic, ILayoutElement
         };
 
         var index = 0;
-        foreach (var (start, length) in new LineBreaker(_content, fontSize, maxWidth))
+        foreach (var (start, length) in new LineBreaker(_display, fontSize, maxWidth, Style))
         {
             if (index >= total)
             {
                 break;
             }
 
-            var content = _content.Substring(start, length);
-            var width = measurer.MeasureWidth(content, fontSize);
+            var content = _display.Substring(start, length);
+            var width = measurer.MeasureWidth(content, fontSize, Style);
             var x = column switch
             {
                 0 => rect.X,
@@ -155,6 +204,15 @@ public class Text : Graphic, ILayoutElement
             _lines.Add(new TextLine(content, x, top - (index * lineHeight), width));
             index++;
         }
+    }
+
+    private void UpdateDisplay()
+    {
+        const string Open = "<b>";
+        const string Close = "</b>";
+        IsBold = _richText && _content.Length >= Open.Length + Close.Length
+            && _content.StartsWith(Open, StringComparison.Ordinal) && _content.EndsWith(Close, StringComparison.Ordinal);
+        _display = IsBold ? _content[Open.Length..^Close.Length] : _content;
     }
 
     private bool Fits(int fontSize, Vector2 size)
@@ -174,13 +232,13 @@ public class Text : Graphic, ILayoutElement
     {
         var measurer = TextMeasurement.Current;
         var longest = 0f;
-        var span = _content.AsSpan();
+        var span = _display.AsSpan();
         var start = 0;
         for (var i = 0; i <= span.Length; i++)
         {
             if (i == span.Length || span[i] is ' ' or '\n')
             {
-                longest = MathF.Max(longest, measurer.MeasureWidth(span[start..i], fontSize));
+                longest = MathF.Max(longest, measurer.MeasureWidth(span[start..i], fontSize, Style));
                 start = i + 1;
             }
         }
@@ -192,13 +250,13 @@ public class Text : Graphic, ILayoutElement
     {
         var measurer = TextMeasurement.Current;
         var widest = 0f;
-        var span = _content.AsSpan();
+        var span = _display.AsSpan();
         var start = 0;
         for (var i = 0; i <= span.Length; i++)
         {
             if (i == span.Length || span[i] == '\n')
             {
-                widest = MathF.Max(widest, measurer.MeasureWidth(span[start..i], fontSize));
+                widest = MathF.Max(widest, measurer.MeasureWidth(span[start..i], fontSize, Style));
                 start = i + 1;
             }
         }
@@ -208,13 +266,13 @@ public class Text : Graphic, ILayoutElement
 
     private int LineCount(int fontSize, float maxWidth)
     {
-        if (_content.Length == 0)
+        if (_display.Length == 0)
         {
             return 0;
         }
 
         var count = 0;
-        foreach (var _ in new LineBreaker(_content, fontSize, maxWidth))
+        foreach (var _ in new LineBreaker(_display, fontSize, maxWidth, Style))
         {
             count++;
         }
@@ -227,7 +285,7 @@ public class Text : Graphic, ILayoutElement
         int Min, int Max, float LineSpacing, ITextMeasurer Measurer);
 
     /// <summary>Greedy word wrap over a string, yielding (start, length) of each line without allocating.</summary>
-    private struct LineBreaker(string text, int fontSize, float maxWidth)
+    private struct LineBreaker(string text, int fontSize, float maxWidth, FontStyle style)
     {
         private int _pos;
         private bool _done;
@@ -248,7 +306,7 @@ public class Text : Graphic, ILayoutElement
             var newline = text.IndexOf('\n', start);
             var paragraphEnd = newline < 0 ? text.Length : newline;
             var span = text.AsSpan(start, paragraphEnd - start);
-            if (measurer.MeasureWidth(span, fontSize) <= maxWidth)
+            if (measurer.MeasureWidth(span, fontSize, style) <= maxWidth)
             {
                 Current = (start, span.Length);
                 NextParagraph(paragraphEnd);
@@ -261,7 +319,7 @@ public class Text : Graphic, ILayoutElement
             var width = 0f;
             for (var i = 0; i < span.Length; i++)
             {
-                width += measurer.MeasureWidth(span.Slice(i, 1), fontSize);
+                width += measurer.MeasureWidth(span.Slice(i, 1), fontSize, style);
                 if (width > maxWidth)
                 {
                     if (span[i] == ' ')

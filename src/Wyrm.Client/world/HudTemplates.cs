@@ -1,0 +1,271 @@
+using System.Numerics;
+using Wyrm.Engine.Rendering;
+using Wyrm.Engine.SceneGraph;
+using Wyrm.Engine.UI;
+
+namespace Wyrm.Client.World;
+
+/// <summary>
+/// The play screen's HUD pieces as the scene sets them up: the radar window with its dot template, the
+/// layer of off-screen arrows, the name-label layer and the top list. Each builder makes its piece under a
+/// node of a canvas and returns the component that drives it; every value of the look is here.
+/// </summary>
+public static class HudTemplates
+{
+    /// <summary>World units per radar unit: the default arena (radius 2500) spans 2 × 2500 / 25 = 200 units.</summary>
+    public const float RADAR_SCALE = 25f;
+
+    public const float RADAR_SIZE = 180f;
+
+    public const float RADAR_MARGIN = 16f;
+
+    public const float RADAR_DOT_SIZE = 7f;
+
+    public const float ARROW_SIZE = 26f;
+
+    public const int TOP_LIST_ROWS = 10;
+
+    public const float TOP_LIST_ROW_HEIGHT = 24f;
+
+    public const float TOP_LIST_WIDTH = 260f;
+
+    public const int TOP_LIST_FONT_SIZE = 18;
+
+    public const int LABEL_FONT_SIZE = 16;
+
+    public static readonly Color RadarBackColor = new(0.05f, 0.07f, 0.12f, 0.55f);
+
+    public static readonly Color RadarBorderColor = new(1f, 0.45f, 0.15f, 0.9f);
+
+    public static readonly Color RadarDotColor = new(0.95f, 0.95f, 1f);
+
+    /// <summary>The player sits at the window's centre, where the camera is.</summary>
+    public static readonly Color PlayerRadarColor = Color.Yellow;
+
+    public static readonly Color ArrowColor = new(1f, 0.85f, 0.3f, 0.9f);
+
+    public static readonly Color LabelColor = new(1f, 1f, 1f, 0.9f);
+
+    public static readonly Color TopListColor = new(1f, 1f, 1f, 0.92f);
+
+    public static readonly Color TopListBackColor = new(0.05f, 0.07f, 0.12f, 0.45f);
+
+    /// <summary>Above the head in the ground plane, so the label sits over the head on a top-down view.</summary>
+    public static readonly Vector3 LabelOffset = new(0f, 0f, 1.6f);
+
+    private static Texture2D? _disc;
+    private static Texture2D? _ring;
+    private static Texture2D? _arrow;
+    private static Sprite? _discSprite;
+    private static Sprite? _ringSprite;
+    private static Sprite? _arrowSprite;
+
+    /// <summary>A soft white disc (dots, the player's marker, the radar's backdrop).</summary>
+    public static Texture2D Disc => _disc ??= MakeDisc(64, ring: false);
+
+    /// <summary>A white circle line (the arena's edge on the radar).</summary>
+    public static Texture2D Ring => _ring ??= MakeDisc(256, ring: true);
+
+    /// <summary>A white triangle pointing along +X (the arrows).</summary>
+    public static Texture2D Arrow => _arrow ??= MakeArrow(64);
+
+    /// <summary>The three pictures as sprites for the UI's images, made once.</summary>
+    public static Sprite DiscSprite => _discSprite ??= Sprite.Create(Disc);
+
+    public static Sprite RingSprite => _ringSprite ??= Sprite.Create(Ring);
+
+    public static Sprite ArrowSprite => _arrowSprite ??= Sprite.Create(Arrow);
+
+    /// <summary>One radar dot.</summary>
+    public static readonly Template RadarSnakeTemplate = new("RadarSnake", root =>
+    {
+        root.AddComponent<RectTransform>().Anchor(Vector2.Zero, Vector2.Zero, new Vector2(RADAR_DOT_SIZE), new Vector2(0.5f, 0.5f));
+        var icon = root.AddComponent<Image>();
+        icon.Sprite = DiscSprite;
+        icon.Color = RadarDotColor;
+        icon.RaycastTarget = false;
+        root.AddComponent<RadarSnake>().SnakeIcon = icon;
+    });
+
+    /// <summary>One off-screen arrow, drawn pointing along +X and turned by its widget.</summary>
+    public static readonly Template TargetTemplate = new("Target", root =>
+    {
+        root.AddComponent<RectTransform>().Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(ARROW_SIZE));
+        var image = root.AddComponent<Image>();
+        image.Sprite = ArrowSprite;
+        image.Color = ArrowColor;
+        image.RaycastTarget = false;
+        root.AddComponent<TargetWidget>();
+    });
+
+    /// <summary>One name label, anchored at the layer's centre, where its projection is measured from.</summary>
+    public static readonly Template SnakeOverlayTemplate = new("UISnakeOverlay", root =>
+    {
+        root.AddComponent<RectTransform>().Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220f, 26f));
+        var text = root.AddComponent<Text>();
+        text.FontSize = LABEL_FONT_SIZE;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.Wrap = false;
+        text.Color = LabelColor;
+        var overlay = root.AddComponent<UISnakeOverlay>();
+        overlay.Label = text;
+        overlay.Offset = LabelOffset;
+    });
+
+    /// <summary>
+    /// The radar window in the upper-left corner of <paramref name="parent"/> (the lower corners are the
+    /// joystick's and the boost's), for an arena of <paramref name="worldRadius"/>.
+    /// </summary>
+    public static RadarHUD BuildRadar(Node parent, float worldRadius = 2500f)
+    {
+        var mask = new Node("RadarMask", parent).AddComponent<RectTransform>();
+        mask.Anchor(new Vector2(0f, 1f), new Vector2(RADAR_MARGIN, -RADAR_MARGIN), new Vector2(RADAR_SIZE));
+        var back = mask.Node.AddComponent<Image>();
+        back.Sprite = DiscSprite;
+        back.Color = RadarBackColor;
+        back.RaycastTarget = false;
+        mask.Node.AddComponent<RectMask>();
+
+        // The container's lower-left corner is the world origin; it is moved to scroll the map.
+        var container = new Node("RadarContainer", mask.Node).AddComponent<RectTransform>();
+        container.Anchor(Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        var border = new Node("RadarBorder", container.Node).AddComponent<RectTransform>();
+        border.Anchor(Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        var ring = border.Node.AddComponent<Image>();
+        ring.Sprite = RingSprite;
+        ring.Color = RadarBorderColor;
+        ring.RaycastTarget = false;
+
+        var player = new Node("RadarPlayer", mask.Node).AddComponent<RectTransform>();
+        player.Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(RADAR_DOT_SIZE + 2f));
+        var marker = player.Node.AddComponent<Image>();
+        marker.Sprite = DiscSprite;
+        marker.Color = PlayerRadarColor;
+        marker.RaycastTarget = false;
+
+        var radar = mask.Node.AddComponent<RadarHUD>();
+        radar.Scale = RADAR_SCALE;
+        radar.RadarMask = mask;
+        radar.RadarContainer = container;
+        radar.RadarBorder = border;
+        radar.RadarSnakeTemplate = RadarSnakeTemplate;
+        radar.SetBorderSize(worldRadius);
+        radar.MoveCamera(new Vector2(worldRadius, worldRadius));
+        return radar;
+    }
+
+    /// <summary>The arrows' layer, covering <paramref name="screen"/> (which must fill the screen).</summary>
+    public static TargetManager BuildTargets(Node screen)
+    {
+        var container = new Node("Targets", screen).AddComponent<RectTransform>().Stretch();
+        var manager = container.Node.AddComponent<TargetManager>();
+        manager.Container = container;
+        manager.TargetTemplate = TargetTemplate;
+        return manager;
+    }
+
+    /// <summary>The name labels' layer, covering <paramref name="parent"/>.</summary>
+    public static UISnakeOverlayManager BuildOverlays(Node parent)
+    {
+        var layer = new Node("SnakeOverlays", parent).AddComponent<RectTransform>().Stretch();
+        var manager = layer.Node.AddComponent<UISnakeOverlayManager>();
+        manager.CanvasRect = layer;
+        manager.Template = SnakeOverlayTemplate;
+        return manager;
+    }
+
+    /// <summary>The top list in the upper-right corner of <paramref name="parent"/>.</summary>
+    public static TopListWidget BuildTopList(Node parent, int rows = TOP_LIST_ROWS)
+    {
+        var panel = new Node("TopList", parent).AddComponent<RectTransform>();
+        panel.Anchor(Vector2.One, new Vector2(-RADAR_MARGIN), new Vector2(TOP_LIST_WIDTH, (rows * TOP_LIST_ROW_HEIGHT) + 12f));
+        var back = panel.Node.AddComponent<Image>();
+        back.Color = TopListBackColor;
+        back.RaycastTarget = false;
+
+        var list = new TopListRowWidget[rows];
+        for (var i = 0; i < rows; i++)
+        {
+            var row = new Node("Row" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), panel.Node).AddComponent<RectTransform>();
+            row.AnchorMin = new Vector2(0f, 1f);
+            row.AnchorMax = new Vector2(1f, 1f);
+            row.Pivot = new Vector2(0.5f, 1f);
+            row.SizeDelta = new Vector2(-16f, TOP_LIST_ROW_HEIGHT);
+            row.AnchoredPosition = new Vector2(0f, -6f - (i * TOP_LIST_ROW_HEIGHT));
+            var widget = row.Node.AddComponent<TopListRowWidget>();
+            widget.PositionText = Column(row.Node, "Position", 0f, 34f, TextAnchor.MiddleRight);
+            widget.NameText = Column(row.Node, "Name", 44f, 140f, TextAnchor.MiddleLeft);
+
+            // A long name shrinks to its column rather than run into the score.
+            widget.NameText.BestFit = true;
+            widget.NameText.MinFontSize = 10;
+            widget.NameText.MaxFontSize = TOP_LIST_FONT_SIZE;
+            widget.ScoreText = Column(row.Node, "Score", 184f, 60f, TextAnchor.MiddleRight);
+            list[i] = widget;
+        }
+
+        var top = panel.Node.AddComponent<TopListWidget>();
+        top.Rows = list;
+        return top;
+    }
+
+    private static Text Column(Node row, string name, float left, float width, TextAnchor alignment)
+    {
+        var rect = new Node(name, row).AddComponent<RectTransform>();
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = new Vector2(0f, 1f);
+        rect.Pivot = new Vector2(0f, 0.5f);
+        rect.SizeDelta = new Vector2(width, 0f);
+        rect.AnchoredPosition = new Vector2(left, 0f);
+        var text = rect.Node.AddComponent<Text>();
+        text.FontSize = TOP_LIST_FONT_SIZE;
+        text.Alignment = alignment;
+        text.Wrap = false;
+        text.Truncate = true;
+        text.RichText = true;
+        text.Color = TopListColor;
+        return text;
+    }
+
+    private static Texture2D MakeDisc(int size, bool ring)
+    {
+        var texture = new Texture2D(size, size, ring ? "RadarRing" : "Disc");
+        var centre = (size - 1) * 0.5f;
+        var radius = size * 0.5f;
+        var width = MathF.Max(2f, size / 64f);
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var d = MathF.Sqrt(((x - centre) * (x - centre)) + ((y - centre) * (y - centre)));
+
+                // One pixel of soft edge keeps the shapes smooth when scaled.
+                var alpha = ring
+                    ? Math.Clamp(width - MathF.Abs(d - (radius - width - 1f)), 0f, 1f)
+                    : Math.Clamp(radius - d, 0f, 1f);
+                texture.SetPixel(x, y, new Color(1f, 1f, 1f, alpha));
+            }
+        }
+
+        texture.Apply();
+        return texture;
+    }
+
+    private static Texture2D MakeArrow(int size)
+    {
+        var texture = new Texture2D(size, size, "Arrow");
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                // A triangle from the left edge's ends to the middle of the right edge.
+                var half = (1f - (x / (float)(size - 1))) * (size * 0.5f);
+                var alpha = Math.Clamp(half - MathF.Abs(y - ((size - 1) * 0.5f)), 0f, 1f);
+                texture.SetPixel(x, y, new Color(1f, 1f, 1f, alpha));
+            }
+        }
+
+        texture.Apply();
+        return texture;
+    }
+}

@@ -1,0 +1,227 @@
+using System.Numerics;
+using Wyrm.Engine.SceneGraph;
+using Wyrm.Engine.UI;
+
+namespace Wyrm.Client.World;
+
+/// <summary>
+/// The arrows at the screen's edge that point toward every other snake none of whose body can be seen.
+/// Each body section's shadow reports when it becomes visible or invisible to the camera
+/// (<see cref="IncreaseCounter"/>, <see cref="DecreaseCounter"/>); an arrow shows while its snake's count
+/// is 0 or less. Main thread only.
+/// </summary>
+public sealed class TargetManager : Component
+{
+    // Visible shadows per snake id, shared by every caller: the shadows know only their snake's id.
+    private static readonly Dictionary<uint, int> _counterVisability = [];
+
+    private readonly List<Target> _targets = [];
+    private RectTransform? _container;
+    private Template? _targetTemplate;
+    private Vector2 _myPosition;
+    private Vector2 _halfCanvasResolution;
+    private bool _isResolutionInit;
+
+    public static TargetManager? Instance { get; private set; }
+
+    /// <summary>The rect under which arrows are made; its parent rect is the screen area.</summary>
+    public RectTransform? Container
+    {
+        get => _container;
+        set => _container = value;
+    }
+
+    /// <summary>The arrow template; its root carries a <see cref="TargetWidget"/>.</summary>
+    public Template? TargetTemplate
+    {
+        get => _targetTemplate;
+        set => _targetTemplate = value;
+    }
+
+    public IReadOnlyList<Target> Targets => _targets;
+
+    /// <summary>The viewpoint of the last update (world units).</summary>
+    public Vector2 MyPosition => _myPosition;
+
+    /// <summary>Half the screen area's size, measured once at the first update that finds it laid out.</summary>
+    public Vector2 HalfCanvasResolution => _halfCanvasResolution;
+
+    /// <summary>The count of visible shadows of <paramref name="snakeId"/>, or null when the id has no target.</summary>
+    public static int? GetCounter(uint snakeId) => _counterVisability.TryGetValue(snakeId, out var count) ? count : null;
+
+    /// <summary>A shadow of the snake became visible; ids without a target are ignored.</summary>
+    public static void IncreaseCounter(uint snakeId)
+    {
+        if (_counterVisability.TryGetValue(snakeId, out var count))
+        {
+            _counterVisability[snakeId] = count + 1;
+        }
+    }
+
+    /// <summary>A shadow of the snake became invisible; ids without a target are ignored.</summary>
+    public static void DecreaseCounter(uint snakeId)
+    {
+        if (_counterVisability.TryGetValue(snakeId, out var count))
+        {
+            _counterVisability[snakeId] = count - 1;
+        }
+    }
+
+    /// <summary>Makes an arrow for a snake that entered the view; a snake whose id is counted already gets none.</summary>
+    public void AddTarget(TargetType type, ITargetSnake snake)
+    {
+        ArgumentNullException.ThrowIfNull(snake);
+        if (_counterVisability.ContainsKey(snake.SnakeId) || _targetTemplate is null || _container is null)
+        {
+            return;
+        }
+
+        var target = new Target(type, snake);
+        var node = _targetTemplate.Instantiate(_container.Node);
+        var widget = node.GetComponent<TargetWidget>() ?? node.AddComponent<TargetWidget>();
+        widget.Init(target);
+        target.Widget = widget;
+        _targets.Add(target);
+        _counterVisability[snake.SnakeId] = 0;
+    }
+
+    /// <summary>Takes the arrow of a snake that left the registry; nothing when it has none.</summary>
+    public void RemoveTarget(ITargetSnake snake)
+    {
+        for (var i = 0; i < _targets.Count; i++)
+        {
+            var target = _targets[i];
+            if (!ReferenceEquals(target.Snake, snake))
+            {
+                continue;
+            }
+
+            _targets.RemoveAt(i);
+            target.Widget?.Node.Destroy();
+            _counterVisability.Remove(snake.SnakeId);
+            return;
+        }
+    }
+
+    /// <summary>
+    /// Places every arrow for the viewpoint <paramref name="position"/> (world units): hidden while a part
+    /// of its snake is on screen, otherwise where the ray from the screen's centre toward the snake's
+    /// head meets the screen's edge, turned along that ray.
+    /// </summary>
+    public void UpdateManager(Vector2 position)
+    {
+        _myPosition = position;
+        if (!_isResolutionInit)
+        {
+            MeasureResolution();
+        }
+
+        for (var i = 0; i < _targets.Count; i++)
+        {
+            var target = _targets[i];
+            if (target.Widget is not { } widget)
+            {
+                continue;
+            }
+
+            var snake = target.Snake;
+            if (!_counterVisability.TryGetValue(snake.SnakeId, out var count) || count > 0 || !snake.TryGetPointsHead(out var hx, out var hy))
+            {
+                widget.SetVisible(false);
+                continue;
+            }
+
+            var t = new Vector2(hx / 100f, hy / 100f);
+            if (!TryPlaceArrow(position, t, _halfCanvasResolution, out var anchored, out var degrees))
+            {
+                // A head right under the viewpoint gives no direction to point in.
+                widget.SetVisible(false);
+                continue;
+            }
+
+            widget.SetVisible(true);
+            widget.Place(anchored, degrees);
+        }
+    }
+
+    /// <summary>
+    /// Where the ray from <paramref name="p"/> toward <paramref name="t"/> leaves the rectangle of half
+    /// extents <paramref name="half"/> centred on p, relative to p, and the ray's angle in degrees from +X.
+    /// False when t is (nearly) p, which gives no direction.
+    /// </summary>
+    public static bool TryPlaceArrow(Vector2 p, Vector2 t, Vector2 half, out Vector2 anchored, out float degrees)
+    {
+        var d = t - p;
+        if (d.LengthSquared() < 1e-10f)
+        {
+            anchored = Vector2.Zero;
+            degrees = 0f;
+            return false;
+        }
+
+        d = Vector2.Normalize(d);
+        degrees = MathF.Atan2(d.Y, d.X) * (180f / MathF.PI);
+
+        // The line through p and t: A·x + B·y + C = 0.
+        var a = p.Y - t.Y;
+        var b = t.X - p.X;
+        var c = (t.Y * p.X) - (t.X * p.Y);
+
+        // First the top or bottom edge; when the line runs along it or meets it beyond the sides, the left or right edge.
+        float x, y;
+        var found = false;
+        y = t.Y > p.Y ? p.Y + half.Y : p.Y - half.Y;
+        x = 0f;
+        if (MathF.Abs(a) > float.Epsilon)
+        {
+            x = -((b * y) + c) / a;
+            found = MathF.Abs(x - p.X) < half.X;
+        }
+
+        if (!found)
+        {
+            x = t.X > p.X ? p.X + half.X : p.X - half.X;
+            y = MathF.Abs(b) > float.Epsilon ? -((a * x) + c) / b : p.Y;
+        }
+
+        anchored = new Vector2(x - p.X, y - p.Y);
+        return true;
+    }
+
+    protected override void Awake() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this))
+        {
+            Instance = null;
+        }
+
+        foreach (var target in _targets)
+        {
+            _counterVisability.Remove(target.Snake.SnakeId);
+        }
+
+        _targets.Clear();
+    }
+
+    private void MeasureResolution()
+    {
+        if (_container?.ParentRect is not { } screen)
+        {
+            return;
+        }
+
+        if (screen.Size == Vector2.Zero)
+        {
+            // Not laid out yet this run (the canvas lays out in its own late update).
+            Node.GetComponentInParent<Canvas>()?.EnsureLayout();
+        }
+
+        if (screen.Size.X > 0f && screen.Size.Y > 0f)
+        {
+            _halfCanvasResolution = screen.Size * 0.5f;
+            _isResolutionInit = true;
+        }
+    }
+}

@@ -1,0 +1,80 @@
+using System.Numerics;
+using Wyrm.Client.World;
+using Wyrm.Engine.Rendering;
+using Wyrm.Engine.SceneGraph;
+
+namespace Wyrm.Client.Tests.World;
+
+/// <summary>Name labels over other snakes' heads, under a camera looking straight down on the arena.</summary>
+public sealed class OverlayTests
+{
+    [Fact]
+    public void FreedLabelsAreReusedBeforeNewOnesAreMade()
+    {
+        using var hud = new HudScene();
+        var manager = HudTemplates.BuildOverlays(hud.Screen.Node);
+        var bodies = Enumerable.Range(1, 7).Select(i => new TestBody(hud.Scene, (uint)i, Vector3.Zero)).ToArray();
+        for (var i = 0; i < 5; i++)
+        {
+            manager.ShowUISnakeOverlay(bodies[i]);
+        }
+
+        var second = manager.Overlays[1];
+        var fourth = manager.Overlays[3];
+        manager.HideUISnakeOverlay(2);
+        manager.HideUISnakeOverlay(bodies[3]);
+        manager.HideUISnakeOverlay(99);
+        Assert.Equal(0u, second.SnakeId);
+        Assert.False(fourth.Node.ActiveSelf);
+
+        manager.ShowUISnakeOverlay(bodies[5]);
+        manager.ShowUISnakeOverlay(bodies[6]);
+
+        Assert.Equal(5, manager.Overlays.Count);
+        Assert.Equal(6u, second.SnakeId);
+        Assert.Equal(7u, fourth.SnakeId);
+        Assert.True(fourth.Node.ActiveSelf);
+        Assert.Equal("Dragon(7)", fourth.Label!.Content);
+        Assert.Same(manager.Node, fourth.Node.Parent);
+
+        manager.HideAllSnakeOverlay();
+        Assert.All(manager.Overlays, o => Assert.Equal(0u, o.SnakeId));
+        Assert.All(manager.Overlays, o => Assert.False(o.Node.ActiveSelf));
+    }
+
+    [Fact]
+    public void ALabelFollowsItsHeadOnTheScreenAndStaysPutOnceHidden()
+    {
+        using var hud = new HudScene();
+        var camera = new Node("Camera", scene: hud.Scene).AddComponent<Camera>();
+        camera.IsMain = true;
+        camera.OrthographicSize = 5f;
+        camera.SetPixelSize(800, 600);
+        camera.Transform.LocalPosition = new Vector3(0f, 10f, 0f);
+        camera.Transform.LocalRotation = Engine.SceneGraph.Transform.LookRotation(-Vector3.UnitY, Vector3.UnitZ);
+        var manager = HudTemplates.BuildOverlays(hud.Screen.Node);
+        hud.Frame();
+
+        // The view is 13.33 × 10 world units over 800 × 600: 60 units a world unit; the label floats 1.6 above.
+        var body = new TestBody(hud.Scene, 12, new Vector3(2f, 0f, 1f));
+        manager.ShowUISnakeOverlay(body);
+        var label = manager.Overlays[0];
+        Assert.Same(camera, label.Camera);
+        AssertNear(new Vector2(120f, 156f), Anchored(label));
+
+        body.Head.Transform.LocalPosition = new Vector3(-3f, 0f, -2f);
+        camera.Transform.LocalPosition = new Vector3(1f, 10f, 0f);
+        hud.Frame();
+        AssertNear(new Vector2(-240f, -24f), Anchored(label));
+
+        manager.HideUISnakeOverlay(body);
+        body.Head.Transform.LocalPosition = new Vector3(4f, 0f, 0f);
+        hud.Frame();
+        AssertNear(new Vector2(-240f, -24f), Anchored(label));
+    }
+
+    private static Vector2 Anchored(UISnakeOverlay label) => label.Node.GetComponent<Engine.UI.RectTransform>()!.AnchoredPosition;
+
+    private static void AssertNear(Vector2 expected, Vector2 actual) =>
+        Assert.True(Vector2.Distance(expected, actual) < 0.01f, $"expected {expected}, got {actual}");
+}

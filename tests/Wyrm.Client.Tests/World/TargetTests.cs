@@ -1,0 +1,113 @@
+using System.Numerics;
+using Wyrm.Client.World;
+
+namespace Wyrm.Client.Tests.World;
+
+/// <summary>Off-screen arrows on an 800 × 600 screen (half extents W = 400, H = 300).</summary>
+public sealed class TargetTests
+{
+    [Theory]
+    // viewpoint p | direction d = t − p (world units) | expected arrow position | expected angle (degrees)
+    [InlineData(0f, 0f, 0f, 5f, 0f, 300f, 90f)] // straight above
+    [InlineData(0f, 0f, 10f, 1f, 400f, 40f, 5.7106f)] // the top edge would give x = 3000: the right edge instead
+    [InlineData(0f, 0f, -7f, 0f, -400f, 0f, 180f)] // level with the viewpoint: the left edge
+    [InlineData(0f, 0f, 3f, 0f, 400f, 0f, 0f)]
+    [InlineData(1000f, 500f, -2f, -2f, -300f, -300f, -135f)] // the bottom edge, far from the origin
+    [InlineData(12.5f, -40f, 100f, -50f, 400f, -200f, -26.5651f)]
+    [InlineData(2000f, 2000f, 0.5f, 5000f, 0.03f, 300f, 89.9943f)] // distance does not matter
+    [InlineData(-50f, -300f, 10f, 60f, 50f, 300f, 80.5377f)] // crossing the top edge at the world origin
+    public void ArrowsSitWhereTheRayTowardTheTargetLeavesTheScreen(float px, float py, float dx, float dy, float ax, float ay, float degrees)
+    {
+        using var hud = new HudScene();
+        var manager = HudTemplates.BuildTargets(hud.Screen.Node);
+        var snake = new TestSnake(41, (int)MathF.Round((px + dx) * 100f), (int)MathF.Round((py + dy) * 100f));
+        manager.AddTarget(TargetType.ENEMY_DRAGON, snake);
+
+        manager.UpdateManager(new Vector2(px, py));
+
+        Assert.Equal(new Vector2(400f, 300f), manager.HalfCanvasResolution);
+        var widget = manager.Targets[0].Widget!;
+        Assert.True(widget.Node.ActiveSelf);
+        var at = widget.Rect.AnchoredPosition;
+        Assert.True(Vector2.Distance(new Vector2(ax, ay), at) < 0.05f, $"arrow at {at}");
+        var pointing = Vector3.Transform(Vector3.UnitX, widget.Transform.LocalRotation);
+        var rad = degrees * MathF.PI / 180f;
+        Assert.True(Vector2.Distance(new Vector2(MathF.Cos(rad), MathF.Sin(rad)), new Vector2(pointing.X, pointing.Y)) < 1e-3f, $"pointing {pointing}");
+
+        // On screen the arrow lies on the edge, where the container sits in the screen.
+        Assert.True(MathF.Abs(at.X) <= 400.01f && MathF.Abs(at.Y) <= 300.01f);
+        Assert.True(MathF.Abs(MathF.Abs(at.X) - 400f) < 0.05f || MathF.Abs(MathF.Abs(at.Y) - 300f) < 0.05f);
+    }
+
+    [Fact]
+    public void AnArrowShowsOnlyWhileNoneOfItsSnakeIsOnScreen()
+    {
+        using var hud = new HudScene();
+        var manager = HudTemplates.BuildTargets(hud.Screen.Node);
+        var near = new TestSnake(51, 100, 0);
+        var far = new TestSnake(52, 0, 900000);
+        manager.AddTarget(TargetType.ENEMY_DRAGON, near);
+        manager.AddTarget(TargetType.ENEMY_DRAGON, far);
+        var nearArrow = manager.Targets[0].Widget!.Node;
+        var farArrow = manager.Targets[1].Widget!.Node;
+
+        // Two shadows of the near snake come into view.
+        TargetManager.IncreaseCounter(51);
+        TargetManager.IncreaseCounter(51);
+        manager.UpdateManager(Vector2.Zero);
+        Assert.False(nearArrow.ActiveSelf);
+        Assert.True(farArrow.ActiveSelf);
+
+        TargetManager.DecreaseCounter(51);
+        manager.UpdateManager(Vector2.Zero);
+        Assert.False(nearArrow.ActiveSelf);
+
+        // The last shadow leaves: the arrow is back at the next update.
+        TargetManager.DecreaseCounter(51);
+        Assert.False(nearArrow.ActiveSelf);
+        manager.UpdateManager(Vector2.Zero);
+        Assert.True(nearArrow.ActiveSelf);
+        Assert.Equal(new Vector2(400f, 0f), manager.Targets[0].Widget!.Rect.AnchoredPosition);
+
+        // A head right under the viewpoint has no direction: no arrow rather than a broken one.
+        near.X = 0;
+        manager.UpdateManager(Vector2.Zero);
+        Assert.False(nearArrow.ActiveSelf);
+        near.HasHead = false;
+        near.X = 100;
+        manager.UpdateManager(Vector2.Zero);
+        Assert.False(nearArrow.ActiveSelf);
+    }
+
+    [Fact]
+    public void OneArrowPerSnakeIdAndNoneAfterRemoval()
+    {
+        using var hud = new HudScene();
+        var manager = HudTemplates.BuildTargets(hud.Screen.Node);
+        var snake = new TestSnake(61, 5000, 5000);
+        manager.AddTarget(TargetType.ENEMY_DRAGON, snake);
+        manager.AddTarget(TargetType.ENEMY_DRAGON, snake);
+        manager.AddTarget(TargetType.ENEMY_DRAGON, new TestSnake(61, 1, 1));
+        Assert.Single(manager.Targets);
+        Assert.Equal(0, TargetManager.GetCounter(61));
+
+        // Counts of ids without a target are ignored.
+        TargetManager.IncreaseCounter(62);
+        Assert.Null(TargetManager.GetCounter(62));
+
+        // Removing a snake that has no arrow changes nothing; removing the right one takes its arrow.
+        manager.RemoveTarget(new TestSnake(61));
+        Assert.Single(manager.Targets);
+        var arrow = manager.Targets[0].Widget!.Node;
+        manager.RemoveTarget(snake);
+        hud.Frame();
+        Assert.Empty(manager.Targets);
+        Assert.True(arrow.IsDestroyed);
+        Assert.Null(TargetManager.GetCounter(61));
+
+        // The id may come back with a new arrow.
+        manager.AddTarget(TargetType.ENEMY_DRAGON, snake);
+        Assert.Single(manager.Targets);
+        Assert.Equal(1, manager.Container!.Node.ChildCount);
+    }
+}

@@ -1,0 +1,222 @@
+using System.Numerics;
+using MessagePack;
+using Wyrm.Client.Net;
+using Wyrm.Client.Tests.Net;
+using Wyrm.Client.World;
+using Wyrm.Engine.SceneGraph;
+using Wyrm.Engine.UI;
+
+namespace Wyrm.Client.Tests.World;
+
+/// <summary>The live top list in a client joined to a scripted game server over loopback; time runs on the test clock.</summary>
+public sealed class TopListTests
+{
+    private const uint Me = 5;
+
+    [Fact]
+    public async Task RowsShowTheBoardWithTheLocalPlayerInBold()
+    {
+        await using var peer = await ScriptedGamePeer.StartAsync();
+        using var client = await Client.JoinAsync(peer);
+        var rows = client.TopList.Rows;
+        Assert.Equal(10, rows.Length);
+
+        client.Deliver(Leaderboard((9, 300), (Me, 200), (3, 100)));
+
+        Assert.Equal(["1", "...", "300"], Texts(rows[0]));
+        Assert.Equal(["<b>2</b>", "<b>Tester</b>", "<b>200</b>"], Texts(rows[1]));
+        Assert.True(rows[1].NameText!.IsBold);
+        Assert.Equal("Tester", rows[1].NameText!.DisplayContent);
+        Assert.Equal(["3", "...", "100"], Texts(rows[2]));
+        Assert.All(rows[3..], r => Assert.Equal(["", "", ""], Texts(r)));
+
+        // The player drops out of the list: the row that held them turns plain.
+        client.Deliver(Leaderboard((9, 300), (3, 150)));
+        Assert.Equal(["2", "...", "150"], Texts(rows[1]));
+        Assert.False(rows[1].NameText!.IsBold);
+        Assert.Equal(["", "", ""], Texts(rows[2]));
+
+        // More entries than rows: the rest are not shown.
+        client.Deliver(Leaderboard(Enumerable.Range(1, 12).Select(i => ((uint)(100 + i), (uint)(1000 - i))).ToArray()));
+        Assert.Equal(["10", "...", "990"], Texts(rows[9]));
+    }
+
+    [Fact]
+    public async Task NamesAreAskedForAtMostOnceASecondUntilTheyArrive()
+    {
+        await using var peer = await ScriptedGamePeer.StartAsync();
+        using var client = await Client.JoinAsync(peer);
+        var rows = client.TopList.Rows;
+
+        // Unknown names are asked for at once, the local player's never.
+        client.Deliver(Leaderboard((9, 300), (Me, 200), (3, 100)));
+        Assert.Equal([[9u, 3u]], client.TakeRequests());
+
+        // No answer: asked again one second after, not before.
+        client.Steps(63);
+        Assert.Empty(client.TakeRequests());
+        client.Steps(1);
+        Assert.Equal([[9u, 3u]], client.TakeRequests());
+
+        // A new unknown player half a second later waits for the second to be over.
+        client.Steps(32);
+        client.Deliver(Leaderboard((9, 300), (Me, 200), (3, 100), (4, 50)));
+        Assert.Equal("...", rows[3].PlayerName);
+        client.Steps(30);
+        Assert.Empty(client.TakeRequests());
+        client.Steps(1);
+        Assert.Equal([[9u, 3u, 4u]], client.TakeRequests());
+
+        // A name that arrives fills its row and is not asked for again.
+        client.Deliver(UserNames((9, "Alice")));
+        Assert.Equal(["1", "Alice", "300"], Texts(rows[0]));
+        client.Steps(64);
+        Assert.Equal([[3u, 4u]], client.TakeRequests());
+
+        // Players who left the board are no longer wanted; a score change keeps the known name.
+        client.Deliver(Leaderboard((9, 350), (Me, 200)));
+        Assert.Equal(["1", "Alice", "350"], Texts(rows[0]));
+        client.Steps(130);
+        Assert.Empty(client.TakeRequests());
+
+        // A later answer for a player who comes back is kept: no request, the name at once.
+        client.Deliver(UserNames((4, "Bob"), (3, "Carol")));
+        client.Deliver(Leaderboard((9, 350), (4, 250), (3, 220)));
+        Assert.Equal(["Alice", "Bob", "Carol"], rows[..3].Select(r => r.PlayerName));
+        client.Steps(70);
+        Assert.Empty(client.TakeRequests());
+    }
+
+    [Fact]
+    public async Task NamesLiveOnlyWhileTheListIsShown()
+    {
+        await using var peer = await ScriptedGamePeer.StartAsync();
+        using var client = await Client.JoinAsync(peer);
+        client.Deliver(UserNames((9, "Alice")));
+        client.Deliver(Leaderboard((9, 300)));
+        Assert.Equal("Alice", client.TopList.Rows[0].PlayerName);
+        Assert.Empty(client.TakeRequests());
+
+        // Hidden, the list hears nothing; shown again, it has forgotten the names.
+        client.TopList.Node.SetActive(false);
+        client.Deliver(UserNames((7, "Dan")));
+        client.TopList.Node.SetActive(true);
+        Assert.Equal(["Tester"], client.TopList.Names.Values);
+        client.Deliver(Leaderboard((9, 300), (7, 10)));
+        Assert.Equal([[9u, 7u]], client.TakeRequests());
+    }
+
+    private static string[] Texts(TopListRowWidget row) =>
+        [row.PositionText!.Content, row.NameText!.Content, row.ScoreText!.Content];
+
+    private static byte[] Leaderboard(params (uint Id, uint Score)[] entries) => Wire.Frame(3, (ref MessagePackWriter w) =>
+    {
+        w.WriteArrayHeader(1);
+        w.WriteArrayHeader(entries.Length);
+        foreach (var (id, score) in entries)
+        {
+            w.WriteArrayHeader(2);
+            w.Write(id);
+            w.Write(score);
+        }
+    });
+
+    private static byte[] UserNames(params (uint Id, string Name)[] names) => Wire.Frame(27, (ref MessagePackWriter w) =>
+    {
+        w.WriteArrayHeader(1);
+        w.WriteArrayHeader(names.Length);
+        foreach (var (id, name) in names)
+        {
+            w.WriteArrayHeader(2);
+            w.Write(id);
+            w.Write(name);
+        }
+    });
+
+    /// <summary>A joined client whose player is snake <see cref="Me"/>, with the top list on its canvas.</summary>
+    private sealed class Client : IDisposable
+    {
+        private readonly ScriptedGamePeer _peer;
+        private readonly ManagerHarness _harness;
+
+        private Client(ScriptedGamePeer peer, ManagerHarness harness, TopListWidget topList)
+        {
+            _peer = peer;
+            _harness = harness;
+            TopList = topList;
+        }
+
+        public TopListWidget TopList { get; }
+
+        public static async Task<Client> JoinAsync(ScriptedGamePeer peer)
+        {
+            UIScreen.Width = 800;
+            UIScreen.Height = 600;
+            var harness = new ManagerHarness(peer.Url);
+            ServerManager.SendUserJoinRequest("Tester");
+            harness.Await(peer.Connected, "the socket to open");
+            harness.PumpUntil(() => harness.Manager.IsSocketOpen, "the opened callback");
+            await peer.NextMessageAsync();
+
+            // The snake registry's place: a message nobody listens to is dropped on arrival.
+            ServerManager.OnSnakeInitializedEvent += _ => { };
+            harness.Await(peer.SendAsync(Wire.SnakeInitialized(Me)), "snake initialized");
+            harness.StepUntil(() => ServerManager.UserId == Me, "the player's snake id");
+
+            // The play window is shown once the player's snake is known.
+            var canvas = new Node("Canvas", scene: harness.Scene).AddComponent<Canvas>();
+            var screen = new Node("Screen", canvas.Node).AddComponent<RectTransform>().Stretch();
+            screen.Node.SetActive(false);
+            var topList = HudTemplates.BuildTopList(screen.Node);
+            topList.LocalUserName = "Tester";
+            screen.Node.SetActive(true);
+            harness.Loop.Frame();
+            return new Client(peer, harness, topList);
+        }
+
+        /// <summary>Sends a server frame and runs the one fixed step that raises it.</summary>
+        public void Deliver(byte[] frame)
+        {
+            _harness.Await(_peer.SendAsync(frame), "a frame to the client");
+            _harness.Settle(60);
+            _harness.Step1();
+        }
+
+        /// <summary>Frames of one fixed step (1/64 s) each.</summary>
+        public void Steps(int count)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                _harness.Step1();
+            }
+        }
+
+        /// <summary>The id lists of the names requests the server received since the last call.</summary>
+        public List<uint[]> TakeRequests()
+        {
+            _harness.Settle(60);
+            var requests = new List<uint[]>();
+            while (_peer.TryTakeMessage(out var frame))
+            {
+                if (frame[0] != 26)
+                {
+                    continue;
+                }
+
+                var reader = new MessagePackReader(frame.AsMemory(1));
+                Assert.Equal(1, reader.ReadArrayHeader());
+                var ids = new uint[reader.ReadArrayHeader()];
+                for (var i = 0; i < ids.Length; i++)
+                {
+                    ids[i] = reader.ReadUInt32();
+                }
+
+                requests.Add(ids);
+            }
+
+            return requests;
+        }
+
+        public void Dispose() => _harness.Dispose();
+    }
+}
