@@ -1,5 +1,5 @@
-using Wyrm.Engine.Imaging;
 using Wyrm.EndToEnd.Tests.Support;
+using Wyrm.Engine.Imaging;
 
 namespace Wyrm.EndToEnd.Tests.Window;
 
