@@ -86,6 +86,13 @@ internal sealed class ArenaEndpoint
             _udp.Forget(session);
             _arena.Disconnect(player);
             session.Close(violation?.Reason ?? "connection closed");
+
+            // A client that stopped reading can hold a send forever; cut the socket under it.
+            if (await Task.WhenAny(sending, Task.Delay(TimeSpan.FromSeconds(2), CancellationToken.None)).ConfigureAwait(false) != sending)
+            {
+                socket.Abort();
+            }
+
             await sending.ConfigureAwait(false);
             await CloseSocketAsync(socket, violation).ConfigureAwait(false);
             session.Dispose();
