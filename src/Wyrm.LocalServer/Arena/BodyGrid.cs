@@ -1,34 +1,42 @@
 namespace Wyrm.LocalServer.Arena;
 
 /// <summary>
-/// A fine grid of every section of every live snake, rebuilt each frame by counting sort into fixed arrays,
-/// for the head-against-body test and the bots' look-ahead. An entry is (snake slot, section index).
+/// A fine grid of every section of every live snake, rebuilt each frame, for the head-against-body test and
+/// the bots' look-ahead. Each cell holds a linked list of entries (snake slot, section index); a cell whose
+/// stamp is not this build's counts as empty, so a build costs one step per section whatever the world's
+/// size, and nothing is cleared or allocated once the entry arrays have grown.
 /// </summary>
 internal sealed class BodyGrid
 {
     private readonly int _cell;
     private readonly int _columns;
     private readonly long _origin;
-    private readonly int[] _cellStart;
-    private readonly int[] _cellFill;
+    private readonly int[] _cellHead;
+    private readonly uint[] _cellStamp;
     private int[] _entrySnake;
     private int[] _entrySection;
-    private int[] _entryCell;
+    private int[] _entryNext;
     private int _entries;
+
+    // Cells start with stamp 0; the grid's own stamp never is 0, so an unbuilt grid is empty.
+    private uint _stamp = 1;
 
     public BodyGrid(long worldRadius, int cellSize, int initialEntries)
     {
         _cell = cellSize;
         _origin = -worldRadius - cellSize;
         _columns = (int)(((2 * worldRadius) + (2L * cellSize)) / cellSize) + 1;
-        _cellStart = new int[(_columns * _columns) + 1];
-        _cellFill = new int[_columns * _columns];
+        _cellHead = new int[_columns * _columns];
+        _cellStamp = new uint[_columns * _columns];
         _entrySnake = new int[initialEntries];
         _entrySection = new int[initialEntries];
-        _entryCell = new int[initialEntries];
+        _entryNext = new int[initialEntries];
     }
 
     public int CellSize => _cell;
+
+    /// <summary>Entries stored in the last build.</summary>
+    public int Entries => _entries;
 
     /// <summary>Fills the grid with the sections of every live snake in <paramref name="snakes"/>.</summary>
     public void Build(ServerSnake?[] snakes, int slotCount)
@@ -47,10 +55,16 @@ internal sealed class BodyGrid
             var size = Math.Max(total, _entrySnake.Length * 2);
             _entrySnake = new int[size];
             _entrySection = new int[size];
-            _entryCell = new int[size];
+            _entryNext = new int[size];
         }
 
-        Array.Clear(_cellFill);
+        if (++_stamp == 0)
+        {
+            // After 2^32 builds the stamps wrap: forget them all once.
+            Array.Clear(_cellStamp);
+            _stamp = 1;
+        }
+
         var n = 0;
         for (var s = 0; s < slotCount; s++)
         {
@@ -62,41 +76,22 @@ internal sealed class BodyGrid
             for (var i = 0; i < snake.SectionCount; i++)
             {
                 var cell = CellOf(snake.SectionX[i], snake.SectionY[i]);
-                _entryCell[n++] = cell;
-                _cellFill[cell]++;
-            }
-        }
+                if (_cellStamp[cell] != _stamp)
+                {
+                    _cellStamp[cell] = _stamp;
+                    _cellHead[cell] = -1;
+                }
 
-        var start = 0;
-        for (var c = 0; c < _cellFill.Length; c++)
-        {
-            _cellStart[c] = start;
-            start += _cellFill[c];
-            _cellFill[c] = _cellStart[c];
-        }
-
-        _cellStart[_cellFill.Length] = start;
-        var k = 0;
-        for (var s = 0; s < slotCount; s++)
-        {
-            if (snakes[s] is not { Alive: true } snake)
-            {
-                continue;
-            }
-
-            for (var i = 0; i < snake.SectionCount; i++)
-            {
-                var at = _cellFill[_entryCell[k++]]++;
-                _entrySnake[at] = s;
-                _entrySection[at] = i;
+                _entrySnake[n] = s;
+                _entrySection[n] = i;
+                _entryNext[n] = _cellHead[cell];
+                _cellHead[cell] = n;
+                n++;
             }
         }
 
         _entries = n;
     }
-
-    /// <summary>Entries stored in the last build.</summary>
-    public int Entries => _entries;
 
     /// <summary>
     /// Finds a section of a snake other than <paramref name="selfSlot"/> whose body line comes within
@@ -117,7 +112,12 @@ internal sealed class BodyGrid
             for (var c = c0; c <= c1; c++)
             {
                 var cell = (r * _columns) + c;
-                for (var e = _cellStart[cell]; e < _cellStart[cell + 1]; e++)
+                if (_cellStamp[cell] != _stamp)
+                {
+                    continue;
+                }
+
+                for (var e = _cellHead[cell]; e >= 0; e = _entryNext[e])
                 {
                     var slot = _entrySnake[e];
                     if (slot == selfSlot)
