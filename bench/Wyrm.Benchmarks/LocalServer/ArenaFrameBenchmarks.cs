@@ -9,7 +9,7 @@ namespace Wyrm.Benchmarks.LocalServer;
 /// <summary>
 /// One frame of the arena server: moves, bots' steering, food, collisions, deaths, and the views of a few
 /// watching players encoded to frames. Snakes start near the longest length (100 sections) among 5,000 food
-/// items. The 50-snake arena is the reference: the ratio shows how the frame grows with the snakes, and the
+/// items, in a world large enough for 200 such snakes to live. The 50-snake arena is the reference: the ratio shows how the frame grows with the snakes, and the
 /// goal is at most 2 ms for 200 snakes, an eighth of the 16.7 ms frame, with no allocation in steady state.
 /// </summary>
 [MemoryDiagnoser]
@@ -34,11 +34,16 @@ public class ArenaFrameBenchmarks
 
     private static Arena Build(int snakes)
     {
+        // A 100-section snake is 160,000 units long; 200 of them only live side by side in a world four
+        // times the default radius, and that is where they are measured (bots roam all of it).
         var options = new ArenaOptions
         {
             Bots = snakes - Watchers,
             FoodCount = 5000,
             SpawnEnergy = 9800,
+            WorldRadius = 1_000_000,
+            SpawnRadius = 500_000,
+            BotHomeRadius = 900_000,
             Seed = 3,
         };
         var arena = new Arena(options, new ServerLog((_, _) => { }));

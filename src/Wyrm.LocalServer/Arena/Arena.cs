@@ -64,7 +64,7 @@ public sealed partial class Arena
         _grid = new SectorGrid((long)options.WorldRadius, options.SectorSize, options.ViewRadius);
         _food = new FoodField(_grid, options.FoodCount + 4096 + (options.Bots * (int)options.MaxSnakeLength));
         Snakes = new ServerSnake?[options.MaxSnakes];
-        Bodies = new BodyGrid((long)options.WorldRadius, Math.Max(2000, SectionGap * 2), 4096);
+        Bodies = new BodyGrid((long)options.WorldRadius, Math.Max(4000, SectionGap * 4), 4096);
         _maxEnergy = MaxEnergyFor(options);
         _deadScratch = new int[options.MaxSnakes];
         _movesScratch = new AppliedMove[MoveLedger.HistoryLength];

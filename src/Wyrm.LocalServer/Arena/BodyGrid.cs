@@ -11,8 +11,9 @@ internal sealed class BodyGrid
     private readonly int _cell;
     private readonly int _columns;
     private readonly long _origin;
-    private readonly int[] _cellHead;
-    private readonly uint[] _cellStamp;
+    private readonly double _perCell;
+    // Stamp and list head side by side: one cache line per cell touched, not two.
+    private readonly Cell[] _cells;
     private int[] _entrySnake;
     private int[] _entrySection;
     private int[] _entryNext;
@@ -25,9 +26,9 @@ internal sealed class BodyGrid
     {
         _cell = cellSize;
         _origin = -worldRadius - cellSize;
+        _perCell = 1.0 / cellSize;
         _columns = (int)(((2 * worldRadius) + (2L * cellSize)) / cellSize) + 1;
-        _cellHead = new int[_columns * _columns];
-        _cellStamp = new uint[_columns * _columns];
+        _cells = new Cell[_columns * _columns];
         _entrySnake = new int[initialEntries];
         _entrySection = new int[initialEntries];
         _entryNext = new int[initialEntries];
@@ -61,7 +62,7 @@ internal sealed class BodyGrid
         if (++_stamp == 0)
         {
             // After 2^32 builds the stamps wrap: forget them all once.
-            Array.Clear(_cellStamp);
+            Array.Clear(_cells);
             _stamp = 1;
         }
 
@@ -75,17 +76,17 @@ internal sealed class BodyGrid
 
             for (var i = 0; i < snake.SectionCount; i++)
             {
-                var cell = CellOf(snake.SectionX[i], snake.SectionY[i]);
-                if (_cellStamp[cell] != _stamp)
+                ref var cell = ref _cells[CellOf(snake.SectionX[i], snake.SectionY[i])];
+                if (cell.Stamp != _stamp)
                 {
-                    _cellStamp[cell] = _stamp;
-                    _cellHead[cell] = -1;
+                    cell.Stamp = _stamp;
+                    cell.Head = -1;
                 }
 
                 _entrySnake[n] = s;
                 _entrySection[n] = i;
-                _entryNext[n] = _cellHead[cell];
-                _cellHead[cell] = n;
+                _entryNext[n] = cell.Head;
+                cell.Head = n;
                 n++;
             }
         }
@@ -111,13 +112,13 @@ internal sealed class BodyGrid
         {
             for (var c = c0; c <= c1; c++)
             {
-                var cell = (r * _columns) + c;
-                if (_cellStamp[cell] != _stamp)
+                ref readonly var cell = ref _cells[(r * _columns) + c];
+                if (cell.Stamp != _stamp)
                 {
                     continue;
                 }
 
-                for (var e = _cellHead[cell]; e >= 0; e = _entryNext[e])
+                for (var e = cell.Head; e >= 0; e = _entryNext[e])
                 {
                     var slot = _entrySnake[e];
                     if (slot == selfSlot)
@@ -157,7 +158,15 @@ internal sealed class BodyGrid
 
     private static long Square(long v) => v * v;
 
-    private int Column(long v) => (int)Math.Clamp((v - _origin) / _cell, 0, _columns - 1);
+    // A multiply, not a 64-bit division: this runs for every section of every snake each frame. Build and
+    // look-up share it, so the rounding of the reciprocal cannot put a section where a look-up misses it.
+    private int Column(long v) => Math.Clamp((int)((v - _origin) * _perCell), 0, _columns - 1);
 
     private int CellOf(int x, int y) => (Column(y) * _columns) + Column(x);
+
+    private struct Cell
+    {
+        public uint Stamp;
+        public int Head;
+    }
 }
