@@ -250,7 +250,10 @@ internal static class LoadCommand
             }
             catch (Exception e) when (e is WebSocketException or MessageCodecException)
             {
-                Console.Error.WriteLine($"client {_index}: {e.Message}");
+                if (!_closing)
+                {
+                    Console.Error.WriteLine($"client {_index}: {e.Message}");
+                }
             }
 
             if (!_closing)
