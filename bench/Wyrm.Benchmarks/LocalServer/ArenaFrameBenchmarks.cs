@@ -18,12 +18,14 @@ public class ArenaFrameBenchmarks
     private const int Watchers = 4;
     private Arena _small = null!;
     private Arena _large = null!;
+    private Arena _wide = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _small = Build(50);
-        _large = Build(200);
+        _small = Build(50, 1_000_000);
+        _large = Build(200, 1_000_000);
+        _wide = Build(200, 2_000_000);
     }
 
     [Benchmark(Baseline = true)]
@@ -32,7 +34,11 @@ public class ArenaFrameBenchmarks
     [Benchmark]
     public void Frame200Snakes() => _large.RunFrame();
 
-    private static Arena Build(int snakes)
+    /// <summary>200 snakes as crowded as the 50 of the reference: four times the area.</summary>
+    [Benchmark]
+    public void Frame200SnakesSameDensity() => _wide.RunFrame();
+
+    private static Arena Build(int snakes, int worldRadius)
     {
         // A 100-section snake is 160,000 units long; 200 of them only live side by side in a world four
         // times the default radius, and that is where they are measured (bots roam all of it).
@@ -41,9 +47,9 @@ public class ArenaFrameBenchmarks
             Bots = snakes - Watchers,
             FoodCount = 5000,
             SpawnEnergy = 9800,
-            WorldRadius = 1_000_000,
-            SpawnRadius = 500_000,
-            BotHomeRadius = 900_000,
+            WorldRadius = (ulong)worldRadius,
+            SpawnRadius = worldRadius / 2,
+            BotHomeRadius = worldRadius * 9 / 10,
             Seed = 3,
         };
         var arena = new Arena(options, new ServerLog((_, _) => { }));
