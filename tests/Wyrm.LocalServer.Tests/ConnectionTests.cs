@@ -115,6 +115,25 @@ public sealed class ConnectionTests
     }
 
     [Fact]
+    public async Task FloodingClient_IsClosed_BeforeItsMessagesPileUp()
+    {
+        await using var server = await ArenaServer.StartAsync(o => o.MaxPendingMessages = 10);
+        var (client, hello) = await server.ConnectAsync();
+        await using var _ = client;
+
+        // No frame runs meanwhile, so nothing is drained: the eleventh waiting message is one too many.
+        for (var i = 0; i < 11; i++)
+        {
+            await client.SendAsync(ServerRequestCode.USER_NAME_REQUEST, new UserNameRequest { ClientId = 1 });
+        }
+
+        await client.WaitClosedAsync();
+        Assert.Equal(WebSocketCloseStatus.PolicyViolation, client.CloseStatus);
+        Assert.Contains(server.Log, l => l.Contains($"client {hello.ClientId}: closing connection: more than 10 messages", StringComparison.Ordinal));
+        Assert.Equal(10, server.Arena.PendingInputs - 1);
+    }
+
+    [Fact]
     public async Task TakenPort_FailsToStartWithAClearMessage()
     {
         await using var first = await ArenaServer.StartAsync();

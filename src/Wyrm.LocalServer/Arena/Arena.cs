@@ -152,8 +152,14 @@ public sealed partial class Arena
     public void Disconnect(ArenaPlayer player) => _inbox.Enqueue(new Input(InputKind.Disconnect, player, default, null));
 
     /// <summary>A decoded client message, handled in the next frame. Any thread.</summary>
-    public void Receive(ArenaPlayer player, DecodedRequest request) =>
+    public void Receive(ArenaPlayer player, DecodedRequest request)
+    {
+        Interlocked.Increment(ref player.PendingMessages);
         _inbox.Enqueue(new Input(InputKind.Request, player, request.Code, request.Record));
+    }
+
+    /// <summary>Messages of <paramref name="player"/> waiting for the next frame. Any thread.</summary>
+    public static int PendingMessagesOf(ArenaPlayer player) => Volatile.Read(ref player.PendingMessages);
 
     /// <summary>Runs one arena frame. Call from one thread at a time.</summary>
     public void RunFrame()
