@@ -14,7 +14,7 @@ public sealed partial class StandaloneTests
         await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(20));
         Assert.Equal(0, process.ExitCode);
         Assert.Contains("--lan", output, StringComparison.Ordinal);
-        Assert.Contains("--chaos SPEC", output, StringComparison.Ordinal);
+        Assert.Contains("--chaos SETTINGS", output, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -71,7 +71,7 @@ public sealed class LocalServerHost : IAsyncDisposable
     /// <summary>Datagrams ignored so far: from endpoints that never registered, or that did not decode.</summary>
     public long UdpIgnored => _udp.Ignored;
 
-    /// <summary>The address clients reach the UDP channel at.</summary>
+    /// <summary>The address a client on this machine reaches the UDP channel at.</summary>
     public IPAddress UdpAddress => _options.Lan ? IPAddress.Loopback : _options.BindAddress;
 
     public Arena.Arena Arena { get; }
