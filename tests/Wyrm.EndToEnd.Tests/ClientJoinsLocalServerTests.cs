@@ -65,9 +65,12 @@ public sealed class ClientJoinsLocalServerTests : IAsyncLifetime
         ServerManager.OnSpaceDirtyEvent += deltas.Add;
         ServerManager.OnSnakeInPvsEvent += others.Add;
 
+        // The connection and the join request both reach the arena before its next frame, so that frame
+        // greets and places the player, and no frame runs until the player's moves are in.
         ServerManager.SendUserJoinRequest("Scripted");
-        RunServerUntil(() => ServerManager.ServerConfig is not null && _manager.IsSocketOpen, "hello and config");
-        RunServerUntil(() => acks.Count == 1 && inits.Count == 1, "the join");
+        WaitForInputs(2);
+        _server.RunFrame();
+        Pump(() => ServerManager.ServerConfig is not null && acks.Count == 1 && inits.Count == 1, "hello, config and the join");
         Assert.True(acks[0].IsSuccess);
         Assert.Equal(inits[0].SnakeId, ServerManager.UserId);
         Assert.Equal(4ul, ServerManager.ServerConfig!.Threads);
@@ -90,7 +93,7 @@ public sealed class ClientJoinsLocalServerTests : IAsyncLifetime
 
         var threads = Enumerable.Range(1, 4).Select(t => (Protocol.Records.Thread?)new Protocol.Records.Thread { Id = (uint)t, SnapshotId = inits[0].SnapshotId }).ToList();
         ServerManager.SendUserMoves(new UserMoves { SnakeId = inits[0].SnakeId, MaxMoveId = (uint)script.Length, Moves = moves, Threads = threads });
-        WaitForInputs();
+        WaitForInputs(1);
         for (var f = 0; f < script.Length; f++)
         {
             _server.RunFrame();
@@ -119,26 +122,12 @@ public sealed class ClientJoinsLocalServerTests : IAsyncLifetime
         Assert.All(deltas, d => Assert.InRange(d.ThreadId, 1u, 4u));
     }
 
-    private void WaitForInputs()
+    private void WaitForInputs(int count)
     {
         var watch = Stopwatch.StartNew();
-        while (_server.Arena.PendingInputs == 0)
+        while (_server.Arena.PendingInputs < count)
         {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), "the server got no input");
-            _loop.Frame();
-            System.Threading.Thread.Yield();
-        }
-    }
-
-    /// <summary>Server frames and client fixed steps in turn until <paramref name="condition"/> holds.</summary>
-    private void RunServerUntil(Func<bool> condition, string what)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), "timed out waiting for " + what);
-            _server.RunFrame();
-            _clock.Advance(Step);
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), $"the server got {_server.Arena.PendingInputs} of {count} inputs");
             _loop.Frame();
             System.Threading.Thread.Yield();
         }
