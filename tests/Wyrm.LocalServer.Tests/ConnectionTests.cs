@@ -154,7 +154,7 @@ public sealed class ConnectionTests
         var deadline = DateTime.UtcNow.AddSeconds(10);
         for (var jump = 0; server.Arena.PlayerCount == 2 && DateTime.UtcNow < deadline; jump++)
         {
-            server.Arena.PlaceSnake(snake, jump % 2 == 0 ? -150_000 : 150_000, 0, 90);
+            server.Arena.PlaceFromCentre(snake, jump % 2 == 0 ? -150_000 : 150_000, 0, 90);
             server.Host.RunFrame();
             await Task.Delay(2);
         }

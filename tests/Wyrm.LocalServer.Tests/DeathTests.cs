@@ -13,8 +13,8 @@ public sealed class DeathTests
         await using var killer = await server.JoinAsync("Killer");
 
         // The killer's body stands across the victim's way, 2000 units ahead of its head.
-        server.Arena.PlaceSnake(killer.Snake, 5000, 0, 90);
-        server.Arena.PlaceSnake(victim.Snake, 3000, -5000, 0);
+        server.Arena.PlaceFromCentre(killer.Snake, 5000, 0, 90);
+        server.Arena.PlaceFromCentre(victim.Snake, 3000, -5000, 0);
         var victimSnake = victim.Snake;
         for (var frame = 0; frame < 30 && victimSnake.Alive; frame++)
         {
@@ -29,7 +29,8 @@ public sealed class DeathTests
         // The energy it held lies where it died, as new food the killer is shown.
         var dropped = await killer.Client.WaitForAsync<FoodInPvs>(ServerResponseCode.FOOD_IN_PVS, f => f.Food!.All(x => x.IsNew));
         Assert.InRange(dropped.Food!.Count, 2, 15);
-        Assert.All(dropped.Food!, f => Assert.InRange(f.Y, -6000, 6000));
+        var centre = server.Arena.Options.Centre;
+        Assert.All(dropped.Food!, f => Assert.InRange(f.Y - centre, -6000, 6000));
         Assert.InRange(dropped.Food!.Sum(f => f.Energy), 1000, 1500);
     }
 
@@ -39,7 +40,7 @@ public sealed class DeathTests
         await using var server = await ArenaServer.StartAsync();
         await using var player = await server.JoinAsync("Wanderer");
         var radius = (int)server.Arena.Config.WorldRadius;
-        server.Arena.PlaceSnake(player.Snake, radius - 300, 0, 0);
+        server.Arena.PlaceFromCentre(player.Snake, radius - 300, 0, 0);
         await player.SendMovesAsync([(Direction.DIRECTION_NONE, false), (Direction.DIRECTION_NONE, false)]);
         await server.FrameAfterAsync();
         server.Host.RunFrame();

@@ -47,7 +47,7 @@ public sealed class JoinTests
         Assert.Equal(snake.Length, init.Parts.Count);
         var head = init.Parts[^1];
         Assert.Equal((snake.HeadX, snake.HeadY, snake.HeadAngle), (head.X, head.Y, head.Angle));
-        Assert.All(init.Parts, p => Assert.True(Math.Sqrt(((double)p.X * p.X) + ((double)p.Y * p.Y)) < 250000));
+        Assert.All(init.Parts, p => Assert.True(Math.Sqrt(((double)p.X - 250000) * (p.X - 250000) + (((double)p.Y - 250000) * (p.Y - 250000))) < 250000));
         Assert.Equal("Bob", snake.Name);
     }
 

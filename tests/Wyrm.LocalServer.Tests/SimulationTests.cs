@@ -15,7 +15,7 @@ public sealed class SimulationTests
     {
         var run = Simulate(seed: 11);
 
-        Assert.Empty(run.Errors);
+        Assert.True(run.Errors.Count == 0, string.Join("\n", run.Errors.Take(5)));
         Assert.True(run.Deaths > 0, "nothing ever died");
         Assert.True(run.Restarts > 0, "no scripted player ever restarted");
         Assert.True(run.FramesDecoded > Frames, $"{run.FramesDecoded} frames decoded");
@@ -66,7 +66,7 @@ public sealed class SimulationTests
                     continue;
                 }
 
-                if (((double)snake.HeadX * snake.HeadX) + ((double)snake.HeadY * snake.HeadY) > radius2)
+                if ((((double)snake.HeadX - options.Centre) * (snake.HeadX - options.Centre)) + (((double)snake.HeadY - options.Centre) * (snake.HeadY - options.Centre)) > radius2)
                 {
                     run.Errors.Add($"frame {arena.Frame}: snake {snake.Id} alive outside the world");
                 }
@@ -88,7 +88,7 @@ public sealed class SimulationTests
         {
             if (arena.Food.Ids[slot] != 0)
             {
-                var (x, y) = ((double)arena.Food.X[slot], (double)arena.Food.Y[slot]);
+                var (x, y) = ((double)arena.Food.X[slot] - options.Centre, (double)arena.Food.Y[slot] - options.Centre);
                 if ((x * x) + (y * y) > radius2)
                 {
                     run.Errors.Add($"food {arena.Food.Ids[slot]} outside the world");

@@ -17,7 +17,7 @@ public sealed class WorldTests
         await using var player = await server.JoinAsync();
 
         // Away from the bots' crowd, circling, so nothing kills the player while it watches them.
-        server.Arena.PlaceSnake(player.Snake, -70_000, 0, 90);
+        server.Arena.PlaceFromCentre(player.Snake, -70_000, 0, 90);
 
         // What the server held after each frame, by frame (= snapshot id) and snake id.
         var truth = new Dictionary<uint, Dictionary<uint, (int X, int Y, int Angle, int Energy)>>();
@@ -108,8 +108,9 @@ public sealed class WorldTests
         await using var server = await ArenaServer.StartAsync();
         await using var player = await server.JoinAsync();
         var snake = player.Snake;
-        server.Arena.PlaceSnake(snake, 0, 0, 0);
-        var slot = server.Arena.AddFood(3000, 0, 250);
+        server.Arena.PlaceFromCentre(snake, 0, 0, 0);
+        var centre = server.Arena.Options.Centre;
+        var slot = server.Arena.AddFood(centre + 3000, centre, 250);
         var id = server.Arena.Food.Ids[slot];
 
         var moves = Enumerable.Repeat((Direction.DIRECTION_NONE, false), 12).ToArray();
@@ -117,8 +118,8 @@ public sealed class WorldTests
         await server.FrameAfterAsync();
         var announced = await player.Client.WaitForAsync<FoodInPvs>(ServerResponseCode.FOOD_IN_PVS, f => f.Food!.Any(x => x.Id == id));
         var item = announced.Food!.Single(x => x.Id == id);
-        Assert.Equal((3000, 0, 250, true), (item.X, item.Y, item.Energy, item.IsNew));
-        Assert.Equal((uint)server.Arena.Grid.SectorOf(3000, 0), item.Sector);
+        Assert.Equal((centre + 3000, centre, 250, true), (item.X, item.Y, item.Energy, item.IsNew));
+        Assert.Equal((uint)server.Arena.Grid.SectorOf(centre + 3000, centre), item.Sector);
 
         // 200 units a move: the head comes within the eating reach of 1000 on move 10.
         server.Frames(11);
@@ -141,13 +142,14 @@ public sealed class WorldTests
         // Jump the head across the world: the old sectors leave, the new ones bring their food.
         var grid = server.Arena.Grid;
         var oldSector = grid.SectorOf(player.Snake.HeadX, player.Snake.HeadY);
-        server.Arena.PlaceSnake(player.Snake, 180_000, 0, 90);
+        server.Arena.PlaceFromCentre(player.Snake, 180_000, 0, 90);
         server.Host.RunFrame();
         var leave = await player.Client.WaitForAsync<SectorLeave>(ServerResponseCode.SECTOR_LEAVE);
         Assert.Contains((ulong)oldSector, leave.Ids!);
-        Assert.DoesNotContain((ulong)grid.SectorOf(180_000, 0), leave.Ids!);
+        var centre = server.Arena.Options.Centre;
+        Assert.DoesNotContain((ulong)grid.SectorOf(centre + 180_000, centre), leave.Ids!);
         var entering = await player.Client.WaitForAsync<FoodInPvs>(ServerResponseCode.FOOD_IN_PVS);
-        Assert.All(entering.Food!, f => Assert.True(Math.Abs(f.X - 180_000) < 150_000));
+        Assert.All(entering.Food!, f => Assert.True(Math.Abs(f.X - centre - 180_000) < 150_000));
     }
 
     private static Dictionary<uint, (int, int, int, int)> Heads(ArenaServer server)

@@ -149,7 +149,9 @@ public sealed partial class Arena
 
             var x = snake.HeadX;
             var y = snake.HeadY;
-            if (((double)x * x) + ((double)y * y) > radius2)
+            double fromCentreX = x - Options.Centre;
+            double fromCentreY = y - Options.Centre;
+            if ((fromCentreX * fromCentreX) + (fromCentreY * fromCentreY) > radius2)
             {
                 Kill(snake, DieType.DieTypeOutOfWorld, 0);
                 continue;
@@ -228,8 +230,8 @@ public sealed partial class Arena
         var limit = (double)Options.WorldRadius - 1000;
         for (var i = 0; i < pieces; i++)
         {
-            double x = snake.SectionX[i] + _random.Next(-400, 401);
-            double y = snake.SectionY[i] + _random.Next(-400, 401);
+            double x = snake.SectionX[i] + _random.Next(-400, 401) - Options.Centre;
+            double y = snake.SectionY[i] + _random.Next(-400, 401) - Options.Centre;
 
             // A body that died across the edge leaves its food just inside the round world, never outside it.
             var distance = Math.Sqrt((x * x) + (y * y));
@@ -239,7 +241,7 @@ public sealed partial class Arena
                 y *= limit / distance;
             }
 
-            var slot = _food.Add((int)x, (int)y, each, natural: false, Frame);
+            var slot = _food.Add((int)x + Options.Centre, (int)y + Options.Centre, each, natural: false, Frame);
             if (slot < 0)
             {
                 break;
@@ -404,7 +406,7 @@ public sealed partial class Arena
         // Uniform over the disc: the square root spreads points evenly by area.
         var r = Math.Sqrt(_random.NextDouble()) * radius;
         var a = _random.NextDouble() * 2 * Math.PI;
-        return ((int)(Math.Cos(a) * r), (int)(Math.Sin(a) * r));
+        return (Options.Centre + (int)(Math.Cos(a) * r), Options.Centre + (int)(Math.Sin(a) * r));
     }
 
     /// <summary>The nearest food within <paramref name="range"/> of (x, y), searching the sectors around it.</summary>

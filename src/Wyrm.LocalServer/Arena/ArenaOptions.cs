@@ -13,6 +13,12 @@ public sealed class ArenaOptions
     /// <summary>Arena radius in server units (100 per world unit).</summary>
     public ulong WorldRadius { get; set; } = 250_000;
 
+    /// <summary>
+    /// Both coordinates of the arena's centre: the round world spans 0 to twice the radius on each axis,
+    /// which is where the client draws the disc and its lava border.
+    /// </summary>
+    public int Centre => (int)WorldRadius;
+
     public ulong SnakeBaseSpeed { get; set; } = 100;
 
     public ulong SnakeSpawnSpeed { get; set; } = 200;

@@ -25,7 +25,7 @@ internal sealed class BodyGrid
     public BodyGrid(long worldRadius, int cellSize, int initialEntries)
     {
         _cell = cellSize;
-        _origin = -worldRadius - cellSize;
+        _origin = -cellSize;
         _perCell = 1.0 / cellSize;
         _columns = (int)(((2 * worldRadius) + (2L * cellSize)) / cellSize) + 1;
         _cells = new Cell[_columns * _columns];

@@ -49,11 +49,12 @@ internal sealed class BotBrain
 
         if ((frame + (uint)_phase) % ThinkEveryFrames == 0)
         {
-            var distance = Math.Sqrt(((double)x * x) + ((double)y * y));
+            var centre = options.Centre;
+            var distance = Math.Sqrt((((double)x - centre) * (x - centre)) + (((double)y - centre) * (y - centre)));
             var edge = (double)options.WorldRadius - 20_000;
             if (distance > options.BotHomeRadius || distance > edge)
             {
-                _targetAngle = AngleTo(x, y, 0, 0);
+                _targetAngle = AngleTo(x, y, centre, centre);
             }
             else if (arena.NearestFood(x, y, FoodSight, out var fx, out var fy))
             {

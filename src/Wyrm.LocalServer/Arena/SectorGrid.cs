@@ -13,7 +13,7 @@ internal sealed class SectorGrid
     public SectorGrid(long worldRadius, int sectorSize, int viewRadius)
     {
         SectorSize = sectorSize;
-        _origin = (int)-worldRadius;
+        _origin = 0;
         Columns = (int)(((2 * worldRadius) + sectorSize - 1) / sectorSize);
         Count = Columns * Columns;
 
