@@ -78,7 +78,17 @@ public sealed class SnakeSolid : SnakeBody
             _snakeComponent?.RemovePart(_partMesh);
         }
 
-        _snakeParts.Remove(section);
+        // Sections go from the tail end, so the node is nearly always the last one.
+        var last = _snakeParts.Count - 1;
+        if (last >= 0 && ReferenceEquals(_snakeParts[last], section))
+        {
+            _snakeParts.RemoveAt(last);
+        }
+        else
+        {
+            _snakeParts.Remove(section);
+        }
+
         FixColor();
         UpdateRenderer();
     }
