@@ -153,7 +153,7 @@ public sealed class BodyStyleTests
         Assert.Equal([Color.White], parts[1].Distinct());
         AssertNear(Red, parts[2][0]);
 
-        // Part 3 starts at 63.75, between the keys at 0 and 100: its end (127.5) stops at the green key.
+        // The part at position 3 starts at 63.75, between the keys at 0 and 100: its end (127.5) stops at the green key.
         var keys = preset.GetColorKeys(1)!;
         AssertNear(ColorGradient.Evaluate(keys, 63.75f), parts[3][0]);
         AssertNear(Green, parts[3][^1]);
