@@ -117,7 +117,11 @@ public sealed class SnakeSolid : SnakeBody
 
     public override void EatAnimation() => SnakeDragon.PlayEatAnimation(_headAnimator);
 
-    /// <summary>Moves every child of the head section along its local z by the head shift (each snake gets a fresh head).</summary>
+    /// <summary>
+    /// Moves the head section's own children along their local z by the head shift (each snake gets a
+    /// fresh head). Pooled children (the player's highlight) are left alone: they keep their local
+    /// placement from one section to the next, and would carry the shift onto a body section.
+    /// </summary>
     public void FixHead()
     {
         if (GetHeadSection() is not { } head || _headShift == 0f)
@@ -127,6 +131,11 @@ public sealed class SnakeSolid : SnakeBody
 
         foreach (var child in head.Node.Children)
         {
+            if (child.GetComponent<World.PoolableObject>() is not null)
+            {
+                continue;
+            }
+
             var transform = child.Transform;
             transform.LocalPosition += Vector3.Transform(new Vector3(0f, 0f, _headShift), transform.LocalRotation);
         }

@@ -66,28 +66,29 @@ public static class SnakeSceneValues
     public const float SectionSpacing = 16f;
 
     /// <summary>
-    /// How far the young style moves its head's model back along z. The skinned body starts with an
-    /// open ring right at the head's pivot, which the skull (reaching 9 back, 22 to 27 forward) already
-    /// covers, so the head stays where it is: a shift of 35 would sit it two sections down the body.
+    /// How far the young style moves its head's model back along z, so that the skull (reaching 9
+    /// behind its pivot) ends on section 1 and hides the body's first two parts, which stay white
+    /// under it; the tube's open front ring stays well inside the skull. A shift of 35 would sit the
+    /// head about two sections down the body.
     /// </summary>
-    public const float YoungHeadShift = 0f;
+    public const float YoungHeadShift = SectionSpacing - HeadBackReach;
 
     // Whole bodies: enough ready for a crowded view before the first doubling.
     public const int BodyPoolSize = 16;
     public const int BoostPoolSize = 2;
     public const int RadialDistortionPoolSize = 8;
 
-    // Boost: pale sparks streaming back from the back of the head along the body.
-    public static readonly Vector3 BoostOffset = new(0f, BodyLift + 2f, HeadBackReach);
+    // Boost: pale sparks streaming back from the back of the head, over the body's back so they show.
+    public static readonly Vector3 BoostOffset = new(0f, BodyLift + 10f, HeadBackReach);
     public const int BoostMaxParticles = 96;
     public const float BoostRate = 90f;
     public const float BoostLifetimeMin = 0.25f;
     public const float BoostLifetimeMax = 0.5f;
     public const float BoostSpeedMin = 30f;
     public const float BoostSpeedMax = 55f;
-    public const float BoostSpread = 14f;
-    public const float BoostSizeMin = 2f;
-    public const float BoostSizeMax = 4.5f;
+    public const float BoostSpread = 22f;
+    public const float BoostSizeMin = 3f;
+    public const float BoostSizeMax = 6f;
     public const float BoostEmitRadius = 4f;
     public static readonly Color BoostColor = new(0.65f, 0.95f, 1f, 0.9f);
 

@@ -124,6 +124,17 @@ public sealed class BodyStyleTests
         AssertTaper(10);
     }
 
+    [Fact]
+    public void Young_MovesItsHeadBackOntoTheBody_ButNotThePlayersHighlight()
+    {
+        using var fixture = new StyleFixture();
+        var (body, _) = fixture.Make<SnakeSolid>(1, 1000, player: true);
+        var head = body.GetHeadSection()!;
+
+        Assert.Equal(new Vector3(0f, 0f, SnakeSceneValues.YoungHeadShift), head.Model!.Transform.LocalPosition);
+        Assert.Equal(Vector3.Zero, head.Highlighting!.Transform.LocalPosition);
+    }
+
     public static TheoryData<uint, Color[], Color[]> YoungBands() => new()
     {
         { 500, [Red, Green], [Color.White, Color.White, Red, Green, Red] },
