@@ -78,11 +78,6 @@ internal static class DesktopApp
                 }
             }
 
-            if (renderer is SceneRenderer scenes)
-            {
-                Log.Info($"Renderer, last frame: {scenes.LastFrameStats}");
-            }
-
             Log.Info($"Wyrm stopped after {frames} frames");
         }
         finally

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Wyrm.Engine.Diagnostics;
 using Wyrm.Engine.Rendering;
 using Wyrm.Engine.SceneGraph;
 using Wyrm.Engine.Timing;
@@ -102,6 +103,7 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
         Rlgl.DrawRenderBatchActive();
     }
 
+    /// <summary>Releases every GPU copy; logs one line on what the last frame drew, a health note for tests and bug reports.</summary>
     public void Dispose()
     {
         if (_disposed)
@@ -110,6 +112,11 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
         }
 
         _disposed = true;
+        if (_frame >= 0)
+        {
+            Log.Info($"Renderer, last frame: {_stats}");
+        }
+
         foreach (var gpu in _meshes.Values)
         {
             gpu.Dispose();

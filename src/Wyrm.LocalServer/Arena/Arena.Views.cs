@@ -30,6 +30,7 @@ public sealed partial class Arena
     private int[] _eatenSectors = new int[256];
     private int _eatenCount;
     private readonly List<ulong> _leftSectors = [];
+    private readonly List<ulong[]> _sectorArrays = [];
 
     private void NoteNewFood(int slot)
     {
@@ -177,7 +178,6 @@ public sealed partial class Arena
 
         var list = _reconciliationScratch;
         list.Clear();
-        var previous = default(AppliedMove);
         for (var i = 0; i < count; i++)
         {
             var move = _movesScratch[i];
@@ -187,11 +187,8 @@ public sealed partial class Arena
             record.IsBoosted = move.IsBoosted;
             record.IsGenerated = move.IsGenerated;
 
-            // Heads after the first are deltas from the head before them.
-            record.Head = i == 0
-                ? new SnakePart { X = move.X, Y = move.Y, Angle = move.Angle }
-                : new SnakePart { X = move.X - previous.X, Y = move.Y - previous.Y, Angle = move.Angle - previous.Angle };
-            previous = move;
+            // Absolute here: the codec writes every head after the first as a delta from the one before.
+            record.Head = new SnakePart { X = move.X, Y = move.Y, Angle = move.Angle };
             list.Add(record);
         }
 
@@ -311,7 +308,15 @@ public sealed partial class Arena
         player.HeadSector = sector;
         if (_leftSectors.Count > 0)
         {
-            Send(player, ServerResponseCode.SECTOR_LEAVE, new SectorLeave { Ids = [.. _leftSectors] }, FrameClass.Reliable);
+            // The wire array has exactly as many ids as left, so one array per count is kept and refilled.
+            while (_sectorArrays.Count < _leftSectors.Count)
+            {
+                _sectorArrays.Add(new ulong[_sectorArrays.Count + 1]);
+            }
+
+            var ids = _sectorArrays[_leftSectors.Count - 1];
+            _leftSectors.CopyTo(ids);
+            Send(player, ServerResponseCode.SECTOR_LEAVE, new SectorLeave { Ids = ids }, FrameClass.Reliable);
         }
     }
 

@@ -12,6 +12,10 @@ public sealed class StartupFailureTests
     [InlineData("--window=12xab", "'--window'")]
     [InlineData("--exit-after-frames=0", "'--exit-after-frames'")]
     [InlineData("--screenshot", "'--screenshot'")]
+    [InlineData("--scene=menu", "'--scene' needs 'demo' or 'ui-gallery', got 'menu'")]
+    [InlineData("--scene=", "'--scene' needs a value")]
+    [InlineData("--press=10;20", "'--press' needs X,Y")]
+    [InlineData("--press=-5,20", "'--press' needs X,Y")]
     public async Task BadOption_ExitsWithCode2AndOneLineNamingIt(string option, string named)
     {
         using var temp = new TempFolder();
@@ -20,12 +24,14 @@ public sealed class StartupFailureTests
         Assert.True(run.ExitCode == 2, run.Describe());
         var line = Assert.Single(run.ErrorLines);
         Assert.Contains(named, line, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", run.StdOut + run.StdErr, StringComparison.Ordinal);
     }
 
     [Theory]
     [InlineData(null)]
     [InlineData("")]
     [InlineData(":987")] // a display left over from a closed session: set, but nothing answers
+    [InlineData("not-a-display")]
     public async Task NoDisplay_ExitsNonZeroWithOneClearLine(string? display)
     {
         using var temp = new TempFolder();

@@ -1,3 +1,4 @@
+using Wyrm.EndToEnd.Tests.Support;
 using Wyrm.Engine.Imaging;
 
 namespace Wyrm.EndToEnd.Tests.Window;
@@ -17,10 +18,10 @@ public sealed class UIGalleryScreenshotTests : IDisposable
 
     public UIGalleryScreenshotTests() => Directory.CreateDirectory(_folder);
 
-    [WindowFact]
-    public void Gallery_ShowsLabelsAndWidgets_AndAPressedButtonDarkens()
+    [DisplayFact]
+    public async Task Gallery_ShowsLabelsAndWidgets_AndAPressedButtonDarkens()
     {
-        var shot = Screenshot("gallery.png");
+        var shot = await ScreenshotAsync("gallery.png");
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
 
         // Not blank: a screen of cards, texts and pictures has hundreds of distinct colours.
@@ -46,7 +47,7 @@ public sealed class UIGalleryScreenshotTests : IDisposable
         var idle = Pixel(shot, PlayX, PlayY);
         Assert.True(Near(idle, Accent, 14), $"Play button is {idle}, expected about {Accent}");
 
-        var pressed = Pixel(Screenshot("pressed.png", "--press", $"{PlayX},{PlayY}"), PlayX, PlayY);
+        var pressed = Pixel(await ScreenshotAsync("pressed.png", "--press", $"{PlayX},{PlayY}"), PlayX, PlayY);
         Assert.True(pressed.B < idle.B - 40 && pressed.R < idle.R && pressed.G < idle.G, $"pressed {pressed} is not darker than idle {idle}");
     }
 
@@ -61,13 +62,13 @@ public sealed class UIGalleryScreenshotTests : IDisposable
         }
     }
 
-    private ImageData Screenshot(string name, params string[] extra)
+    private async Task<ImageData> ScreenshotAsync(string name, params string[] extra)
     {
         var path = Path.Combine(_folder, name);
         string[] args = ["--scene", "ui-gallery", "--exit-after-frames", "30", "--screenshot", path, "--data-dir", Path.Combine(_folder, "data"), .. extra];
-        var (exitCode, output) = AppRunner.Run(TimeSpan.FromSeconds(90), args);
-        Assert.True(exitCode == 0, $"the app exited with {exitCode}:\n{output}");
-        Assert.True(File.Exists(path), $"no screenshot at {path}:\n{output}");
+        var run = await AppProcess.RunAsync(args, TimeSpan.FromSeconds(90));
+        Assert.True(run.ExitCode == 0, run.Describe());
+        Assert.True(File.Exists(path), $"no screenshot at {path}:\n{run.Describe()}");
         return ImageCodec.Decode(File.ReadAllBytes(path));
     }
 

@@ -10,7 +10,7 @@ public sealed class WindowSmokeTests
     private const int Height = 540;
     private static readonly TimeSpan RunLimit = TimeSpan.FromMinutes(2);
 
-    [WindowFact]
+    [DisplayFact]
     public async Task Demo_ScreenshotHasTheWindowSizeAndShowsTheScene()
     {
         Assert.True(Display.IsAvailable, "CI=true but DISPLAY is not set: the window smoke test must run under xvfb-run");

@@ -1,13 +1,14 @@
 namespace Wyrm.EndToEnd.Tests.Support;
 
 /// <summary>
-/// A test that opens the real window. Without a display it is skipped with the reason, except in CI
-/// (CI=true), where it runs and fails: there the window test must never pass by being skipped.
+/// A test that opens the real window on the display named by DISPLAY (the test script runs the tests
+/// under xvfb-run). Without one it is skipped with the reason, except in CI (CI=true), where it runs
+/// and fails: there the window test must never pass by being skipped.
 /// </summary>
 [AttributeUsage(AttributeTargets.Method)]
-public sealed class WindowFactAttribute : FactAttribute
+public sealed class DisplayFactAttribute : FactAttribute
 {
-    public WindowFactAttribute()
+    public DisplayFactAttribute()
     {
         if (!Display.IsAvailable && !Display.IsCi)
         {
