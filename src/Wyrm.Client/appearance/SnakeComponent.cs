@@ -43,6 +43,9 @@ public class SnakeComponent : Component, IDisposable
     // The working lists hold changes the mesh has not been given yet.
     private bool _meshDirty;
 
+    // Only the colours changed since the last write.
+    private bool _colorsDirty;
+
     public SkinnedMeshRenderer? SkinnedMeshRenderer => _skinnedMeshRenderer;
 
     /// <summary>The built mesh, brought up to date with every part added or removed so far.</summary>
@@ -97,7 +100,14 @@ public class SnakeComponent : Component, IDisposable
     }
 
     /// <summary>Recolours the part at <paramref name="position"/> (every part must have the same vertex count).</summary>
-    public void UpdateColor(MeshDataDescription bodyPart, int position, Color beginColor, Color endColor)
+    public void UpdateColor(MeshDataDescription bodyPart, int position, Color beginColor, Color endColor) =>
+        UpdateColor(bodyPart, position, beginColor, endColor, writeNow: true);
+
+    /// <summary>
+    /// Recolours one part; without <paramref name="writeNow"/> the colours wait for the next write, so
+    /// a whole body recoloured part by part writes its colours once, not once per part.
+    /// </summary>
+    public void UpdateColor(MeshDataDescription bodyPart, int position, Color beginColor, Color endColor, bool writeNow)
     {
         EnsureInitialized();
         PopMeshData();
@@ -121,8 +131,13 @@ public class SnakeComponent : Component, IDisposable
             return;
         }
 
-        _runtimeMesh!.SetColors(_colors);
-        _pushedVersion = _runtimeMesh.Version;
+        if (!writeNow)
+        {
+            _colorsDirty = true;
+            return;
+        }
+
+        WriteColors();
     }
 
     /// <summary>Removes the last part.</summary>
@@ -203,13 +218,17 @@ public class SnakeComponent : Component, IDisposable
         {
             PushMeshData(trianglesFirst: _vertices.Count < mesh.VertexCount);
         }
+        else if (_colorsDirty)
+        {
+            WriteColors();
+        }
     }
 
     /// <summary>Reads the mesh into the working lists, unless they already hold what was last written (or newer).</summary>
     public void PopMeshData()
     {
         var mesh = _runtimeMesh!;
-        if (_meshDirty || mesh.Version == _pushedVersion)
+        if (_meshDirty || _colorsDirty || mesh.Version == _pushedVersion)
         {
             return;
         }
@@ -248,9 +267,17 @@ public class SnakeComponent : Component, IDisposable
         mesh.SetBindPoses(_bindPoses);
         _pushedVersion = mesh.Version;
         _meshDirty = false;
+        _colorsDirty = false;
     }
 
     public Transform[] GetBones() => _bones;
+
+    private void WriteColors()
+    {
+        _runtimeMesh!.SetColors(_colors);
+        _pushedVersion = _runtimeMesh.Version;
+        _colorsDirty = false;
+    }
 
     public string GetInfo() => string.Format(
         "{0} {1} {2} {3} {4} {5}",

@@ -65,6 +65,84 @@ public static class SnakeSceneValues
     // Spacing of sections along the path, in world units, for meshes that span from one section to the next.
     public const float SectionSpacing = 16f;
 
+    /// <summary>
+    /// How far the young style moves its head's model back along z, so that the skull (reaching 9
+    /// behind its pivot) ends on section 1 and hides the body's first two parts, which stay white
+    /// under it; the tube's open front ring stays well inside the skull. A shift of 35 would sit the
+    /// head about two sections down the body.
+    /// </summary>
+    public const float YoungHeadShift = SectionSpacing - HeadBackReach;
+
+    // Whole bodies: enough ready for a crowded view before the first doubling.
+    public const int BodyPoolSize = 16;
+    public const int BoostPoolSize = 2;
+    public const int RadialDistortionPoolSize = 8;
+
+    // Boost: pale sparks streaming back from the back of the head, over the body's back so they show.
+    public static readonly Vector3 BoostOffset = new(0f, BodyLift + 10f, HeadBackReach);
+    public const int BoostMaxParticles = 96;
+    public const float BoostRate = 90f;
+    public const float BoostLifetimeMin = 0.25f;
+    public const float BoostLifetimeMax = 0.5f;
+    public const float BoostSpeedMin = 30f;
+    public const float BoostSpeedMax = 55f;
+    public const float BoostSpread = 22f;
+    public const float BoostSizeMin = 3f;
+    public const float BoostSizeMax = 6f;
+    public const float BoostEmitRadius = 4f;
+    public static readonly Color BoostColor = new(0.65f, 0.95f, 1f, 0.9f);
+
+    // Death: embers left where the body is swallowed, and a burst where the head was.
+    public const int DeathTrailMaxParticles = 160;
+    public const float DeathTrailRate = 140f;
+    public const float DeathTrailLifetimeMin = 0.35f;
+    public const float DeathTrailLifetimeMax = 0.8f;
+    public const float DeathTrailSpeedMin = 6f;
+    public const float DeathTrailSpeedMax = 16f;
+    public const float DeathTrailSizeMin = 3f;
+    public const float DeathTrailSizeMax = 7f;
+    public static readonly Color DeathTrailColor = new(1f, 0.55f, 0.15f, 0.9f);
+    public const int DeathHeadMaxParticles = 120;
+    public const float DeathHeadDuration = 0.25f;
+    public const float DeathHeadRate = 440f;
+    public const float DeathHeadLifetimeMin = 0.35f;
+    public const float DeathHeadLifetimeMax = 0.75f;
+    public const float DeathHeadSpeedMin = 25f;
+    public const float DeathHeadSpeedMax = 60f;
+    public const float DeathHeadSizeMin = 3f;
+    public const float DeathHeadSizeMax = 8f;
+    public static readonly Color DeathHeadColor = new(1f, 0.85f, 0.35f, 1f);
+
+    // The distortion wave: a pale dome of light that races out from the head and fades within the dissolve.
+    public const int WaveParticles = 72;
+    public const float WaveLifetime = 0.7f;
+    public const float WaveSpeed = 90f;
+    public const float WaveSize = 6f;
+    public const float WaveEndSize = 14f;
+    public static readonly Color WaveColor = new(0.85f, 0.92f, 1f, 0.55f);
+
+    // The three-step sequence (an ember that glows, a ring of fire that spins up, a burst with flying
+    // sparks): state lengths and the sparks' clip.
+    public const float SequenceStartSeconds = 1.2f;
+    public const float SequenceMidSeconds = 1f;
+    public const float SequenceEndSeconds = 1.6f;
+    public const float FireSparksSeconds = 1.2f;
+    public const float SequenceEmberRadius = 6f;
+    public const float SequenceRingRadius = 14f;
+    public const float SequenceRingSpinDegrees = 540f;
+    public const float FireSparksSpinDegrees = 220f;
+    public static readonly Color SequenceEmberColor = new(1f, 0.45f, 0.1f);
+    public static readonly Color SequenceRingColor = new(1f, 0.7f, 0.2f, 0.9f);
+
+    /// <summary>The ember's pulse over the first step: scale by time (0..1).</summary>
+    public static readonly Curve SequenceEmberPulse = new((0f, 0.2f), (0.35f, 1.1f), (0.6f, 0.9f), (0.8f, 1.15f), (1f, 1f));
+
+    /// <summary>The ring's growth over the middle step.</summary>
+    public static readonly Curve SequenceRingGrowth = new((0f, 0.1f), (0.7f, 1.05f), (1f, 1f));
+
+    /// <summary>The sparks' spread over their clip.</summary>
+    public static readonly Curve FireSparksSpread = new((0f, 0.2f), (0.3f, 1.2f), (1f, 1.6f));
+
     // The player's highlight: a glowing ring under each section that swells and shrinks in a wave.
     public const float HighlightInnerRadius = 9f;
     public const float HighlightOuterRadius = 13.5f;

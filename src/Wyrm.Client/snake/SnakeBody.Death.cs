@@ -39,7 +39,13 @@ public abstract partial class SnakeBody
             head.Node.SetActive(false);
         }
 
-        _deathParticleSystem?.Node.SetActive(true);
+        if (_deathParticleSystem is { } trail)
+        {
+            // A pooled body wakes its effects only once: switching them on again does not replay them.
+            trail.Node.SetActive(true);
+            trail.Play();
+        }
+
         if (_deathHeadParticleSystem is { } headEffect)
         {
             headEffect.Node.SetActive(true);

@@ -173,6 +173,8 @@ public abstract partial class SnakeBody
     // Returns every section: pooled ones go back to their pools, clones (heads, tails) are destroyed.
     internal void ReleaseSections()
     {
+        // The boost effect rides under the head, which is destroyed here: it goes back to its pool first.
+        ReturnBoostEffect();
         for (var i = _sections.Count - 1; i >= 0; i--)
         {
             ReturnSection(_sections[i]);

@@ -148,6 +148,7 @@ public abstract partial class SnakeBody : PoolableObject
         _sections = [];
         _userInput = new UserInput();
         _isDeath = false;
+        _foodAhead = false;
         IsBoosted = false;
         prevIsBoosted = false;
         _server = new SnakeServer { BaseMoveSnapshotId = snapshotId, LocalSnapshotId = snapshotId };
@@ -259,6 +260,9 @@ public abstract partial class SnakeBody : PoolableObject
     /// </summary>
     public static Func<System.Numerics.Vector3, float, bool>? IsFoodNear { get; set; }
 
+    // Whether the last eat check saw food ahead.
+    private bool _foodAhead;
+
     // The player's snake opens its mouth when food lies just ahead of the head.
     private void EatCheck()
     {
@@ -270,10 +274,14 @@ public abstract partial class SnakeBody : PoolableObject
         var radians = ServerUtils.DegreesToRadians(head.GetAngle());
         var ahead = EAT_ANIMATION_PREDICTION_TICKS * GetCurrentSpeed();
         var point = head.GetPosition() + new System.Numerics.Vector3((float)Math.Cos(radians) * ahead, 0f, (float)Math.Sin(radians) * ahead);
-        if (near(point, EAT_ANIMATION_PREDICTION_DISTANCE))
+        // Once per approach: started again every frame, the jaw would never get past its first frame.
+        var foodAhead = near(point, EAT_ANIMATION_PREDICTION_DISTANCE);
+        if (foodAhead && !_foodAhead)
         {
             EatAnimation();
         }
+
+        _foodAhead = foodAhead;
     }
 
     /// <summary>Asks the controller to remove the snake.</summary>
