@@ -13,6 +13,9 @@ internal sealed class AppOptions
 
     public const string GalleryScene = "ui-gallery";
 
+    /// <summary>Both dragon body styles weaving on the spot.</summary>
+    public const string SnakesScene = "snakes";
+
     public const string Usage = """
         Usage: Wyrm [options]
           --data-dir PATH          folder for preferences, profile, log (default: the user's data folder,
@@ -21,7 +24,8 @@ internal sealed class AppOptions
           --exit-after-frames N    quit after N frames
           --screenshot PATH        write a PNG of the last frame (with --exit-after-frames)
           --no-render              only clear the window (no scene drawing)
-          --scene NAME             what to show: demo (default) or ui-gallery (every UI widget)
+          --scene NAME             what to show: demo (default), ui-gallery (every UI widget)
+                                   or snakes (both dragon body styles)
           --press X,Y              hold the left mouse button at window pixel X,Y from frame 5 on,
                                    instead of the real mouse (for screenshot tests)
           --help                   show this text
@@ -121,9 +125,9 @@ internal sealed class AppOptions
                         return false;
                     }
 
-                    if (sceneName is not (DemoScene or GalleryScene))
+                    if (sceneName is not (DemoScene or GalleryScene or SnakesScene))
                     {
-                        error = $"Wyrm: option '--scene' needs '{DemoScene}' or '{GalleryScene}', got '{sceneName}'";
+                        error = $"Wyrm: option '--scene' needs '{DemoScene}', '{GalleryScene}' or '{SnakesScene}', got '{sceneName}'";
                         return false;
                     }
 

@@ -1,5 +1,6 @@
 using Wyrm.App.Demo;
 using Wyrm.App.Gallery;
+using Wyrm.App.Snakes;
 using Wyrm.Engine.Audio;
 using Wyrm.Engine.Diagnostics;
 using Wyrm.Engine.Loop;
@@ -47,6 +48,10 @@ internal static class DesktopApp
         if (options.Scene == AppOptions.GalleryScene)
         {
             UIGalleryScene.Build(scene);
+        }
+        else if (options.Scene == AppOptions.SnakesScene)
+        {
+            SnakesScene.Build(scene);
         }
         else
         {
