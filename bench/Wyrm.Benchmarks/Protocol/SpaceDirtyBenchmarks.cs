@@ -9,7 +9,8 @@ namespace Wyrm.Benchmarks.Protocol;
 
 /// <summary>
 /// SPACE_DIRTY, the message every server frame brings: our codec against MessagePackSerializer on the same
-/// layout (the baseline of each category). Our decode also builds the by-id snake map.
+/// layout (the baseline of each category). Our decode also builds the by-id snake map, and reads with the
+/// limits for untrusted data (collision-resistant map keys), which the plain reference does not.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -29,14 +30,18 @@ public class SpaceDirtyBenchmarks
         _contract = Workloads.ToContract(_record);
         _frame = FrameCodec.EncodeResponseFrame(ServerResponseCode.SPACE_DIRTY, _record);
         _body = _frame.AsMemory(1);
-        if (!MessagePackSerializer.Serialize(_contract).AsSpan().SequenceEqual(_body.Span))
+        if (!MessagePackSerializer.Serialize(_contract, Reference.Options).AsSpan().SequenceEqual(_body.Span))
         {
             throw new InvalidOperationException("the contract types do not write the same bytes");
         }
     }
 
     [Benchmark(Baseline = true), BenchmarkCategory("Decode")]
-    public SpaceDirtyContract Decode_Serializer() => MessagePackSerializer.Deserialize<SpaceDirtyContract>(_frame.AsMemory(1));
+    public SpaceDirtyContract Decode_Serializer() => MessagePackSerializer.Deserialize<SpaceDirtyContract>(_frame.AsMemory(1), Reference.Options);
+
+    /// <summary>The reference with the same protection ours has: collision-resistant map keys, depth limit.</summary>
+    [Benchmark, BenchmarkCategory("Decode")]
+    public SpaceDirtyContract Decode_SerializerUntrusted() => MessagePackSerializer.Deserialize<SpaceDirtyContract>(_frame.AsMemory(1), Reference.Untrusted);
 
     [Benchmark, BenchmarkCategory("Decode")]
     public object Decode_FrameCodec() => FrameCodec.DecodeResponse(_frame).Record;
@@ -47,7 +52,7 @@ public class SpaceDirtyBenchmarks
         _buffer.ResetWrittenCount();
         _buffer.GetSpan(1)[0] = (byte)ServerResponseCode.SPACE_DIRTY;
         _buffer.Advance(1);
-        MessagePackSerializer.Serialize(_buffer, _contract);
+        MessagePackSerializer.Serialize(_buffer, _contract, Reference.Options);
         return _buffer.WrittenCount;
     }
 

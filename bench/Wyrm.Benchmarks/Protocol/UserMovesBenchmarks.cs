@@ -2,6 +2,7 @@ using System.Buffers;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using MessagePack;
+using Wyrm.Client.Net;
 using Wyrm.Protocol.Codec;
 using Wyrm.Protocol.Records;
 
@@ -9,7 +10,8 @@ namespace Wyrm.Benchmarks.Protocol;
 
 /// <summary>
 /// USER_MOVES, which the client sends every frame: encoding into a reused buffer must allocate nothing;
-/// the array variant allocates only the frame it returns.
+/// the array variants, the connection manager's send path among them, allocate only the frame they return
+/// (the WebSocket queues it for its sender, so it cannot be a reused buffer).
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -28,7 +30,7 @@ public class UserMovesBenchmarks
         _record = Workloads.UserMoves();
         _contract = Workloads.ToContract(_record);
         _frame = FrameCodec.EncodeRequestFrame(ServerRequestCode.USER_MOVES, _record);
-        if (!MessagePackSerializer.Serialize(_contract).AsSpan().SequenceEqual(_frame.AsSpan(1)))
+        if (!MessagePackSerializer.Serialize(_contract, Reference.Options).AsSpan().SequenceEqual(_frame.AsSpan(1)))
         {
             throw new InvalidOperationException("the contract types do not write the same bytes");
         }
@@ -40,7 +42,7 @@ public class UserMovesBenchmarks
         _buffer.ResetWrittenCount();
         _buffer.GetSpan(1)[0] = (byte)ServerRequestCode.USER_MOVES;
         _buffer.Advance(1);
-        MessagePackSerializer.Serialize(_buffer, _contract);
+        MessagePackSerializer.Serialize(_buffer, _contract, Reference.Options);
         return _buffer.WrittenCount;
     }
 
@@ -50,8 +52,18 @@ public class UserMovesBenchmarks
     [Benchmark, BenchmarkCategory("Encode")]
     public byte[] Encode_FrameCodecToArray() => FrameCodec.EncodeRequestFrame(ServerRequestCode.USER_MOVES, _record);
 
+    /// <summary>What the player's controller pays every frame: <see cref="ServerManager.SendUserMoves"/> builds this frame.</summary>
+    [Benchmark, BenchmarkCategory("Encode")]
+    public byte[] Encode_ServerManagerGetData() => ServerManager.GetData(ServerRequestCode.USER_MOVES, _record);
+
+    [Benchmark, BenchmarkCategory("Encode")]
+    public byte[] Encode_SerializerToArray() => MessagePackSerializer.Serialize(_contract, Reference.Options);
+
     [Benchmark(Baseline = true), BenchmarkCategory("Decode")]
-    public UserMovesContract Decode_Serializer() => MessagePackSerializer.Deserialize<UserMovesContract>(_frame.AsMemory(1));
+    public UserMovesContract Decode_Serializer() => MessagePackSerializer.Deserialize<UserMovesContract>(_frame.AsMemory(1), Reference.Options);
+
+    [Benchmark, BenchmarkCategory("Decode")]
+    public UserMovesContract Decode_SerializerUntrusted() => MessagePackSerializer.Deserialize<UserMovesContract>(_frame.AsMemory(1), Reference.Untrusted);
 
     [Benchmark, BenchmarkCategory("Decode")]
     public object Decode_FrameCodec() => FrameCodec.DecodeRequest(_frame).Record;

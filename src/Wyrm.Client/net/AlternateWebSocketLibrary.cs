@@ -34,7 +34,10 @@ public sealed class AlternateWebSocketLibrary : SocketLibrary, IDisposable
             IsReconnectionEnabled = false,
             ReconnectTimeout = null,
             ErrorReconnectTimeout = null,
-            IsTextMessageConversionEnabled = false,
+
+            // Without the conversion the package reports text messages as binary ones, and a text message
+            // would then be decoded as a frame.
+            IsTextMessageConversionEnabled = true,
         };
 
         // Senders are this transport, so a receiver can tell one connection's notifications from another's.

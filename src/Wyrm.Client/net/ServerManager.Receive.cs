@@ -124,7 +124,10 @@ public sealed partial class ServerManager
     {
         try
         {
-            Log(JsonSerializer.Serialize(record, RecordJsonOptions));
+            // The UDP registration token stays out of the log, like every other credential.
+            Log(record is Hello { Guid: not null } hello
+                ? JsonSerializer.Serialize(hello with { Guid = "<hidden>" }, RecordJsonOptions)
+                : JsonSerializer.Serialize(record, RecordJsonOptions));
         }
         catch (Exception ex) when (ex is NotSupportedException or JsonException or InvalidOperationException)
         {
@@ -158,7 +161,7 @@ public sealed partial class ServerManager
         Log("Count Users map: " + (hello.Users?.Count ?? 0));
         _guid = hello.Guid;
         OnHelloEvent?.Invoke(hello);
-        if (IsUdpConnect && _udp is null)
+        if (_isUdpConnect && _udp is null)
         {
             _initUdpNeed = true;
         }
@@ -180,7 +183,7 @@ public sealed partial class ServerManager
     private void EventActionSpaceDirty(ReadOnlyMemory<byte> body)
     {
         var spaceDirty = Decode<SpaceDirty>(body);
-        if ((spaceDirty.SnapshotId % 2 == 1 || !HalfDrop) && OnSpaceDirtyEvent is not null)
+        if ((spaceDirty.SnapshotId % 2 == 1 || !_halfDrop) && OnSpaceDirtyEvent is not null)
         {
             _spaceDirty.Add(spaceDirty);
         }

@@ -58,17 +58,39 @@ public sealed partial class ServerManager : Component
     // The name of a join request waiting for the socket to open; null when none waits.
     private string? _pendingJoinName;
 
+    // Scene settings, fixed when the scene is built.
+    private ServerHostsEnum _serverHostName = ServerHostsEnum.CUSTOM_HOST;
+    private ServerHost _customHost;
+    private bool _isUdpConnect;
+    private volatile bool _halfDrop;
+
     /// <summary>Where the address comes from: the fixed <see cref="CustomHost"/> or the backend.</summary>
-    public ServerHostsEnum ServerHostName { get; set; } = ServerHostsEnum.CUSTOM_HOST;
+    public ServerHostsEnum ServerHostName
+    {
+        get => _serverHostName;
+        set => _serverHostName = value;
+    }
 
     /// <summary>The address used in <see cref="ServerHostsEnum.CUSTOM_HOST"/> mode.</summary>
-    public ServerHost CustomHost { get; set; }
+    public ServerHost CustomHost
+    {
+        get => _customHost;
+        set => _customHost = value;
+    }
 
     /// <summary>Whether to open and register the UDP channel after the server's HELLO.</summary>
-    public bool IsUdpConnect { get; set; }
+    public bool IsUdpConnect
+    {
+        get => _isUdpConnect;
+        set => _isUdpConnect = value;
+    }
 
     /// <summary>Test switch: drops every SPACE_DIRTY with an even snapshot id on arrival.</summary>
-    public bool HalfDrop { get; set; }
+    public bool HalfDrop
+    {
+        get => _halfDrop;
+        set => _halfDrop = value;
+    }
 
     /// <summary>The backend lookup of the address in <see cref="ServerHostsEnum.SERVER_API"/> mode.</summary>
     public static IServerAddrSource? ServerAddrSource { get; set; }
@@ -151,10 +173,18 @@ public sealed partial class ServerManager : Component
         var frame = buffer.WrittenSpan.ToArray();
         if (_showLogs)
         {
-            Log("send " + Utils.HexDump(frame, 16));
+            Log("send " + Utils.HexDump(code == ServerRequestCode.USER_CONNECTION_REGISTER_REQUEST ? HideToken(frame) : frame, 16));
         }
 
         return frame;
+    }
+
+    // The register request carries the UDP token, which stays out of the log: its bytes show as '*'.
+    private static byte[] HideToken(byte[] frame)
+    {
+        var shown = (byte[])frame.Clone();
+        shown.AsSpan(Math.Min(2, shown.Length)).Fill((byte)'*');
+        return shown;
     }
 
     /// <summary>The MessagePack bytes of a client record, with its own codec.</summary>
@@ -212,7 +242,7 @@ public sealed partial class ServerManager : Component
             GameManager.CurrentGameState = GameState.Menu;
         }
 
-        if (IsUdpConnect && _udp is { } udp)
+        if (_isUdpConnect && _udp is { } udp)
         {
             // The channel object stays, so a later HELLO does not register again.
             udp.Close();
@@ -291,7 +321,7 @@ public sealed partial class ServerManager : Component
 
     private void InitConnect()
     {
-        if (ServerHostName == ServerHostsEnum.SERVER_API)
+        if (_serverHostName == ServerHostsEnum.SERVER_API)
         {
             if (ServerAddrSource is not { } source)
             {
@@ -303,7 +333,7 @@ public sealed partial class ServerManager : Component
             return;
         }
 
-        _serverHost = CustomHost;
+        _serverHost = _customHost;
         InitSocket();
     }
 

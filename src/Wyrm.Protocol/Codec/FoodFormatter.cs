@@ -28,7 +28,7 @@ public sealed class FoodFormatter : IMessagePackFormatter<Food>
         }
 
         options.Security.DepthStep(ref reader);
-        var count = WireFormat.ReadArrayCount(ref reader);
+        var count = WireFormat.ReadRecordHeader(ref reader);
         var value = default(Food);
         for (var i = 0; i < count; i++)
         {

@@ -23,7 +23,7 @@ public sealed class FoodInPvsFormatter : IMessagePackFormatter<FoodInPvs>
         }
 
         options.Security.DepthStep(ref reader);
-        var count = WireFormat.ReadArrayCount(ref reader);
+        var count = WireFormat.ReadRecordHeader(ref reader);
         var value = default(FoodInPvs);
         for (var i = 0; i < count; i++)
         {

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using MessagePack;
 using MessagePack.Formatters;
 using MessagePack.Resolvers;
@@ -22,9 +23,10 @@ public sealed class ListFormatter<T> : IMessagePackFormatter<List<T>?>
         }
 
         writer.WriteArrayHeader(value.Count);
-        foreach (var item in value)
+        var element = Element;
+        foreach (var item in CollectionsMarshal.AsSpan(value))
         {
-            Element.Serialize(ref writer, item, options);
+            element.Serialize(ref writer, item, options);
         }
     }
 

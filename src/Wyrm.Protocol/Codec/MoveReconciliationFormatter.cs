@@ -33,7 +33,7 @@ public sealed class MoveReconciliationFormatter : IMessagePackFormatter<MoveReco
         }
 
         options.Security.DepthStep(ref reader);
-        var count = WireFormat.ReadArrayCount(ref reader);
+        var count = WireFormat.ReadRecordHeader(ref reader);
         var value = new MoveReconciliation();
         for (var i = 0; i < count; i++)
         {

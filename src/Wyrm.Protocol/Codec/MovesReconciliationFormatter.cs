@@ -27,7 +27,7 @@ public sealed class MovesReconciliationFormatter : IMessagePackFormatter<MovesRe
         }
 
         options.Security.DepthStep(ref reader);
-        var count = WireFormat.ReadArrayCount(ref reader);
+        var count = WireFormat.ReadRecordHeader(ref reader);
         var value = default(MovesReconciliation);
         for (var i = 0; i < count; i++)
         {

@@ -23,7 +23,7 @@ public sealed class PingFormatter : IMessagePackFormatter<Ping>
         }
 
         options.Security.DepthStep(ref reader);
-        var count = WireFormat.ReadArrayCount(ref reader);
+        var count = WireFormat.ReadRecordHeader(ref reader);
         var value = default(Ping);
         for (var i = 0; i < count; i++)
         {

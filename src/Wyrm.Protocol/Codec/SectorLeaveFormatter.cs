@@ -23,7 +23,7 @@ public sealed class SectorLeaveFormatter : IMessagePackFormatter<SectorLeave>
         }
 
         options.Security.DepthStep(ref reader);
-        var count = WireFormat.ReadArrayCount(ref reader);
+        var count = WireFormat.ReadRecordHeader(ref reader);
         var value = default(SectorLeave);
         for (var i = 0; i < count; i++)
         {

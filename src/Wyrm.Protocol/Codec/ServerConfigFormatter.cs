@@ -48,7 +48,7 @@ public sealed class ServerConfigFormatter : IMessagePackFormatter<ServerConfig?>
         }
 
         options.Security.DepthStep(ref reader);
-        var count = WireFormat.ReadArrayCount(ref reader);
+        var count = WireFormat.ReadRecordHeader(ref reader);
         Span<ulong> values = stackalloc ulong[FieldCount];
         for (var i = 0; i < count; i++)
         {

@@ -27,7 +27,7 @@ public sealed class SnakeInPvsFormatter : IMessagePackFormatter<SnakeInPvs>
         }
 
         options.Security.DepthStep(ref reader);
-        var count = WireFormat.ReadArrayCount(ref reader);
+        var count = WireFormat.ReadRecordHeader(ref reader);
         var value = default(SnakeInPvs);
         for (var i = 0; i < count; i++)
         {

@@ -26,7 +26,7 @@ public sealed class SnakeInitializedFormatter : IMessagePackFormatter<SnakeIniti
         }
 
         options.Security.DepthStep(ref reader);
-        var count = WireFormat.ReadArrayCount(ref reader);
+        var count = WireFormat.ReadRecordHeader(ref reader);
         var value = default(SnakeInitialized);
         for (var i = 0; i < count; i++)
         {

@@ -25,7 +25,7 @@ public sealed class SnakePartFormatter : IMessagePackFormatter<SnakePart>
         }
 
         options.Security.DepthStep(ref reader);
-        var count = WireFormat.ReadArrayCount(ref reader);
+        var count = WireFormat.ReadRecordHeader(ref reader);
         var value = default(SnakePart);
         for (var i = 0; i < count; i++)
         {

@@ -28,7 +28,7 @@ public sealed class SnakeProfileFormatter : IMessagePackFormatter<SnakeProfile>
         }
 
         options.Security.DepthStep(ref reader);
-        var count = WireFormat.ReadArrayCount(ref reader);
+        var count = WireFormat.ReadRecordHeader(ref reader);
         var value = default(SnakeProfile);
         for (var i = 0; i < count; i++)
         {

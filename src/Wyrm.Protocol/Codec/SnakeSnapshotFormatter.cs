@@ -28,7 +28,7 @@ public sealed class SnakeSnapshotFormatter : IMessagePackFormatter<SnakeSnapshot
         }
 
         options.Security.DepthStep(ref reader);
-        var count = WireFormat.ReadArrayCount(ref reader);
+        var count = WireFormat.ReadRecordHeader(ref reader);
         var value = default(SnakeSnapshot);
         for (var i = 0; i < count; i++)
         {

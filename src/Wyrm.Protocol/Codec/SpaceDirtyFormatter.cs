@@ -35,7 +35,7 @@ public sealed class SpaceDirtyFormatter : IMessagePackFormatter<SpaceDirty?>
         }
 
         options.Security.DepthStep(ref reader);
-        var count = WireFormat.ReadArrayCount(ref reader);
+        var count = WireFormat.ReadRecordHeader(ref reader);
         var value = new SpaceDirty();
         for (var i = 0; i < count; i++)
         {
@@ -69,7 +69,7 @@ public sealed class SpaceDirtyFormatter : IMessagePackFormatter<SpaceDirty?>
         }
 
         reader.Depth--;
-        if (!value.BuildSnakes())
+        if (!value.BuildSnakes(options.Security.GetEqualityComparer<uint>()))
         {
             throw new MessageCodecException("SpaceDirty names one snake twice");
         }

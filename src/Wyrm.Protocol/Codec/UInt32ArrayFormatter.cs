@@ -8,20 +8,9 @@ public sealed class UInt32ArrayFormatter : IMessagePackFormatter<uint[]?>
 {
     public static readonly UInt32ArrayFormatter Instance = new();
 
-    public void Serialize(ref MessagePackWriter writer, uint[]? value, MessagePackSerializerOptions options)
-    {
-        if (value is null)
-        {
-            writer.WriteNil();
-            return;
-        }
-
-        writer.WriteArrayHeader(value.Length);
-        foreach (var item in value)
-        {
-            writer.Write(item);
-        }
-    }
+    // Writing is the format's own codec; reading adds the count check before the array is allocated.
+    public void Serialize(ref MessagePackWriter writer, uint[]? value, MessagePackSerializerOptions options) =>
+        MessagePack.Formatters.UInt32ArrayFormatter.Instance.Serialize(ref writer, value, options);
 
     public uint[]? Deserialize(ref MessagePackReader reader, MessagePackSerializerOptions options)
     {

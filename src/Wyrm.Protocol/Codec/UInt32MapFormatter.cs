@@ -13,21 +13,11 @@ public sealed class UInt32MapFormatter<T> : IMessagePackFormatter<Dictionary<uin
     private static readonly IMessagePackFormatter<T> Element =
         GeneratedResolver.Instance.GetFormatter<T>() ?? StandardResolver.Instance.GetFormatterWithVerify<T>();
 
-    public void Serialize(ref MessagePackWriter writer, Dictionary<uint, T>? value, MessagePackSerializerOptions options)
-    {
-        if (value is null)
-        {
-            writer.WriteNil();
-            return;
-        }
+    // Writing is the format's own map codec, which finds the element codec through the options' registry.
+    private static readonly DictionaryFormatter<uint, T> Writer = new();
 
-        writer.WriteMapHeader(value.Count);
-        foreach (var pair in value)
-        {
-            writer.Write(pair.Key);
-            Element.Serialize(ref writer, pair.Value, options);
-        }
-    }
+    public void Serialize(ref MessagePackWriter writer, Dictionary<uint, T>? value, MessagePackSerializerOptions options) =>
+        Writer.Serialize(ref writer, value, options);
 
     public Dictionary<uint, T>? Deserialize(ref MessagePackReader reader, MessagePackSerializerOptions options)
     {

@@ -8,20 +8,9 @@ public sealed class UInt64ArrayFormatter : IMessagePackFormatter<ulong[]?>
 {
     public static readonly UInt64ArrayFormatter Instance = new();
 
-    public void Serialize(ref MessagePackWriter writer, ulong[]? value, MessagePackSerializerOptions options)
-    {
-        if (value is null)
-        {
-            writer.WriteNil();
-            return;
-        }
-
-        writer.WriteArrayHeader(value.Length);
-        foreach (var item in value)
-        {
-            writer.Write(item);
-        }
-    }
+    // Writing is the format's own codec; reading adds the count check before the array is allocated.
+    public void Serialize(ref MessagePackWriter writer, ulong[]? value, MessagePackSerializerOptions options) =>
+        MessagePack.Formatters.UInt64ArrayFormatter.Instance.Serialize(ref writer, value, options);
 
     public ulong[]? Deserialize(ref MessagePackReader reader, MessagePackSerializerOptions options)
     {

@@ -24,7 +24,7 @@ public sealed class UserConnectionRegisterAckFormatter : IMessagePackFormatter<U
         }
 
         options.Security.DepthStep(ref reader);
-        var count = WireFormat.ReadArrayCount(ref reader);
+        var count = WireFormat.ReadRecordHeader(ref reader);
         var value = default(UserConnectionRegisterAck);
         for (var i = 0; i < count; i++)
         {

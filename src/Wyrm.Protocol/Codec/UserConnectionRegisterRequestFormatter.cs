@@ -23,7 +23,7 @@ public sealed class UserConnectionRegisterRequestFormatter : IMessagePackFormatt
         }
 
         options.Security.DepthStep(ref reader);
-        var count = WireFormat.ReadArrayCount(ref reader);
+        var count = WireFormat.ReadRecordHeader(ref reader);
         var value = default(UserConnectionRegisterRequest);
         for (var i = 0; i < count; i++)
         {

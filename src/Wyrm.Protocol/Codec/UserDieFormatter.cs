@@ -25,7 +25,7 @@ public sealed class UserDieFormatter : IMessagePackFormatter<UserDie>
         }
 
         options.Security.DepthStep(ref reader);
-        var count = WireFormat.ReadArrayCount(ref reader);
+        var count = WireFormat.ReadRecordHeader(ref reader);
         var value = default(UserDie);
         for (var i = 0; i < count; i++)
         {

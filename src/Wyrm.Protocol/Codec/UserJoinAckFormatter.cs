@@ -24,7 +24,7 @@ public sealed class UserJoinAckFormatter : IMessagePackFormatter<UserJoinAck>
         }
 
         options.Security.DepthStep(ref reader);
-        var count = WireFormat.ReadArrayCount(ref reader);
+        var count = WireFormat.ReadRecordHeader(ref reader);
         var value = default(UserJoinAck);
         for (var i = 0; i < count; i++)
         {

@@ -23,7 +23,7 @@ public sealed class UserJoinRequestFormatter : IMessagePackFormatter<UserJoinReq
         }
 
         options.Security.DepthStep(ref reader);
-        var count = WireFormat.ReadArrayCount(ref reader);
+        var count = WireFormat.ReadRecordHeader(ref reader);
         var value = default(UserJoinRequest);
         for (var i = 0; i < count; i++)
         {

@@ -31,7 +31,7 @@ public sealed class UserMoveFormatter : IMessagePackFormatter<UserMove?>
         }
 
         options.Security.DepthStep(ref reader);
-        var count = WireFormat.ReadArrayCount(ref reader);
+        var count = WireFormat.ReadRecordHeader(ref reader);
         var value = new UserMove();
         for (var i = 0; i < count; i++)
         {

@@ -34,7 +34,7 @@ public sealed class UserMovesFormatter : IMessagePackFormatter<UserMoves?>
         }
 
         options.Security.DepthStep(ref reader);
-        var count = WireFormat.ReadArrayCount(ref reader);
+        var count = WireFormat.ReadRecordHeader(ref reader);
         var value = new UserMoves();
         for (var i = 0; i < count; i++)
         {

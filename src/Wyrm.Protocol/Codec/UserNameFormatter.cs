@@ -30,7 +30,7 @@ public sealed class UserNameFormatter : IMessagePackFormatter<UserName?>
         }
 
         options.Security.DepthStep(ref reader);
-        var count = WireFormat.ReadArrayCount(ref reader);
+        var count = WireFormat.ReadRecordHeader(ref reader);
         var value = new UserName();
         for (var i = 0; i < count; i++)
         {

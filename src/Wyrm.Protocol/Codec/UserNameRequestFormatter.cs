@@ -23,7 +23,7 @@ public sealed class UserNameRequestFormatter : IMessagePackFormatter<UserNameReq
         }
 
         options.Security.DepthStep(ref reader);
-        var count = WireFormat.ReadArrayCount(ref reader);
+        var count = WireFormat.ReadRecordHeader(ref reader);
         var value = default(UserNameRequest);
         for (var i = 0; i < count; i++)
         {

@@ -29,7 +29,7 @@ public sealed class UserNamesFormatter : IMessagePackFormatter<UserNames?>
         }
 
         options.Security.DepthStep(ref reader);
-        var count = WireFormat.ReadArrayCount(ref reader);
+        var count = WireFormat.ReadRecordHeader(ref reader);
         var value = new UserNames();
         for (var i = 0; i < count; i++)
         {

@@ -20,6 +20,12 @@ public static class WireFormat
         return count;
     }
 
+    /// <summary>
+    /// Reads the array header of a record. A record allocates nothing by its count (extra elements are
+    /// skipped one by one), so the reader's own check that each element has at least one byte left is enough.
+    /// </summary>
+    public static int ReadRecordHeader(ref MessagePackReader reader) => reader.ReadArrayHeader();
+
     /// <summary>Reads a map header whose count of pairs the remaining bytes can hold.</summary>
     public static int ReadMapCount(ref MessagePackReader reader)
     {

@@ -30,13 +30,27 @@ public struct MovesReconciliation
             return true;
         }
 
-        var map = new SortedList<uint, MoveReconciliation>(_Moves.Count);
-        foreach (var move in _Moves)
+        // Sorted first and then appended in order: inserting in the server's order would shift the list on
+        // every out-of-order id, which a long message could turn into minutes of work.
+        var count = _Moves.Count;
+        var ids = new uint[count];
+        var moves = new MoveReconciliation[count];
+        for (var i = 0; i < count; i++)
         {
-            if (!map.TryAdd(move.Id, move))
+            moves[i] = _Moves[i];
+            ids[i] = moves[i].Id;
+        }
+
+        Array.Sort(ids, moves);
+        var map = new SortedList<uint, MoveReconciliation>(count);
+        for (var i = 0; i < count; i++)
+        {
+            if (i > 0 && ids[i] == ids[i - 1])
             {
                 return false;
             }
+
+            map.Add(ids[i], moves[i]);
         }
 
         Moves = map;

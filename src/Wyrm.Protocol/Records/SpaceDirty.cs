@@ -27,8 +27,11 @@ public sealed class SpaceDirty
     /// </summary>
     public Dictionary<uint, SnakePosition>? Snakes;
 
-    /// <summary>Fills <see cref="Snakes"/> from <see cref="_Snakes"/>; false when one id occurs twice.</summary>
-    public bool BuildSnakes()
+    /// <summary>
+    /// Fills <see cref="Snakes"/> from <see cref="_Snakes"/>; false when one id occurs twice. The decoder
+    /// passes a collision-resistant <paramref name="comparer"/>, since the ids come from the network.
+    /// </summary>
+    public bool BuildSnakes(IEqualityComparer<uint>? comparer = null)
     {
         if (_Snakes is null)
         {
@@ -36,7 +39,7 @@ public sealed class SpaceDirty
             return true;
         }
 
-        var map = new Dictionary<uint, SnakePosition>(_Snakes.Count);
+        var map = new Dictionary<uint, SnakePosition>(_Snakes.Count, comparer);
         foreach (var position in _Snakes)
         {
             if (!map.TryAdd(position.Id, position))

@@ -2,6 +2,7 @@ using Wyrm.Client.Common;
 using Wyrm.Client.Net;
 using Wyrm.Client.Snake;
 using Wyrm.Engine.Diagnostics;
+using Wyrm.Protocol.Config;
 using Wyrm.Protocol.Records;
 
 namespace Wyrm.Client.Tests.Net;
@@ -79,15 +80,19 @@ public sealed class ConnectionFlowTests
         ServerManager.OnConnectFailed += failures.Add;
         ServerManager.OnUserJoinAckEvent += _ => acks++;
 
-        // Two calls before the socket opens send one request, with the second name; the wait for the
-        // socket takes game time that does not count toward the five seconds.
+        // Two calls before the socket opens send one request, with the second name; the 2 s the server
+        // takes to open the socket do not count toward the five seconds.
+        peer.HoldHandshakes();
         ServerManager.SendUserJoinRequest("Al");
         ServerManager.SendUserJoinRequest("Bob");
-        for (var i = 0; i < 128; i++)
+        for (var i = 0; i < (int)(2 / ManagerHarness.Step); i++)
         {
             harness.Step1();
         }
 
+        Assert.False(harness.Manager.IsSocketOpen);
+        Assert.False(peer.TryTakeMessage(out _));
+        peer.ReleaseHandshakes();
         harness.PumpUntil(() => harness.Manager.IsSocketOpen, "the socket to open");
         var join = harness.Await(peer.NextMessageAsync(), "the join request");
         Assert.Equal(new byte[] { 0x00, 0x91, 0xA3, 0x42, 0x6F, 0x62 }, join);
@@ -146,5 +151,51 @@ public sealed class ConnectionFlowTests
         }
 
         Assert.Empty(failures);
+    }
+
+    [Fact]
+    public async Task TheBackendsAddressIsAskedOnEveryJoinAndABadPortKeepsTheJoinWaiting()
+    {
+        await using var peer = await ScriptedGamePeer.StartAsync();
+        using var harness = new ManagerHarness(peer.Url);
+        using var log = new CapturedLog();
+        var backend = new AddressAnswers();
+        ServerManager.ServerAddrSource = backend;
+        harness.Manager.ServerHostName = ServerHostsEnum.SERVER_API;
+
+        // A UDP port that is not a decimal number: no transport, and the join keeps waiting.
+        backend.Next = "{\"ip\":\"127.0.0.1\",\"ws_port\":\"1\",\"udp_port\":\"12x\",\"sdl\":\"" + peer.Url + "\"}";
+        ServerManager.SendUserJoinRequest("Al");
+        harness.Settle();
+        Assert.Null(ServerManager.Socket);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Line.Contains("udp_port", StringComparison.Ordinal));
+
+        // The next call asks again; its answer connects, whatever the backend says of the receive port.
+        backend.Next = "{\"ip\":\"127.0.0.2\",\"ws_port\":\"1\",\"udp_port\":\"12000\",\"sdl\":\"" + peer.Url + "\"}";
+        ServerManager.SendUserJoinRequest("Bob");
+        Assert.Equal(new byte[] { 0x00, 0x91, 0xA3, 0x42, 0x6F, 0x62 }, harness.Await(peer.NextMessageAsync(), "the join request"));
+        Assert.Equal(new ServerHost(peer.Url, "127.0.0.2", 12000, 12003, "server-side settings"), ServerManager.CurrentServerHost);
+        Assert.Equal(2, backend.Calls);
+
+        // Also while connected the address is asked for; the open socket is kept.
+        var socket = ServerManager.Socket;
+        ServerManager.SendRestart();
+        Assert.Equal(new byte[] { 0x00, 0x91, 0xA3, 0x42, 0x6F, 0x62 }, harness.Await(peer.NextMessageAsync(), "the restart"));
+        Assert.Equal(3, backend.Calls);
+        Assert.Same(socket, ServerManager.Socket);
+        Assert.Equal(1, peer.Connections);
+    }
+
+    private sealed class AddressAnswers : IServerAddrSource
+    {
+        public string Next { get; set; } = "";
+
+        public int Calls { get; private set; }
+
+        public void GetServerAddr(Action<string> onAnswer)
+        {
+            Calls++;
+            onAnswer(Next);
+        }
     }
 }

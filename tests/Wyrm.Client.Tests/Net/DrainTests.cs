@@ -222,8 +222,9 @@ public sealed class DrainTests
         log.Clear();
         ServerManager.ShowLogs = true;
         harness.Manager.OnDataReceived(null, Wire.SpaceDirty(1));
-        harness.Manager.OnDataReceived(null, Wire.Hello(3, "g"));
+        harness.Manager.OnDataReceived(null, Wire.Hello(3, "secret-token"));
         ServerManager.GetData(Protocol.Records.ServerRequestCode.USER_NAME_REQUEST, new Protocol.Records.UserNameRequest { ClientId = 7 });
+        ServerManager.GetData(Protocol.Records.ServerRequestCode.USER_CONNECTION_REGISTER_REQUEST, new Protocol.Records.UserConnectionRegisterRequest { Guid = "secret-token" });
         ServerManager.Log("twice", isError: true);
 
         Assert.Contains("[ServerManager] response from server: code(7) ", log.Lines);
@@ -231,5 +232,9 @@ public sealed class DrainTests
         Assert.Contains("[ServerManager] Count Users map: 2", log.Lines);
         Assert.Contains(log.Lines, l => l.StartsWith("[ServerManager] send 00000000", StringComparison.Ordinal) && l.Contains("18 91 07", StringComparison.Ordinal));
         Assert.Equal(2, log.Lines.Count(l => l == "[ServerManager] twice"));
+
+        // The UDP token is neither in the logged HELLO nor in the dump of the register request.
+        Assert.Contains(log.Lines, l => l.StartsWith("[ServerManager] send 00000000   10 91 2A", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Lines, l => l.Contains("secret", StringComparison.Ordinal));
     }
 }

@@ -24,6 +24,7 @@ internal sealed class ScriptedGamePeer : IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private TaskCompletionSource<WebSocket> _connected = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private TaskCompletionSource _release = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private volatile TaskCompletionSource? _handshakeGate;
 
     private ScriptedGamePeer(WebApplication app, Socket udp)
     {
@@ -93,6 +94,11 @@ internal sealed class ScriptedGamePeer : IAsyncDisposable
         await Udp.SendToAsync(datagram, ClientUdpEndPoint ?? throw new InvalidOperationException("no client channel yet"));
     }
 
+    /// <summary>Holds every WebSocket handshake until <see cref="ReleaseHandshakes"/>: a slow server to open.</summary>
+    public void HoldHandshakes() => _handshakeGate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public void ReleaseHandshakes() => _handshakeGate?.TrySetResult();
+
     /// <summary>Closes the current connection with a normal close handshake.</summary>
     public async Task CloseAsync()
     {
@@ -113,6 +119,7 @@ internal sealed class ScriptedGamePeer : IAsyncDisposable
     {
         await _stop.CancelAsync();
         _release.TrySetResult();
+        ReleaseHandshakes();
         Udp.Dispose();
         using var stopping = new CancellationTokenSource(TimeSpan.FromSeconds(2));
         await _app.StopAsync(stopping.Token);
@@ -134,6 +141,11 @@ internal sealed class ScriptedGamePeer : IAsyncDisposable
         {
             context.Response.StatusCode = 400;
             return;
+        }
+
+        if (_handshakeGate is { } gate)
+        {
+            await gate.Task.WaitAsync(TimeSpan.FromSeconds(10));
         }
 
         using var socket = await context.WebSockets.AcceptWebSocketAsync();

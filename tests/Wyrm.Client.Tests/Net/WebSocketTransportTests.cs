@@ -70,16 +70,43 @@ public sealed class WebSocketTransportTests
         (socket as IDisposable)?.Dispose();
     }
 
-    [Fact]
-    public void ARefusedConnectionIsAnError()
+    [Theory]
+    [MemberData(nameof(Transports))]
+    public void ARefusedConnectionIsOneError(string transport)
     {
-        var socket = new WebSocketLibrary("ws://127.0.0.1:1/ws");
+        var socket = Make(transport, "ws://127.0.0.1:1/ws");
         var events = new BlockingCollection<string>();
+        socket.OnOpenedEvent += (_, _) => events.Add("opened");
         socket.OnClosedEvent += (_, _) => events.Add("closed");
         socket.OnErrorEvent += (_, _) => events.Add("error");
         socket.Open();
 
         Assert.Equal("error", Next(events));
+        Assert.False(events.TryTake(out var extra, 300), "after the error: " + extra);
+        (socket as IDisposable)?.Dispose();
+    }
+
+    [Theory]
+    [MemberData(nameof(Transports))]
+    public async Task TextMessagesReachOnlyTheTextEvent(string transport)
+    {
+        await using var peer = await ScriptedGamePeer.StartAsync();
+        var socket = Make(transport, peer.Url);
+        var events = new BlockingCollection<string>();
+        socket.OnOpenedEvent += (_, _) => events.Add("opened");
+        socket.OnMessageReceivedEvent += (_, e) => events.Add("text " + e.Message);
+        socket.OnDataReceivedEvent += (_, e) => events.Add("data " + e.Data.Length);
+        socket.Open();
+        Assert.Equal("opened", Next(events));
+
+        // A text message must never be taken for a frame: its first byte would read as a message code.
+        await peer.SendTextAsync("\u0007hi");
+        await peer.SendAsync([0x0A]);
+
+        Assert.Equal("text \u0007hi", Next(events));
+        Assert.Equal("data 1", Next(events));
+        socket.Close();
+        (socket as IDisposable)?.Dispose();
     }
 
     [Fact]
