@@ -107,6 +107,8 @@ public class SnakeBodyBehaviour : PoolableObject
     /// <summary>Joins a snake; the player's sections get a highlight in <paramref name="color"/>.</summary>
     public void SetSnakeId(uint snakeId, bool withHighlighting, Color color, int sectionIndex)
     {
+        // A section told twice would otherwise keep its first highlight out of the pool for good.
+        ReturnHighlighting();
         _withHighlighting = withHighlighting;
         if (withHighlighting)
         {
@@ -185,13 +187,7 @@ public class SnakeBodyBehaviour : PoolableObject
     public override void Deactivate()
     {
         _snakeBodyShadow?.Enable();
-        if (_highlighting is not null)
-        {
-            var highlighting = _highlighting;
-            _highlighting = null;
-            highlighting.Deactivate();
-        }
-
+        ReturnHighlighting();
         _withHighlighting = false;
         foreach (var node in DisabledDeath)
         {
@@ -199,6 +195,16 @@ public class SnakeBodyBehaviour : PoolableObject
         }
 
         base.Deactivate();
+    }
+
+    private void ReturnHighlighting()
+    {
+        if (_highlighting is not null)
+        {
+            var highlighting = _highlighting;
+            _highlighting = null;
+            highlighting.Deactivate();
+        }
     }
 
     /// <summary>

@@ -65,7 +65,7 @@ public sealed class LowPolyMeshBuilder
     /// (half width, half height) around (0, y, z); the two ends are capped. Corner colours run from
     /// <paramref name="belly"/> at the bottom to <paramref name="top"/> at the top.
     /// </summary>
-    public void Loft(ReadOnlySpan<LoftRing> rings, int sides, Color top, Color belly, float xOffset = 0f)
+    public void Loft(ReadOnlySpan<LoftRing> rings, int sides, Color top, Color belly, float xOffset = 0f, bool ridged = false)
     {
         Span<Vector3> previous = stackalloc Vector3[sides];
         Span<Vector3> current = stackalloc Vector3[sides];
@@ -74,8 +74,10 @@ public sealed class LowPolyMeshBuilder
             var ring = rings[r];
             for (var s = 0; s < sides; s++)
             {
-                var angle = (s + 0.5f) * MathF.Tau / sides;
-                current[s] = new Vector3(xOffset + (MathF.Cos(angle) * ring.HalfWidth), ring.Y + (MathF.Sin(angle) * ring.HalfHeight), ring.Z);
+                // A ridged loft has a corner on top (raised by the ring's ridge), so the back shows a spine.
+                var angle = ridged ? (MathF.PI / 2f) + (s * MathF.Tau / sides) : (s + 0.5f) * MathF.Tau / sides;
+                var ridge = ridged && s == 0 ? ring.Ridge : 0f;
+                current[s] = new Vector3(xOffset + (MathF.Cos(angle) * ring.HalfWidth), ring.Y + (MathF.Sin(angle) * ring.HalfHeight) + ridge, ring.Z);
             }
 
             var centre = new Vector3(xOffset, ring.Y, ring.Z);
@@ -214,10 +216,10 @@ public sealed class LowPolyMeshBuilder
 
     private static Color Shade(Vector3 p, LoftRing ring, Color top, Color belly)
     {
-        var h = ring.HalfHeight > 1e-6f ? Math.Clamp(((p.Y - ring.Y) / ring.HalfHeight * 0.5f) + 0.5f, 0f, 1f) : 1f;
+        var h = ring.HalfHeight > 1e-6f ? Math.Clamp(((p.Y - ring.Y) / (ring.HalfHeight + ring.Ridge) * 0.5f) + 0.5f, 0f, 1f) : 1f;
         return Color.Lerp(belly, top, h);
     }
 }
 
 /// <summary>One cross-section of a loft: an ellipse of the given half sizes around (0, Y, Z).</summary>
-public readonly record struct LoftRing(float Z, float HalfWidth, float HalfHeight, float Y = 0f);
+public readonly record struct LoftRing(float Z, float HalfWidth, float HalfHeight, float Y = 0f, float Ridge = 0f);

@@ -98,7 +98,7 @@ public static class SnakeHeads
         var skull = new LowPolyMeshBuilder();
         skull.Loft(
             [
-                new(6f, w * 0.7f, hh * 0.75f, lift + 0.5f),
+                new(V.HeadBackReach, w * 0.68f, hh * 0.72f, lift + 0.5f),
                 new(1f, w, hh, lift + 1f),
                 new(-0.4f * l, w * 0.92f, hh * 0.9f, lift + 1f),
                 new(-0.75f * l, w * (t + 0.35f) * 0.62f, hh * 0.6f, lift),

@@ -41,17 +41,17 @@ public static class SnakeMeshes
         const float lift = V.BodyLift;
         b.Loft(
             [
-                new(-l, r * 0.72f, h * 0.62f, lift),
-                new(-l * 0.45f, r, h, lift),
-                new(l * 0.45f, r, h, lift),
-                new(l, r * 0.7f, h * 0.6f, lift),
+                new(-l, r * 0.72f, h * 0.62f, lift, V.SpineRidge * 0.3f),
+                new(-l * 0.45f, r, h, lift, V.SpineRidge),
+                new(l * 0.45f, r, h, lift, V.SpineRidge),
+                new(l, r * 0.7f, h * 0.6f, lift, V.SpineRidge * 0.3f),
             ],
             V.SegmentSides,
             V.SegmentTopShade,
-            V.SegmentBellyShade);
+            V.SegmentBellyShade,
+            ridged: true);
 
-        // A dorsal spike leaning back, and two short side fins: the plated look of the adult dragon.
-        b.Cone(new Vector3(0f, lift + (h * 0.85f), -1f), V.SpikeBaseRadius, new Vector3(0f, lift + h + V.SpikeHeight, V.SpikeLean), 5, V.SegmentTopShade, V.SpikeShade);
+        // Two short side fins: the plated look of the adult dragon. The spine is the loft's raised ridge.
         for (var side = -1; side <= 1; side += 2)
         {
             b.Fin(
@@ -72,7 +72,7 @@ public static class SnakeMeshes
         var lift = TailLift;
         b.Loft(
             [
-                new(-6f, r, r * 0.72f, lift),
+                new(-V.TailReach, r, r * 0.72f, lift),
                 new(0f, r, r * 0.75f, lift),
                 new(V.TailLength * 0.5f, r * 0.6f, r * 0.45f, lift * 0.9f),
                 new(V.TailLength, r * 0.14f, r * 0.12f, lift * 0.8f),

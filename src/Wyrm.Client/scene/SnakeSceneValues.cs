@@ -21,6 +21,7 @@ public static class SnakeSceneValues
     public const float ShadowHeight = 0.15f;
     public static readonly Vector2 ShadowOffset = new(2.5f, 2.5f);
     public const float ShadowRadius = 10.5f;
+    public const float YoungShadowScale = 0.45f;
     public static readonly Color ShadowColor = new(0.02f, 0.03f, 0.05f, 0.38f);
 
     // Adult body style: one chunky plated segment per section, with a dorsal spike.
@@ -28,13 +29,11 @@ public static class SnakeSceneValues
     public const float SegmentHeightRatio = 0.68f;
     public const float SegmentHalfLength = 12.5f;
     public const int SegmentSides = 8;
-    public const float SpikeBaseRadius = 3f;
-    public const float SpikeHeight = 8f;
-    public const float SpikeLean = 7f;
+    public const float SpineRidge = 3.5f;
     public const float SideFinLength = 6f;
     public static readonly Color SegmentTopShade = new(1f, 1f, 1f);
     public static readonly Color SegmentBellyShade = new(0.72f, 0.68f, 0.6f);
-    public static readonly Color SpikeShade = new(0.5f, 0.47f, 0.45f);
+    public static readonly Color SpikeShade = new(0.78f, 0.74f, 0.7f);
 
     /// <summary>Adult sections' scale along the body: t in 0..0.5 runs neck to mid-body, 0.5..1 mid-body to tail.</summary>
     public static readonly Curve SectionsScaleCurve = new((0f, 0.78f), (0.25f, 0.95f), (0.5f, 1f), (0.75f, 0.82f), (1f, 0.42f));
@@ -42,6 +41,9 @@ public static class SnakeSceneValues
     // Adult tail: a tapering piece ending in a spade, tinted like the last section.
     public const float TailBaseRadius = 5f;
     public const float TailLength = 30f;
+
+    /// <summary>How far the tail reaches forward under the last section, which is one spacing ahead of it.</summary>
+    public const float TailReach = 11f;
     public const float TailSpadeWidth = 7f;
     public const float TailSpadeLength = 9f;
 
@@ -79,6 +81,9 @@ public static class SnakeSceneValues
 
     // Heads: the skull's shared proportions and the eating animation.
     public const int HeadSides = 8;
+
+    /// <summary>How far the back of the skull reaches over the neck (behind the head's pivot).</summary>
+    public const float HeadBackReach = 9f;
     public const float JawOpenDegrees = 28f;
     public const float EatAnimationSeconds = 0.45f;
     public const float IdleSeconds = 1f;
@@ -100,7 +105,7 @@ public static class SnakeSceneValues
         new("Ram", Length: 22f, HalfWidth: 12f, HalfHeight: 8.5f, SnoutTaper: 0.65f, HeadAccent.CurledHorns,
             AccentColor: new Color(0.45f, 0.32f, 0.22f), EyeColor: new Color(1f, 0.35f, 0.2f)),
         new("Rhino", Length: 25f, HalfWidth: 11.5f, HalfHeight: 8f, SnoutTaper: 0.7f, HeadAccent.NoseHorn,
-            AccentColor: new Color(0.2f, 0.2f, 0.22f), EyeColor: new Color(0.9f, 0.2f, 0.9f)),
+            AccentColor: new Color(0.78f, 0.74f, 0.66f), EyeColor: new Color(0.9f, 0.2f, 0.9f)),
         new("Sage", Length: 27f, HalfWidth: 10.5f, HalfHeight: 7f, SnoutTaper: 0.5f, HeadAccent.Whiskers,
             AccentColor: new Color(1f, 0.85f, 0.3f), EyeColor: new Color(0.4f, 1f, 0.5f)),
         new("Spine", Length: 23f, HalfWidth: 11f, HalfHeight: 7.5f, SnoutTaper: 0.6f, HeadAccent.Crest,

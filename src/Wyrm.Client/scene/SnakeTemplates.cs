@@ -29,7 +29,7 @@ public static class SnakeTemplates
     {
         var section = root.AddComponent<SnakeBodyBehaviour>();
         var model = new Node("Model", root);
-        Fill(section, SnakeBodyType.SOLID, model, null, AddShadow(root, V.YoungBodyRadius / V.SegmentRadius));
+        Fill(section, SnakeBodyType.SOLID, model, null, AddShadow(root, V.YoungShadowScale));
     });
 
     /// <summary>The adult body's tail piece.</summary>

@@ -71,9 +71,10 @@ public sealed class Pool
     public T? Pop<T>(bool activate)
         where T : class => Pop(activate)?.GetComponent<T>();
 
-    public static void Dispose(PoolableObject obj) => obj.Deactivate();
+    /// <summary>Sends a clone back the way it always goes back: through its own <see cref="PoolableObject.Deactivate"/>.</summary>
+    public void Dispose(PoolableObject obj) => obj.Deactivate();
 
-    public static void Dispose<T>(T obj)
+    public void Dispose<T>(T obj)
         where T : Component => obj.GetComponent<PoolableObject>()?.Deactivate();
 
     /// <summary>Destroys the idle clones and forgets the template; clones that are out are left alone.</summary>

@@ -56,6 +56,7 @@ public sealed class SnakeBodyBehaviourTests : IDisposable
         var highlightPool = _pools.PoolDescriptions.Single(d => d.TemplateId == SnakeTemplates.PlayerBodySectionHighlightingTemplateId).Pool!;
         var idle = highlightPool.IdleCount;
 
+        section.SetSnakeId(7, withHighlighting: true, Color.Green, 2);
         section.SetSnakeId(7, withHighlighting: true, Color.Green, 3);
         section.RemoveGOForDeath();
 

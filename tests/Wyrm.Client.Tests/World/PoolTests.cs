@@ -121,7 +121,7 @@ public sealed class PoolTests : IDisposable
         }), 2));
 
         var extra = pool.Pop<Extra>(activate: true)!;
-        Pool.Dispose(extra);
+        pool.Dispose(extra);
 
         Assert.Equal(2, pool.IdleCount);
     }
