@@ -70,16 +70,13 @@ public sealed partial class Arena
     internal bool ApplyMove(ServerSnake snake, Direction direction, bool boostRequested)
     {
         var boosted = _rules.CanBoost(boostRequested, snake.Energy);
-        var points = _rules.PointsPerMove(boosted);
-        var angle = _rules.Turn(snake.HeadAngle, direction);
-        var (dx, dy) = _rules.Step(angle);
+        var step = _rules.PlanMove(snake.HeadAngle, direction, boosted);
         var x = snake.HeadX;
         var y = snake.HeadY;
-        for (var i = 0; i < points; i++)
+        for (var k = 1; k <= step.Points; k++)
         {
-            x += dx;
-            y += dy;
-            snake.AddPoint(x, y, angle);
+            var (px, py) = step.PointAt(x, y, k);
+            snake.AddPoint(px, py, step.Angle);
         }
 
         if (boosted)
@@ -95,7 +92,7 @@ public sealed partial class Arena
     private void SetEnergy(ServerSnake snake, int energy)
     {
         snake.Energy = Math.Clamp(energy, 0, _maxEnergy);
-        snake.Length = Math.Min(_rules.Length(snake.Energy), (int)Options.MaxSnakeLength);
+        snake.Length = _rules.Length(snake.Energy);
     }
 
     private void EatFood()
@@ -348,25 +345,49 @@ public sealed partial class Arena
             var (dx, dy) = _rules.Step(angle);
             var tx = hx - (dx * (points - 1));
             var ty = hy - (dy * (points - 1));
-            if (attempt < 39 && (Bodies.FindHit(Snakes, slot, hx, hy, clearance, SectionGap, out _) >= 0
-                || Bodies.FindHit(Snakes, slot, tx, ty, clearance, SectionGap, out _) >= 0))
+            var crowded = Bodies.FindHit(Snakes, slot, hx, hy, clearance, SectionGap, out _) >= 0
+                || Bodies.FindHit(Snakes, slot, tx, ty, clearance, SectionGap, out _) >= 0;
+            if (!crowded || attempt == 39)
             {
-                continue;
+                PlaceSnake(snake, hx, hy, angle);
+                break;
             }
+        }
 
-            snake.PointCount = 0;
-            for (var i = 0; i < points; i++)
-            {
-                snake.AddPoint(tx + (dx * i), ty + (dy * i), angle);
-            }
+        _names[snake.Id] = new NameEntry(name);
+        return snake;
+    }
 
-            break;
+    /// <summary>
+    /// Lays a snake out straight, its head at (x, y) facing <paramref name="angle"/>, with the path points
+    /// its length needs behind the head, one step of the shared rule apart.
+    /// </summary>
+    internal void PlaceSnake(ServerSnake snake, int headX, int headY, int angle)
+    {
+        var points = (snake.Length * _spacing) + 1;
+        var (dx, dy) = _rules.Step(angle);
+        var tx = headX - (dx * (points - 1));
+        var ty = headY - (dy * (points - 1));
+        snake.PointCount = 0;
+        for (var i = 0; i < points; i++)
+        {
+            snake.AddPoint(tx + (dx * i), ty + (dy * i), angle);
         }
 
         snake.UpdateSections();
         snake.RecordSnapshot(Frame);
-        _names[snake.Id] = new NameEntry(name);
-        return snake;
+    }
+
+    /// <summary>Puts one food item into the field and announces it as new with this frame's news.</summary>
+    internal int AddFood(int x, int y, int energy)
+    {
+        var slot = _food.Add(x, y, energy, natural: false, Frame);
+        if (slot >= 0)
+        {
+            NoteNewFood(slot);
+        }
+
+        return slot;
     }
 
     private (int X, int Y) RandomPoint(int radius)

@@ -177,7 +177,6 @@ public sealed partial class Arena
 
         var list = _reconciliationScratch;
         list.Clear();
-        var previous = default(AppliedMove);
         for (var i = 0; i < count; i++)
         {
             var move = _movesScratch[i];
@@ -187,11 +186,8 @@ public sealed partial class Arena
             record.IsBoosted = move.IsBoosted;
             record.IsGenerated = move.IsGenerated;
 
-            // Heads after the first are deltas from the head before them.
-            record.Head = i == 0
-                ? new SnakePart { X = move.X, Y = move.Y, Angle = move.Angle }
-                : new SnakePart { X = move.X - previous.X, Y = move.Y - previous.Y, Angle = move.Angle - previous.Angle };
-            previous = move;
+            // Absolute here: the codec writes every head after the first as a delta from the one before.
+            record.Head = new SnakePart { X = move.X, Y = move.Y, Angle = move.Angle };
             list.Add(record);
         }
 

@@ -132,6 +132,9 @@ public sealed partial class Arena
 
     public int PlayerCount => _players.Count;
 
+    /// <summary>Inputs queued for the next frame: connections, departures and messages.</summary>
+    public int PendingInputs => _inbox.Count;
+
     /// <summary>Adds a client; HELLO and SERVER_CONFIG go out in the next frame. Any thread.</summary>
     public ArenaPlayer Connect(IClientLink link) => Connect(_ => link);
 

@@ -67,6 +67,9 @@ public sealed class LocalServerHost : IAsyncDisposable
 
     public int UdpPort => _udp.Port;
 
+    /// <summary>Datagrams ignored so far: from endpoints that never registered, or that did not decode.</summary>
+    public long UdpIgnored => _udp.Ignored;
+
     /// <summary>The address clients reach the UDP channel at.</summary>
     public IPAddress UdpAddress => _options.Lan ? IPAddress.Loopback : _options.BindAddress;
 
@@ -144,6 +147,9 @@ public sealed class LocalServerHost : IAsyncDisposable
 
         _stopping.Cancel();
         _wake.Set();
+
+        // Kestrel waits for open requests; the arena's sockets are ended first so that stopping is quick.
+        _endpoint.CloseAll("server stopping");
         using (var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5)))
         {
             await _app.StopAsync(timeout.Token).ConfigureAwait(false);

@@ -33,6 +33,15 @@ internal sealed class ArenaEndpoint
 
     public ClientSession? FindByToken(string token) => _byToken.GetValueOrDefault(token);
 
+    /// <summary>Ends every connection, as the server stops: each closes its socket with a normal closure.</summary>
+    public void CloseAll(string reason)
+    {
+        foreach (var session in _byToken.Values)
+        {
+            session.Close(reason, fault: false);
+        }
+    }
+
     public async Task HandleAsync(HttpContext context)
     {
         if (!context.WebSockets.IsWebSocketRequest)
@@ -85,7 +94,15 @@ internal sealed class ArenaEndpoint
             _byToken.TryRemove(player.Token, out _);
             _udp.Forget(session);
             _arena.Disconnect(player);
-            session.Close(violation?.Reason ?? "connection closed");
+            // A violation was logged where it was found.
+            session.Close(violation?.Reason ?? "connection closed", fault: false);
+
+            // A client that stopped reading can hold a send forever; cut the socket under it.
+            if (await Task.WhenAny(sending, Task.Delay(TimeSpan.FromSeconds(2), CancellationToken.None)).ConfigureAwait(false) != sending)
+            {
+                socket.Abort();
+            }
+
             await sending.ConfigureAwait(false);
             await CloseSocketAsync(socket, violation).ConfigureAwait(false);
             session.Dispose();

@@ -67,7 +67,10 @@ internal sealed class ClientSession : IClientLink, IDisposable
         return _queue.Count > 0 && nowTicks - Volatile.Read(ref _lastProgress) > _stallTicks;
     }
 
-    public void Close(string reason)
+    public void Close(string reason) => Close(reason, fault: true);
+
+    /// <summary>Ends the session; a <paramref name="fault"/> (stall, failed send) is logged as a warning.</summary>
+    public void Close(string reason, bool fault)
     {
         if (Interlocked.Exchange(ref _closed, 1) != 0)
         {
@@ -75,7 +78,11 @@ internal sealed class ClientSession : IClientLink, IDisposable
         }
 
         CloseReason = reason;
-        _log.Warning($"client {ClientId} disconnected: {reason}");
+        if (fault)
+        {
+            _log.Warning($"client {ClientId} disconnected: {reason}");
+        }
+
         _queue.Complete();
         _closing.Cancel();
     }

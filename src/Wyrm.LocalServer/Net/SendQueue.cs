@@ -61,7 +61,8 @@ internal sealed class SendQueue : IDisposable
         frame.CopyTo(buffer);
         lock (_lock)
         {
-            if (_completed)
+            // An overflowed client is about to be dropped; holding more for it would only grow memory.
+            if (_completed || Overflowed)
             {
                 ArrayPool<byte>.Shared.Return(buffer);
                 return;
@@ -73,6 +74,8 @@ internal sealed class SendQueue : IDisposable
                 if (_frames.Count >= _limit * 2)
                 {
                     Overflowed = true;
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    return;
                 }
             }
 

@@ -1,0 +1,79 @@
+using Wyrm.LocalServer.Tests.Support;
+using Wyrm.Protocol.Records;
+
+namespace Wyrm.LocalServer.Tests;
+
+public sealed class DeathTests
+{
+    [Fact]
+    public async Task HeadIntoAnotherBody_KillsWithTheAssassin_AndLeavesFoodAlongTheBody()
+    {
+        await using var server = await ArenaServer.StartAsync();
+        await using var victim = await server.JoinAsync("Victim");
+        await using var killer = await server.JoinAsync("Killer");
+
+        // The killer's body stands across the victim's way, 2000 units ahead of its head.
+        server.Arena.PlaceSnake(killer.Snake, 5000, 0, 90);
+        server.Arena.PlaceSnake(victim.Snake, 3000, -5000, 0);
+        var victimSnake = victim.Snake;
+        for (var frame = 0; frame < 30 && victimSnake.Alive; frame++)
+        {
+            server.Host.RunFrame();
+        }
+
+        var seen = await victim.Client.WaitForAsync<UserDie>(ServerResponseCode.USER_DIE);
+        Assert.Equal((victim.SnakeId, killer.SnakeId, (uint)DieType.DieTypeKilledByEnemy), (seen.Id, seen.AssassinId, seen.Type));
+        var told = await killer.Client.WaitForAsync<UserDie>(ServerResponseCode.USER_DIE);
+        Assert.Equal(victim.SnakeId, told.Id);
+
+        // The energy it held lies where it died, as new food the killer is shown.
+        var dropped = await killer.Client.WaitForAsync<FoodInPvs>(ServerResponseCode.FOOD_IN_PVS, f => f.Food!.All(x => x.IsNew));
+        Assert.InRange(dropped.Food!.Count, 2, 15);
+        Assert.All(dropped.Food!, f => Assert.InRange(f.Y, -6000, 6000));
+        Assert.InRange(dropped.Food!.Sum(f => f.Energy), 1000, 1500);
+    }
+
+    [Fact]
+    public async Task LeavingTheWorld_KillsAsOutOfWorld_AndAJoinAfterwardsRestarts()
+    {
+        await using var server = await ArenaServer.StartAsync();
+        await using var player = await server.JoinAsync("Wanderer");
+        var radius = (int)server.Arena.Config.WorldRadius;
+        server.Arena.PlaceSnake(player.Snake, radius - 300, 0, 0);
+        await player.SendMovesAsync([(Direction.DIRECTION_NONE, false), (Direction.DIRECTION_NONE, false)]);
+        await server.FrameAfterAsync();
+        server.Host.RunFrame();
+
+        var die = await player.Client.WaitForAsync<UserDie>(ServerResponseCode.USER_DIE);
+        Assert.Equal((player.SnakeId, 0u, (uint)DieType.DieTypeOutOfWorld), (die.Id, die.AssassinId, die.Type));
+        Assert.Equal(0, server.Arena.LiveSnakes);
+
+        // A second join on the same connection is a restart with a fresh snake.
+        await player.Client.SendAsync(ServerRequestCode.USER_JOIN_REQUEST, new UserJoinRequest { UserName = "Wanderer" });
+        await server.FrameAfterAsync();
+        Assert.True((await player.Client.WaitForAsync<UserJoinAck>(ServerResponseCode.USER_JOIN_ACK)).IsSuccess);
+        var again = await player.Client.WaitForAsync<SnakeInitialized>(ServerResponseCode.SNAKE_INITIALIZED);
+        Assert.NotEqual(player.SnakeId, again.SnakeId);
+        Assert.Equal(1500u, again.Energy);
+        Assert.Equal(1, server.Arena.LiveSnakes);
+    }
+
+    [Fact]
+    public async Task Disconnect_IsTheSnakeLeaving_ToldToThoseWhoSawIt()
+    {
+        await using var server = await ArenaServer.StartAsync();
+        await using var stays = await server.JoinAsync("Stays");
+        var goes = await server.JoinAsync("Goes");
+        server.Arena.PlaceSnake(goes.Snake, stays.Snake.HeadX + 8000, stays.Snake.HeadY + 8000, 0);
+        server.Host.RunFrame();
+        await stays.Client.WaitForAsync<SnakeInPvs>(ServerResponseCode.SNAKE_IN_PVS, s => s.SnakeId == goes.SnakeId);
+
+        await goes.Client.CloseAsync();
+        await goes.DisposeAsync();
+        await server.FrameAfterAsync();
+        var die = await stays.Client.WaitForAsync<UserDie>(ServerResponseCode.USER_DIE);
+        Assert.Equal((goes.SnakeId, 0u, (uint)DieType.DieTypeUserLeft), (die.Id, die.AssassinId, die.Type));
+        Assert.Equal(1, server.Arena.LiveSnakes);
+        Assert.Equal(1, server.Arena.PlayerCount);
+    }
+}
