@@ -25,6 +25,9 @@ public sealed partial class PlayerSnakeBehaviour : SnakeController
     // pending one: numbering from 1 again would repeat ids the server has already applied.
     private UserMove? _lastMove;
 
+    /// <summary>The USER_MOVES record as last filled (and sent, when a socket is open).</summary>
+    internal UserMoves OutgoingMoves => _userMoves;
+
     /// <summary>Counts of the exchange, for diagnostics and tests.</summary>
     public PredictionStats Stats { get; } = new();
 
