@@ -8,6 +8,11 @@ internal sealed class AppOptions
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
 
+    /// <summary>The scenes <c>--scene</c> can start with; the first is the default.</summary>
+    public const string DemoScene = "demo";
+
+    public const string GalleryScene = "ui-gallery";
+
     public const string Usage = """
         Usage: Wyrm [options]
           --data-dir PATH          folder for preferences, profile, log (default: the user's data folder,
@@ -16,6 +21,9 @@ internal sealed class AppOptions
           --exit-after-frames N    quit after N frames
           --screenshot PATH        write a PNG of the last frame (with --exit-after-frames)
           --no-render              only clear the window (no scene drawing)
+          --scene NAME             what to show: demo (default) or ui-gallery (every UI widget)
+          --press X,Y              hold the left mouse button at window pixel X,Y from frame 5 on,
+                                   instead of the real mouse (for screenshot tests)
           --help                   show this text
         """;
 
@@ -31,6 +39,12 @@ internal sealed class AppOptions
     public string? ScreenshotPath { get; private set; }
 
     public bool NoRender { get; private set; }
+
+    /// <summary><see cref="DemoScene"/> or <see cref="GalleryScene"/>.</summary>
+    public string Scene { get; private set; } = DemoScene;
+
+    /// <summary>A window position where a scripted left button is held, or null for the real mouse.</summary>
+    public System.Numerics.Vector2? Press { get; private set; }
 
     public bool ShowHelp { get; private set; }
 
@@ -101,6 +115,34 @@ internal sealed class AppOptions
 
                     options.ScreenshotPath = shot;
                     break;
+                case "--scene":
+                    if (!TakeValue(args, ref i, arg, inlineValue, out var sceneName, out error))
+                    {
+                        return false;
+                    }
+
+                    if (sceneName is not (DemoScene or GalleryScene))
+                    {
+                        error = $"Wyrm: option '--scene' needs '{DemoScene}' or '{GalleryScene}', got '{sceneName}'";
+                        return false;
+                    }
+
+                    options.Scene = sceneName;
+                    break;
+                case "--press":
+                    if (!TakeValue(args, ref i, arg, inlineValue, out var point, out error))
+                    {
+                        return false;
+                    }
+
+                    if (!TryParsePoint(point, out var px, out var py))
+                    {
+                        error = $"Wyrm: option '--press' needs X,Y in window pixels (for example 200,340), got '{point}'";
+                        return false;
+                    }
+
+                    options.Press = new System.Numerics.Vector2(px, py);
+                    break;
                 default:
                     error = $"Wyrm: unknown option '{args[i]}' (see --help)";
                     return false;
@@ -133,6 +175,16 @@ internal sealed class AppOptions
         }
 
         return true;
+    }
+
+    private static bool TryParsePoint(string text, out int x, out int y)
+    {
+        x = y = 0;
+        var parts = text.Split(',');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out x)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out y)
+            && x <= 16384 && y <= 16384;
     }
 
     private static bool TryParseSize(string text, out int width, out int height)

@@ -1,8 +1,11 @@
 using Wyrm.App.Demo;
+using Wyrm.App.Gallery;
 using Wyrm.Engine.Audio;
 using Wyrm.Engine.Diagnostics;
 using Wyrm.Engine.Loop;
 using Wyrm.Engine.Raylib.Platform;
+using Wyrm.Engine.Raylib.Rendering;
+using Wyrm.Engine.Raylib.UI;
 using Wyrm.Engine.Rendering;
 using Wyrm.Engine.SceneGraph;
 using Wyrm.Engine.Timing;
@@ -28,12 +31,29 @@ internal static class DesktopApp
         AudioSystem.Backend = audio;
         var input = new RaylibInput();
         var loop = new GameLoop(new SystemClock()) { PollInput = input.Poll };
+        if (options.Press is { } press)
+        {
+            var scripted = new ScriptedPointer(press);
+            loop.PollInput = () =>
+            {
+                input.Poll();
+                scripted.Apply();
+            };
+        }
+
         var scene = new Scene("Main");
         loop.AddScene(scene);
         Scene.Active = scene;
-        DemoScene.Build(scene);
+        if (options.Scene == AppOptions.GalleryScene)
+        {
+            UIGalleryScene.Build(scene);
+        }
+        else
+        {
+            DemoScene.Build(scene);
+        }
 
-        var renderer = CreateRenderer(options);
+        var renderer = WithUI(options, CreateRenderer(options));
         loop.Renderer = renderer;
         var exitCode = 0;
         try
@@ -58,6 +78,11 @@ internal static class DesktopApp
                 }
             }
 
+            if (renderer is SceneRenderer scenes)
+            {
+                Log.Info($"Renderer, last frame: {scenes.LastFrameStats}");
+            }
+
             Log.Info($"Wyrm stopped after {frames} frames");
         }
         finally
@@ -74,7 +99,12 @@ internal static class DesktopApp
         return exitCode;
     }
 
-    private static IFrameRenderer CreateRenderer(AppOptions options) => new ClearRenderer();
+    private static IFrameRenderer CreateRenderer(AppOptions options) =>
+        options.NoRender ? new ClearRenderer() : new SceneRenderer();
+
+    /// <summary>The UI draws over whatever the scene renderer drew, unless rendering is off.</summary>
+    private static IFrameRenderer WithUI(AppOptions options, IFrameRenderer scene) =>
+        options.NoRender ? scene : new RendererChain(scene, new UIRenderer());
 
     private static bool TrySaveScreenshot(string path)
     {

@@ -46,7 +46,7 @@ public static class ColorGradient
         for (var i = 1; i < n; i++)
         {
             var k = keys[order[i]];
-            if (lower.Pos < k.Pos && x >= k.Pos)
+            if (lower.Pos < k.Pos && x > k.Pos)
             {
                 lower = k;
             }

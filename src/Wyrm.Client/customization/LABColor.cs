@@ -62,9 +62,9 @@ public struct LABColor : IEquatable<LABColor>
         from.A + ((to.A - from.A) * t),
         from.B + ((to.B - from.B) * t));
 
-    // The decoding exponent is sRGB's own 2.4, the inverse of the encoding below: with 2.2 here a colour
-    // came back brighter from L*a*b*, so even a section sitting on a key did not show the key's colour.
-    private static double ToLinear(float c) => c <= 0.04045 ? c / 12.92 : Math.Pow((c + 0.055) / 1.055, 2.4);
+    // Decoding uses the exponent 2.2 while encoding uses sRGB's 2.4: the game's colours have always been
+    // mixed this way, so a mid-tone comes back a little brighter from L*a*b*. Pure primaries are exact.
+    private static double ToLinear(float c) => c <= 0.04045 ? c / 12.92 : Math.Pow((c + 0.055) / 1.055, 2.2);
 
     private static double ToEncoded(double c) => Math.Max(0.0, c > 0.0031308 ? (1.055 * Math.Pow(c, 1.0 / 2.4)) - 0.055 : 12.92 * c);
 

@@ -56,6 +56,9 @@ public static class HudTemplates
     private static Texture2D? _disc;
     private static Texture2D? _ring;
     private static Texture2D? _arrow;
+    private static Sprite? _discSprite;
+    private static Sprite? _ringSprite;
+    private static Sprite? _arrowSprite;
 
     /// <summary>A soft white disc (dots, the player's marker, the radar's backdrop).</summary>
     public static Texture2D Disc => _disc ??= MakeDisc(64, ring: false);
@@ -66,13 +69,19 @@ public static class HudTemplates
     /// <summary>A white triangle pointing along +X (the arrows).</summary>
     public static Texture2D Arrow => _arrow ??= MakeArrow(64);
 
+    /// <summary>The three pictures as sprites for the UI's images, made once.</summary>
+    public static Sprite DiscSprite => _discSprite ??= Sprite.Create(Disc);
+
+    public static Sprite RingSprite => _ringSprite ??= Sprite.Create(Ring);
+
+    public static Sprite ArrowSprite => _arrowSprite ??= Sprite.Create(Arrow);
+
     /// <summary>One radar dot.</summary>
     public static readonly Template RadarSnakeTemplate = new("RadarSnake", root =>
     {
         root.AddComponent<RectTransform>().Anchor(Vector2.Zero, Vector2.Zero, new Vector2(RADAR_DOT_SIZE), new Vector2(0.5f, 0.5f));
         var icon = root.AddComponent<Image>();
-        icon.Texture = Disc;
-        icon.TextureSize = new Vector2(Disc.Width, Disc.Height);
+        icon.Sprite = DiscSprite;
         icon.Color = RadarDotColor;
         icon.RaycastTarget = false;
         root.AddComponent<RadarSnake>().SnakeIcon = icon;
@@ -83,8 +92,7 @@ public static class HudTemplates
     {
         root.AddComponent<RectTransform>().Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(ARROW_SIZE));
         var image = root.AddComponent<Image>();
-        image.Texture = Arrow;
-        image.TextureSize = new Vector2(Arrow.Width, Arrow.Height);
+        image.Sprite = ArrowSprite;
         image.Color = ArrowColor;
         image.RaycastTarget = false;
         root.AddComponent<TargetWidget>();
@@ -113,8 +121,7 @@ public static class HudTemplates
         var mask = new Node("RadarMask", parent).AddComponent<RectTransform>();
         mask.Anchor(new Vector2(0f, 1f), new Vector2(RADAR_MARGIN, -RADAR_MARGIN), new Vector2(RADAR_SIZE));
         var back = mask.Node.AddComponent<Image>();
-        back.Texture = Disc;
-        back.TextureSize = new Vector2(Disc.Width, Disc.Height);
+        back.Sprite = DiscSprite;
         back.Color = RadarBackColor;
         back.RaycastTarget = false;
         mask.Node.AddComponent<RectMask>();
@@ -125,16 +132,14 @@ public static class HudTemplates
         var border = new Node("RadarBorder", container.Node).AddComponent<RectTransform>();
         border.Anchor(Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
         var ring = border.Node.AddComponent<Image>();
-        ring.Texture = Ring;
-        ring.TextureSize = new Vector2(Ring.Width, Ring.Height);
+        ring.Sprite = RingSprite;
         ring.Color = RadarBorderColor;
         ring.RaycastTarget = false;
 
         var player = new Node("RadarPlayer", mask.Node).AddComponent<RectTransform>();
         player.Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(RADAR_DOT_SIZE + 2f));
         var marker = player.Node.AddComponent<Image>();
-        marker.Texture = Disc;
-        marker.TextureSize = new Vector2(Disc.Width, Disc.Height);
+        marker.Sprite = DiscSprite;
         marker.Color = PlayerRadarColor;
         marker.RaycastTarget = false;
 

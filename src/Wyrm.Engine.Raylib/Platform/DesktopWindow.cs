@@ -47,6 +47,7 @@ public sealed class DesktopWindow : IDisposable
         InitWindow(width, height, Title);
         var ready = IsWindowReady();
         var lines = RaylibLog.EndCapture();
+        DisplayCheck.ReleaseProbe();
         if (!ready)
         {
             var reason = lines.Count > 0 ? lines[0].Replace("[raylib] ", string.Empty, StringComparison.Ordinal) : "no reason given";
@@ -83,6 +84,9 @@ public sealed class DesktopWindow : IDisposable
         }
 
         _closed = true;
+
+        // Font atlases live in the GL context, which closes with the window.
+        Text.FontLibrary.Shutdown();
         CloseWindow();
     }
 

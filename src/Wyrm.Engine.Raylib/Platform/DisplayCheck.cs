@@ -5,11 +5,17 @@ namespace Wyrm.Engine.Raylib.Platform;
 /// <summary>
 /// Finds out, before the native window library is touched, whether a window can be shown at all.
 /// On Linux the window library speaks X11 only (Wayland through XWayland), and it crashes when the
-/// display cannot be opened, so the display is opened and closed once here first.
+/// display cannot be opened, so the display is opened once here first. That connection stays open
+/// until <see cref="ReleaseProbe"/> (after the window is open): an X server whose last client leaves
+/// resets itself (Xvfb does by default), and a window opened during the reset fails and crashes.
 /// </summary>
 public static class DisplayCheck
 {
     private const string Hint = "start it from a desktop session, or under xvfb-run for a virtual screen";
+
+    private static nint _library;
+    private static nint _probe;
+    private static nint _close;
 
     /// <summary>A one-line reason when no display is reachable, or null when one is.</summary>
     public static string? FindMissingDisplay()
@@ -56,12 +62,32 @@ public static class DisplayCheck
                 return $"cannot connect to the display '{Environment.GetEnvironmentVariable("DISPLAY")}'";
             }
 
-            _ = ((delegate* unmanaged<nint, int>)close)(handle);
+            (_library, _probe, _close) = (lib, handle, close);
+            lib = 0;
             return null;
         }
         finally
         {
-            NativeLibrary.Free(lib);
+            if (lib != 0)
+            {
+                NativeLibrary.Free(lib);
+            }
+        }
+    }
+
+    /// <summary>Closes the probe's display connection; call once the window has its own (or failed to open).</summary>
+    public static unsafe void ReleaseProbe()
+    {
+        if (_probe != 0)
+        {
+            _ = ((delegate* unmanaged<nint, int>)_close)(_probe);
+            _probe = 0;
+        }
+
+        if (_library != 0)
+        {
+            NativeLibrary.Free(_library);
+            _library = 0;
         }
     }
 }

@@ -10,6 +10,8 @@ public static class ScreenCapture
     /// <summary>The frame's pixels as RGBA rows, top to bottom, at the framebuffer's size.</summary>
     public static unsafe ImageData Capture()
     {
+        // What raylib still holds in its batch (text, sprites, UI) reaches the framebuffer only when drawn.
+        Rlgl.DrawRenderBatchActive();
         var image = LoadImageFromScreen();
         try
         {

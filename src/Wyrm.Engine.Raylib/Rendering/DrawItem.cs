@@ -1,89 +1,72 @@
 using System.Numerics;
 using Wyrm.Engine.Rendering;
+using EngineMaterial = Wyrm.Engine.Rendering.Material;
 
 namespace Wyrm.Engine.Raylib.Rendering;
 
-/// <summary>One mesh draw of a frame, with what it is sorted and batched by.</summary>
-// Filled by the scene renderer that sorts and batches a frame's draws.
-#pragma warning disable CS0649
+internal enum DrawKind
+{
+    Mesh,
+    SkinnedMesh,
+    Sprite,
+    Particles,
+}
+
+/// <summary>One thing a camera draws this frame, with what the draw needs; sorted through its <see cref="DrawKey"/>.</summary>
 internal struct DrawItem
 {
+    public DrawKind Kind;
     public Renderer Renderer;
-    public Wyrm.Engine.Rendering.Material Material;
-    public GpuShader Shader;
-    public GpuMesh Gpu;
-    public int ShaderOrder;
-    public int MeshId;
-    public int Queue;
-    public int SortingOrder;
 
-    /// <summary>Distance in front of the camera.</summary>
-    public float Depth;
+    /// <summary>Meshes only (the others draw through the immediate batch).</summary>
+    public EngineMaterial? Material;
+    public GpuShader? Shader;
+    public GpuMesh? Gpu;
+    public MaterialPropertyBlock? Block;
 
-    /// <summary>Can join an instanced batch (plain mesh, no overrides but the colour).</summary>
-    public bool Instancable;
+    /// <summary>Placement for the draw (identity for skinned meshes, which are skinned into world space).</summary>
     public Matrix4x4 World;
+
+    /// <summary>The colour an instanced copy carries: the block's "_Color" over the material's.</summary>
+    public Vector4 InstanceColor;
+
+    /// <summary>Can join an instanced batch: plain mesh, instancing on, no overrides but the colour.</summary>
+    public bool Instancable;
+
+    public bool DoubleSided;
+    public bool Additive;
 }
-#pragma warning restore CS0649
 
 /// <summary>
-/// Opaque: by queue, shader, material, mesh (so equal draws sit together for batching), then front to back.
-/// Transparent: by queue, sorting order, then back to front.
+/// The sort key of a draw, kept apart from the item so sorting moves 16 bytes, not the whole draw.
+/// Opaque: queue, shader, material, mesh (equal draws sit together and batch), then front to back.
+/// Transparent: queue, sorting order, then back to front.
 /// </summary>
-internal sealed class DrawItemComparer : IComparer<DrawItem>
+internal struct DrawKey
 {
-    public static readonly DrawItemComparer Opaque = new(transparent: false);
-    public static readonly DrawItemComparer Transparent = new(transparent: true);
+    public ulong Order;
+    public float Depth;
+    public int Item;
 
-    private readonly bool _transparent;
-
-    private DrawItemComparer(bool transparent) => _transparent = transparent;
-
-    public int Compare(DrawItem x, DrawItem y)
+    public static readonly Comparison<DrawKey> FrontToBack = static (x, y) =>
     {
-        var c = x.Queue.CompareTo(y.Queue);
-        if (c != 0)
-        {
-            return c;
-        }
-
-        if (_transparent)
-        {
-            c = x.SortingOrder.CompareTo(y.SortingOrder);
-            return c != 0 ? c : y.Depth.CompareTo(x.Depth);
-        }
-
-        c = x.ShaderOrder.CompareTo(y.ShaderOrder);
-        if (c != 0)
-        {
-            return c;
-        }
-
-        c = x.Material.Id.CompareTo(y.Material.Id);
-        if (c != 0)
-        {
-            return c;
-        }
-
-        c = x.MeshId.CompareTo(y.MeshId);
-        if (c != 0)
-        {
-            return c;
-        }
-
-        c = y.Instancable.CompareTo(x.Instancable);
+        var c = x.Order.CompareTo(y.Order);
         return c != 0 ? c : x.Depth.CompareTo(y.Depth);
-    }
-}
+    };
 
-/// <summary>Sprites by sorting order, then back to front.</summary>
-internal sealed class SpriteComparer : IComparer<(Renderer Renderer, float Depth)>
-{
-    public static readonly SpriteComparer Instance = new();
-
-    public int Compare((Renderer Renderer, float Depth) x, (Renderer Renderer, float Depth) y)
+    public static readonly Comparison<DrawKey> BackToFront = static (x, y) =>
     {
-        var c = x.Renderer.SortingOrder.CompareTo(y.Renderer.SortingOrder);
+        var c = x.Order.CompareTo(y.Order);
         return c != 0 ? c : y.Depth.CompareTo(x.Depth);
-    }
+    };
+
+    /// <summary>Queue in the top bits, then shader, material and mesh ids (wrapping ids only weaken batching).</summary>
+    public static ulong Opaque(int queue, int shaderOrder, int materialId, int meshId) =>
+        ((ulong)(uint)Math.Clamp(queue, 0, 0x1FFF) << 50)
+        | ((ulong)(uint)(shaderOrder & 0x3FF) << 40)
+        | ((ulong)(uint)(materialId & 0xFFFFF) << 20)
+        | (uint)(meshId & 0xFFFFF);
+
+    public static ulong Transparent(int queue, int sortingOrder) =>
+        ((ulong)(uint)Math.Clamp(queue, 0, 0x1FFF) << 32) | (uint)(sortingOrder ^ int.MinValue);
 }

@@ -23,7 +23,14 @@ internal sealed unsafe class GpuMesh : IDisposable
     private float* _uv;
     private byte* _colors;
     private ushort* _indices;
+    private static int _nextId;
     private bool _warned;
+
+    /// <summary>Unique per GPU mesh; draws sort by it so copies of one mesh sit together.</summary>
+    public int Id { get; } = Interlocked.Increment(ref _nextId);
+
+    /// <summary>The engine mesh last uploaded, with <see cref="MeshVersion"/> its version then.</summary>
+    public object? Source { get; set; }
 
     public int MeshVersion { get; set; } = -1;
 
@@ -62,7 +69,18 @@ internal sealed unsafe class GpuMesh : IDisposable
         EnsureCapacity(vertexCount, indexCount);
         FillPositions(skinnedPositions.Length >= vertexCount ? skinnedPositions : mesh.Vertices, vertexCount);
         FillNormals(skinnedNormals.Length >= vertexCount ? skinnedNormals : mesh.Normals, vertexCount);
-        FillStatic(mesh, vertexCount, indexCount);
+        if (!FillStatic(mesh, vertexCount, indexCount))
+        {
+            // An index past the vertices would make the GPU read beyond the buffers: not drawn at all.
+            if (!_warned)
+            {
+                _warned = true;
+                Log.Error($"[Renderer] Mesh \"{mesh.Name}\" has a triangle index beyond its {vertexCount} vertices; it is not drawn until fixed.");
+            }
+
+            Release();
+            return;
+        }
 
         var triangles = indexCount / 3;
         if (_mesh.VaoId != 0 && _mesh.VertexCount == vertexCount && _mesh.TriangleCount == triangles)
@@ -172,7 +190,8 @@ internal sealed unsafe class GpuMesh : IDisposable
         }
     }
 
-    private void FillStatic(EngineMesh mesh, int vertexCount, int indexCount)
+    /// <summary>Copies UVs, colours and indices; false when an index names no vertex.</summary>
+    private bool FillStatic(EngineMesh mesh, int vertexCount, int indexCount)
     {
         var uvTarget = new Span<Vector2>(_uv, vertexCount);
         if (mesh.UVCount >= vertexCount)
@@ -198,7 +217,15 @@ internal sealed unsafe class GpuMesh : IDisposable
         var triangles = mesh.Triangles;
         for (var i = 0; i < indexCount; i++)
         {
-            _indices[i] = (ushort)triangles[i];
+            var index = triangles[i];
+            if ((uint)index >= (uint)vertexCount)
+            {
+                return false;
+            }
+
+            _indices[i] = (ushort)index;
         }
+
+        return true;
     }
 }

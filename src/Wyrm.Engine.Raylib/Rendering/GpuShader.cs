@@ -35,10 +35,13 @@ internal sealed unsafe class GpuShader : IDisposable
 
     public EngineShader Shader { get; }
 
+    /// <summary>Position in compile order; draws sort by it to keep one program bound as long as possible.</summary>
+    public int Order { get; init; }
+
     public bool CanInstance => _instanced is not null;
 
     /// <summary>Compiles <paramref name="shader"/>; null (after one logged error) when the GLSL does not build.</summary>
-    public static GpuShader? Compile(EngineShader shader)
+    public static GpuShader? Compile(EngineShader shader, int order)
     {
         var plain = Program.Load(shader.Name, shader.VertexSource, shader.FragmentSource, instanced: false);
         if (plain is null)
@@ -52,7 +55,7 @@ internal sealed unsafe class GpuShader : IDisposable
             instanced = Program.Load(shader.Name + " (instanced)", instancedSource, shader.FragmentSource, instanced: true);
         }
 
-        return new GpuShader(shader, plain, instanced);
+        return new GpuShader(shader, plain, instanced) { Order = order };
     }
 
     public RlMaterial MaterialFor(bool instanced) => (instanced ? _instanced! : _plain).Material;
@@ -61,7 +64,7 @@ internal sealed unsafe class GpuShader : IDisposable
     public void Apply(Wyrm.Engine.Rendering.Material material, MaterialPropertyBlock? block, bool instanced, TextureCache textures)
     {
         var program = instanced ? _instanced! : _plain;
-        foreach (var p in Shader.Properties)
+        foreach (ref readonly var p in Shader.DeclaredProperties)
         {
             var value = Resolve(p.Id, material, block);
             Set(program, p.Id, value, textures, instanced && p.Id == EngineShader.ColorId);
@@ -117,18 +120,7 @@ internal sealed unsafe class GpuShader : IDisposable
     private static ShaderValue Resolve(int id, Wyrm.Engine.Rendering.Material material, MaterialPropertyBlock? block) =>
         block is not null && block.Properties.TryGet(id, out var v) ? v : material.Resolve(id);
 
-    private bool Declared(int id)
-    {
-        foreach (var p in Shader.Properties)
-        {
-            if (p.Id == id)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
+    private bool Declared(int id) => Shader.TryGetDefault(id, out _);
 
     private void Set(Program program, int id, ShaderValue value, TextureCache textures, bool forceWhite)
     {

@@ -42,7 +42,7 @@ public sealed class GameLoop
     /// <summary>Fills the engine's input state for the frame; set by the back end.</summary>
     public Action? PollInput { get; set; }
 
-    /// <summary>Draws the frame; null when running headless.</summary>
+    /// <summary>Draws the frame (and updates the renderers' visibility); null when running headless, where the loop updates visibility itself.</summary>
     public IFrameRenderer? Renderer { get; set; }
 
     /// <summary>Most fixed steps one frame may run; the backlog past it is dropped, not carried.</summary>
@@ -125,6 +125,14 @@ public sealed class GameLoop
             foreach (var scene in _scenes)
             {
                 renderer.Render(scene);
+            }
+        }
+        else
+        {
+            // Headless, nothing draws, but game code still hears when its renderers enter or leave the main camera's view.
+            foreach (var scene in _scenes)
+            {
+                Wyrm.Engine.Rendering.Renderer.UpdateVisibility(scene);
             }
         }
     }

@@ -164,9 +164,14 @@ public sealed class Camera : Component
     public Vector3 ViewportToScreenPoint(Vector3 viewport) => new(viewport.X * PixelWidth, viewport.Y * PixelHeight, viewport.Z);
 
     /// <summary>Whether any part of <paramref name="bounds"/> lies inside the view volume.</summary>
-    public bool IsInView(Bounds bounds)
+    public bool IsInView(Bounds bounds) => IsInView(WorldToClipMatrix, bounds);
+
+    /// <summary>
+    /// Whether any part of <paramref name="bounds"/> lies inside the view volume of <paramref name="worldToClip"/>;
+    /// renderers that test many boxes against one camera compute the matrix once.
+    /// </summary>
+    public static bool IsInView(in Matrix4x4 worldToClip, in Bounds bounds)
     {
-        var m = WorldToClipMatrix;
         var min = bounds.Min;
         var max = bounds.Max;
 
@@ -175,7 +180,7 @@ public sealed class Camera : Component
         for (var i = 0; i < 8; i++)
         {
             var corner = new Vector4((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z, 1f);
-            var c = Vector4.Transform(corner, m);
+            var c = Vector4.Transform(corner, worldToClip);
             var flags = 0;
             if (c.X < -c.W)
             {

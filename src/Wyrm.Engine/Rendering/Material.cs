@@ -87,20 +87,7 @@ public sealed class Material
 
     public bool HasProperty(int id)
     {
-        if (Properties.Contains(id))
-        {
-            return true;
-        }
-
-        foreach (var p in Shader.Properties)
-        {
-            if (p.Id == id)
-            {
-                return true;
-            }
-        }
-
-        return false;
+        return Properties.Contains(id) || Shader.TryGetDefault(id, out _);
     }
 
     public void SetFloat(string name, float value) => SetFloat(Shader.PropertyToID(name), value);
@@ -136,20 +123,9 @@ public sealed class Material
     /// <summary>The value drawn for a property: set here, else global, else the shader's default.</summary>
     public ShaderValue Resolve(int id)
     {
-        if (Properties.TryGet(id, out var value) || Shader.Globals.TryGet(id, out value))
-        {
-            return value;
-        }
-
-        foreach (var p in Shader.Properties)
-        {
-            if (p.Id == id)
-            {
-                return p.Default;
-            }
-        }
-
-        return default;
+        return Properties.TryGet(id, out var value) || Shader.Globals.TryGet(id, out value) || Shader.TryGetDefault(id, out value)
+            ? value
+            : default;
     }
 
     public override string ToString() => $"{Name} ({Shader.Name})";

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Wyrm.Engine.SceneGraph;
 
 namespace Wyrm.Engine.Rendering;
@@ -96,20 +97,28 @@ public abstract class Renderer : Component
     /// <summary>
     /// Compares every live renderer of <paramref name="scene"/> with its main camera and sends the
     /// notifications for those whose visibility changed. The renderer back end calls it once a frame;
-    /// headless runs may call it themselves.
+    /// a game loop without a renderer calls it itself.
     /// </summary>
     public static void UpdateVisibility(Scene scene)
     {
         var camera = Camera.MainFor(scene);
-        for (var i = 0; i < LiveList.Count; i++)
+        var clip = camera?.WorldToClipMatrix ?? Matrix4x4.Identity;
+
+        // Counting down: a handler that disables a renderer removes it from the list without skipping another.
+        for (var i = LiveList.Count - 1; i >= 0; i--)
         {
+            if (i >= LiveList.Count)
+            {
+                continue;
+            }
+
             var r = LiveList[i];
             if (!ReferenceEquals(r.Scene, scene))
             {
                 continue;
             }
 
-            var visible = camera is not null && camera.Sees(r);
+            var visible = camera is not null && camera.DrawsLayer(r.Node.Layer) && Camera.IsInView(clip, r.Bounds);
             r.SetVisible(visible);
         }
     }

@@ -52,6 +52,25 @@ public sealed class Shader
 
     public IReadOnlyList<ShaderPropertyInfo> Properties => _properties;
 
+    /// <summary>The declared properties as a span: walking it allocates nothing (the renderer does, every draw).</summary>
+    public ReadOnlySpan<ShaderPropertyInfo> DeclaredProperties => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_properties);
+
+    /// <summary>Whether the shader declares the property, with its default.</summary>
+    public bool TryGetDefault(int id, out ShaderValue value)
+    {
+        foreach (ref readonly var p in DeclaredProperties)
+        {
+            if (p.Id == id)
+            {
+                value = p.Default;
+                return true;
+            }
+        }
+
+        value = default;
+        return false;
+    }
+
     /// <summary>Declares a property with its default; materials that do not set it draw with the default (or the global of that name).</summary>
     public Shader WithProperty(string name, ShaderValue defaultValue)
     {

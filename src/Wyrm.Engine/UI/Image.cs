@@ -4,7 +4,7 @@ using Wyrm.Engine.UI.Drawing;
 
 namespace Wyrm.Engine.UI;
 
-/// <summary>A rectangle of colour or of a texture: simple, nine-sliced, or partly filled (bars, radial timers).</summary>
+/// <summary>A rectangle of colour or of a sprite: simple, nine-sliced, or partly filled (bars, radial timers).</summary>
 public class Image : Graphic
 {
     public enum ImageType
@@ -37,14 +37,11 @@ public class Image : Graphic
 
     public bool FillClockwise { get; set; } = true;
 
-    /// <summary>The back end's texture object, or null for plain colour.</summary>
-    public object? Texture { get; set; }
-
-    /// <summary>Part of the texture shown, in 0..1 texture coordinates (v down).</summary>
-    public Rect UvRect { get; set; } = new(0f, 0f, 1f, 1f);
+    /// <summary>The sprite drawn, or null for plain colour.</summary>
+    public Sprite? Sprite { get; set; }
 
     /// <summary>Size of the texture region in pixels; used for nine-slicing and aspect.</summary>
-    public Vector2 TextureSize { get; set; }
+    public Vector2 TextureSize => MainTexture is null ? Vector2.Zero : RegionSize;
 
     /// <summary>Nine-slice borders in texture pixels: left, bottom, right, top.</summary>
     public Vector4 Border { get; set; }
@@ -52,6 +49,28 @@ public class Image : Graphic
     public bool PreserveAspect { get; set; }
 
     private float _fillAmount = 1f;
+
+    /// <summary>The texture drawn, or null for plain colour.</summary>
+    public virtual Texture2D? MainTexture => Sprite?.Texture;
+
+    /// <summary>Part of the texture shown, in 0..1 texture coordinates from the top-left (v down).</summary>
+    protected virtual Rect SourceUvRect
+    {
+        get
+        {
+            if (Sprite is not { } sprite)
+            {
+                return new Rect(0f, 0f, 1f, 1f);
+            }
+
+            var texture = sprite.Texture;
+            var r = sprite.Rect;
+            return new Rect((float)r.X / texture.Width, (float)r.Y / texture.Height, (float)r.Width / texture.Width, (float)r.Height / texture.Height);
+        }
+    }
+
+    /// <summary>Size in texels of the region <see cref="SourceUvRect"/> covers.</summary>
+    protected virtual Vector2 RegionSize => Sprite is { } sprite ? new Vector2(sprite.Rect.Width, sprite.Rect.Height) : Vector2.Zero;
 
     protected internal override void Populate(UIDrawList list, in Matrix4x4 matrix, float alpha, in ClipState clip)
     {
@@ -79,7 +98,7 @@ public class Image : Graphic
                 PopulateLinear(list, rect, matrix, color, clip);
                 break;
             default:
-                AddRect(list, rect, UvRect, matrix, color, clip);
+                AddRect(list, rect, SourceUvRect, matrix, color, clip);
                 break;
         }
     }
@@ -96,7 +115,7 @@ public class Image : Graphic
         corners[1] = ToScreen(new Vector2(r.X, r.YMax), m);
         corners[2] = ToScreen(new Vector2(r.XMax, r.YMax), m);
         corners[3] = ToScreen(new Vector2(r.XMax, r.Y), m);
-        list.AddQuad(Texture, corners, uv, color, clip);
+        list.AddQuad(MainTexture, corners, uv, color, clip);
     }
 
     private void PopulateLinear(UIDrawList list, Rect r, in Matrix4x4 m, Color color, in ClipState clip)
@@ -106,7 +125,7 @@ public class Image : Graphic
             return;
         }
 
-        var uv = UvRect;
+        var uv = SourceUvRect;
         if (Fill == FillMethod.Horizontal)
         {
             var w = r.Width * _fillAmount;
@@ -136,17 +155,18 @@ public class Image : Graphic
         // A fan of thin triangles from the centre; 64 segments make a round edge at any HUD size.
         const int Segments = 64;
         var center = r.Center;
-        var uvCenter = UvRect.Center;
+        var uvCenter = SourceUvRect.Center;
         var count = Math.Max(1, (int)MathF.Ceiling(Segments * _fillAmount));
         var start = (MathF.PI / 2f) - (FillOrigin * MathF.PI / 2f);
         var sweep = MathF.Tau * _fillAmount * (FillClockwise ? -1f : 1f);
         var cv = new UIVertex(ToScreen(center, m), uvCenter, color);
+        var texture = MainTexture;
         var prev = RadialPoint(r, start);
         for (var i = 1; i <= count; i++)
         {
             var next = RadialPoint(r, start + (sweep * i / count));
             list.AddTriangle(
-                Texture,
+                texture,
                 cv,
                 new UIVertex(ToScreen(prev, m), UvAt(r, prev), color),
                 new UIVertex(ToScreen(next, m), UvAt(r, next), color),
@@ -158,7 +178,7 @@ public class Image : Graphic
     private void PopulateSliced(UIDrawList list, Rect r, in Matrix4x4 m, Color color, in ClipState clip)
     {
         var tex = TextureSize.X > 0f ? TextureSize : Vector2.One;
-        var uv = UvRect;
+        var uv = SourceUvRect;
 
         // Borders keep their pixel size; shrink them evenly when the rectangle is smaller than both together.
         var left = Border.X;
@@ -194,7 +214,7 @@ public class Image : Graphic
 
     private Vector2 UvAt(Rect r, Vector2 p)
     {
-        var uv = UvRect;
+        var uv = SourceUvRect;
         var fx = r.Width > 0f ? (p.X - r.X) / r.Width : 0f;
         var fy = r.Height > 0f ? (p.Y - r.Y) / r.Height : 0f;
         return new Vector2(uv.X + (uv.Width * fx), uv.YMax - (uv.Height * fy));

@@ -55,6 +55,9 @@ public class Text : Graphic, ILayoutElement
     /// <summary>Whether the content is drawn bold (a rich text wrapped in "&lt;b&gt;").</summary>
     public bool IsBold { get; private set; }
 
+    /// <summary>The face the text is measured and drawn in.</summary>
+    public FontStyle Style => IsBold ? FontStyle.Bold : FontStyle.Regular;
+
     public int FontSize { get; set; } = 24;
 
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
@@ -140,11 +143,24 @@ public class Text : Graphic, ILayoutElement
         var fontSize = FontSize;
         if (BestFit)
         {
-            fontSize = MaxFontSize;
-            while (fontSize > MinFontSize && !Fits(fontSize, size))
+            // Binary search for the largest size that fits: each size measured may cost the back end
+            // a font atlas, so a handful are tried rather than every one from the largest down.
+            var low = Math.Min(MinFontSize, MaxFontSize);
+            var high = MaxFontSize;
+            while (low < high)
             {
-                fontSize--;
+                var mid = low + ((high - low + 1) / 2);
+                if (Fits(mid, size))
+                {
+                    low = mid;
+                }
+                else
+                {
+                    high = mid - 1;
+                }
             }
+
+            fontSize = low;
         }
 
         ResolvedFontSize = fontSize;
@@ -170,7 +186,7 @@ public class Text : Graphic, ILayoutElement
         };
 
         var index = 0;
-        foreach (var (start, length) in new LineBreaker(_display, fontSize, maxWidth))
+        foreach (var (start, length) in new LineBreaker(_display, fontSize, maxWidth, Style))
         {
             if (index >= total)
             {
@@ -178,7 +194,7 @@ public class Text : Graphic, ILayoutElement
             }
 
             var content = _display.Substring(start, length);
-            var width = measurer.MeasureWidth(content, fontSize);
+            var width = measurer.MeasureWidth(content, fontSize, Style);
             var x = column switch
             {
                 0 => rect.X,
@@ -222,7 +238,7 @@ public class Text : Graphic, ILayoutElement
         {
             if (i == span.Length || span[i] is ' ' or '\n')
             {
-                longest = MathF.Max(longest, measurer.MeasureWidth(span[start..i], fontSize));
+                longest = MathF.Max(longest, measurer.MeasureWidth(span[start..i], fontSize, Style));
                 start = i + 1;
             }
         }
@@ -240,7 +256,7 @@ public class Text : Graphic, ILayoutElement
         {
             if (i == span.Length || span[i] == '\n')
             {
-                widest = MathF.Max(widest, measurer.MeasureWidth(span[start..i], fontSize));
+                widest = MathF.Max(widest, measurer.MeasureWidth(span[start..i], fontSize, Style));
                 start = i + 1;
             }
         }
@@ -256,7 +272,7 @@ public class Text : Graphic, ILayoutElement
         }
 
         var count = 0;
-        foreach (var _ in new LineBreaker(_display, fontSize, maxWidth))
+        foreach (var _ in new LineBreaker(_display, fontSize, maxWidth, Style))
         {
             count++;
         }
@@ -269,7 +285,7 @@ public class Text : Graphic, ILayoutElement
         int Min, int Max, float LineSpacing, ITextMeasurer Measurer);
 
     /// <summary>Greedy word wrap over a string, yielding (start, length) of each line without allocating.</summary>
-    private struct LineBreaker(string text, int fontSize, float maxWidth)
+    private struct LineBreaker(string text, int fontSize, float maxWidth, FontStyle style)
     {
         private int _pos;
         private bool _done;
@@ -290,7 +306,7 @@ public class Text : Graphic, ILayoutElement
             var newline = text.IndexOf('\n', start);
             var paragraphEnd = newline < 0 ? text.Length : newline;
             var span = text.AsSpan(start, paragraphEnd - start);
-            if (measurer.MeasureWidth(span, fontSize) <= maxWidth)
+            if (measurer.MeasureWidth(span, fontSize, style) <= maxWidth)
             {
                 Current = (start, span.Length);
                 NextParagraph(paragraphEnd);
@@ -303,7 +319,7 @@ public class Text : Graphic, ILayoutElement
             var width = 0f;
             for (var i = 0; i < span.Length; i++)
             {
-                width += measurer.MeasureWidth(span.Slice(i, 1), fontSize);
+                width += measurer.MeasureWidth(span.Slice(i, 1), fontSize, style);
                 if (width > maxWidth)
                 {
                     if (span[i] == ' ')

@@ -39,8 +39,8 @@ public interface IUIKeyboard
     void SetClipboard(string text);
 }
 
-/// <summary>The keyboard in use; none when headless unless a test sets one.</summary>
+/// <summary>The keyboard in use: the engine's input unless a test sets another (or none).</summary>
 public static class UIKeyboard
 {
-    public static IUIKeyboard? Current { get; set; }
+    public static IUIKeyboard? Current { get; set; } = new Events.EngineInputBridge();
 }

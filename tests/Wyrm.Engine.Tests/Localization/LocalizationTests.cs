@@ -85,6 +85,18 @@ public sealed class LocalizationTests : IDisposable
     }
 
     [Fact]
+    public void GalleryTables_HaveEveryTextInBothLanguages()
+    {
+        var folder = Path.Combine(AppContext.BaseDirectory, "shipped-gallery");
+        Assert.Equal(2, Localization.LoadDirectory(folder));
+        using var english = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, "English.json")));
+        using var russian = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, "Russian.json")));
+        Assert.Equal(
+            english.RootElement.EnumerateObject().Select(p => p.Name).Order(StringComparer.Ordinal),
+            russian.RootElement.EnumerateObject().Select(p => p.Name).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
     public void BrokenTableFile_IsReportedByPath_AndTheOthersStillLoad()
     {
         using var folder = new TempFolder();

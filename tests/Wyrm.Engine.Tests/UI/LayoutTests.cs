@@ -150,6 +150,56 @@ public sealed class LayoutTests
     }
 
     [Theory]
+    [InlineData(true, "<b>Горыныч</b>", 7 * 12.1f)]
+    [InlineData(false, "<b>Горыныч</b>", 14 * 11f)]
+    [InlineData(true, "Горыныч", 7 * 11f)]
+    public void BoldWrap_IsMeasuredInTheBoldFace(bool richText, string content, float width)
+    {
+        using var ui = new UITestScene();
+        var text = UITestScene.AddRect(ui.Canvas.Node, "label", new(0.5f, 0.5f), Vector2.Zero, new(1000, 40)).Node.AddComponent<Text>();
+        text.RichText = richText;
+        text.Content = content;
+        text.FontSize = 20;
+        ui.Canvas.UpdateLayout();
+
+        // The approximate measurer: 0.55 × 20 = 11 a character, a tenth more in bold.
+        Assert.Equal(width, Assert.Single(text.Lines).Width, 3);
+        Assert.Equal(richText && content.StartsWith("<b>", StringComparison.Ordinal) ? FontStyle.Bold : FontStyle.Regular, text.Style);
+    }
+
+    [Theory]
+    [InlineData("0123456789", 400f, 36)] // 10 characters × 0.55 × 36 = 198 ≤ 200 < 203.5 at 37
+    [InlineData("01", 400f, 60)]
+    [InlineData("0123456789", 10f, 10)] // nothing fits: the smallest size
+    public void BestFit_TakesTheLargestSizeThatFits_MeasuringOnlyAFewSizes(string content, float height, int expected)
+    {
+        using var ui = new UITestScene();
+        var text = UITestScene.AddRect(ui.Canvas.Node, "label", new(0.5f, 0.5f), Vector2.Zero, new(200, height)).Node.AddComponent<Text>();
+        text.Wrap = false;
+        text.BestFit = true;
+        text.MinFontSize = 10;
+        text.MaxFontSize = 60;
+        text.Content = content;
+        ui.Canvas.UpdateLayout();
+        var measurer = new SizeCountingMeasurer();
+        var previous = TextMeasurement.Current;
+        TextMeasurement.Current = measurer;
+        try
+        {
+            _ = text.Lines;
+        }
+        finally
+        {
+            TextMeasurement.Current = previous;
+        }
+
+        Assert.Equal(expected, text.ResolvedFontSize);
+
+        // Each size a back end measures may cost it a font atlas: a search, not a walk down from 60.
+        Assert.InRange(measurer.Sizes.Count, 1, 8);
+    }
+
+    [Theory]
     [InlineData(true, "<b>Tester</b>", "Tester", true)]
     [InlineData(true, "Tester", "Tester", false)]
     [InlineData(true, "<b>Tes</b>ter", "<b>Tes</b>ter", false)] // only a whole wrap is markup
@@ -176,5 +226,20 @@ public sealed class LayoutTests
         Assert.Equal(expected.Y, actual.Y, 2);
         Assert.Equal(expected.Width, actual.Width, 2);
         Assert.Equal(expected.Height, actual.Height, 2);
+    }
+
+    private sealed class SizeCountingMeasurer : ITextMeasurer
+    {
+        private readonly ApproximateTextMeasurer _inner = new();
+
+        public HashSet<float> Sizes { get; } = [];
+
+        public float MeasureWidth(ReadOnlySpan<char> text, float fontSize)
+        {
+            Sizes.Add(fontSize);
+            return _inner.MeasureWidth(text, fontSize);
+        }
+
+        public float LineHeight(float fontSize) => _inner.LineHeight(fontSize);
     }
 }

@@ -71,6 +71,26 @@ public sealed class TextEditTests
     }
 
     [Fact]
+    public void ShownText_FollowsEveryEdit_AndTheContentType()
+    {
+        var buffer = new TextEditBuffer { ContentType = ContentType.Password };
+        buffer.Insert("ключ");
+        Assert.Equal("****", buffer.DisplayText);
+        buffer.Backspace();
+        Assert.Equal(("клю", "***"), (buffer.Text, buffer.DisplayText));
+        buffer.ContentType = ContentType.Standard;
+        Assert.Equal("клю", buffer.DisplayText);
+        buffer.SelectAll();
+        buffer.Cut();
+        Assert.Equal((string.Empty, string.Empty), (buffer.Text, buffer.DisplayText));
+        buffer.Text = "new";
+        Assert.Equal(("new", "new"), (buffer.Text, buffer.DisplayText));
+
+        // Read twice without an edit: the same string, not a new one each frame.
+        Assert.Same(buffer.DisplayText, buffer.DisplayText);
+    }
+
+    [Fact]
     public void SurrogatePairs_AreNeverSplit()
     {
         var buffer = new TextEditBuffer();

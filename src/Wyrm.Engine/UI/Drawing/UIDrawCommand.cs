@@ -16,8 +16,8 @@ public struct UIDrawCommand
 {
     public UIDrawCommandKind Kind;
 
-    /// <summary>The texture of a triangle run (a back-end texture object), or null.</summary>
-    public object? Texture;
+    /// <summary>The texture of a triangle run, or null for plain colour.</summary>
+    public Wyrm.Engine.Rendering.Texture2D? Texture;
 
     public int VertexStart;
 

@@ -33,7 +33,7 @@ public sealed class UIDrawList
     }
 
     /// <summary>Appends a quad given by four corners in UI space (lower-left, upper-left, upper-right, lower-right).</summary>
-    public void AddQuad(object? texture, ReadOnlySpan<Vector2> corners, Rect uv, Color color, in ClipState clip)
+    public void AddQuad(Texture2D? texture, ReadOnlySpan<Vector2> corners, Rect uv, Color color, in ClipState clip)
     {
         var v = Reserve(texture, 6, clip);
         var uvLL = new Vector2(uv.X, uv.YMax);
@@ -48,7 +48,7 @@ public sealed class UIDrawList
         v[5] = new UIVertex(corners[3], uvLR, color);
     }
 
-    public void AddTriangle(object? texture, UIVertex a, UIVertex b, UIVertex c, in ClipState clip)
+    public void AddTriangle(Texture2D? texture, UIVertex a, UIVertex b, UIVertex c, in ClipState clip)
     {
         var v = Reserve(texture, 3, clip);
         v[0] = a;
@@ -67,7 +67,7 @@ public sealed class UIDrawList
         cmd.HasClip = clip.Active;
     }
 
-    private Span<UIVertex> Reserve(object? texture, int count, in ClipState clip)
+    private Span<UIVertex> Reserve(Texture2D? texture, int count, in ClipState clip)
     {
         if (VertexCount + count > _vertices.Length)
         {

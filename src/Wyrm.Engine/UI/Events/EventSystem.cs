@@ -23,8 +23,8 @@ public sealed class EventSystem : Component
     /// <summary>Distance in pixels the pointer must move while pressed before a drag begins.</summary>
     public float DragThreshold { get; set; } = 10f;
 
-    /// <summary>Where the pointer comes from each frame; the app wires the engine's input here.</summary>
-    public Func<PointerSample>? PointerSource { get; set; }
+    /// <summary>Where the pointer comes from each frame; by default the engine's input (<see cref="EngineInputBridge"/>).</summary>
+    public Func<PointerSample>? PointerSource { get; set; } = EngineInputBridge.ReadPointer;
 
     public static EventSystem? Current { get; private set; }
 
@@ -82,6 +82,12 @@ public sealed class EventSystem : Component
 
         if (sample.Released)
         {
+            if (sample.Canceled)
+            {
+                // Ends the press and any drag, but a press taken away is no click.
+                _data.EligibleForClick = false;
+            }
+
             Release(hit);
         }
 

@@ -9,4 +9,5 @@ namespace Wyrm.Engine.UI.Events;
 /// <param name="Released">The button went up this frame.</param>
 /// <param name="Scroll">Wheel movement this frame (y: away from the user is positive).</param>
 /// <param name="TapCount">Clicks in quick succession, 2 for a double click.</param>
-public readonly record struct PointerSample(Vector2 WindowPosition, bool Pressed, bool Held, bool Released, Vector2 Scroll, int TapCount = 1);
+/// <param name="Canceled">With <paramref name="Released"/>: the press was taken away (the window lost focus), so it is no click.</param>
+public readonly record struct PointerSample(Vector2 WindowPosition, bool Pressed, bool Held, bool Released, Vector2 Scroll, int TapCount = 1, bool Canceled = false);

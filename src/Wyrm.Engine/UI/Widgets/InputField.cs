@@ -18,10 +18,11 @@ public sealed class InputField : Selectable
     private string _focusText = string.Empty;
     private float _blink;
     private InputCaret? _caret;
+    private InputCaret? _selection;
 
     public TextEditBuffer Buffer { get; } = new();
 
-    /// <summary>Shows the typed text; wrapping is turned off, the field is one line.</summary>
+    /// <summary>Shows the typed text; wrapping is turned off (the field is one line), and so are tags: what is typed is shown.</summary>
     public Text? TextComponent
     {
         get => _textComponent;
@@ -31,6 +32,7 @@ public sealed class InputField : Selectable
             if (value is not null)
             {
                 value.Wrap = false;
+                value.RichText = false;
             }
         }
     }
@@ -198,9 +200,13 @@ public sealed class InputField : Selectable
     protected internal override void Awake()
     {
         base.Awake();
+        // The selection is drawn under the text, the caret over it.
+        var selection = new Node("Selection", Node);
+        selection.AddComponent<RectTransform>().Stretch();
+        _selection = selection.AddComponent(new InputCaret(this, caret: false));
         var node = new Node("Caret", Node);
         node.AddComponent<RectTransform>().Stretch();
-        _caret = node.AddComponent(new InputCaret(this));
+        _caret = node.AddComponent(new InputCaret(this, caret: true));
     }
 
     protected internal override void Update()
@@ -222,10 +228,15 @@ public sealed class InputField : Selectable
         base.LateUpdate();
         Refresh();
 
-        // The caret draws after the text: keep it the last child.
+        // The caret draws after the text and the selection before it: keep them the last and first children.
         if (_caret is not null && _caret.Node.SiblingIndex != Node.ChildCount - 1)
         {
             _caret.Node.SetAsLastSibling();
+        }
+
+        if (_selection is not null && _selection.Node.SiblingIndex != 0)
+        {
+            _selection.Node.SetAsFirstSibling();
         }
     }
 
@@ -271,8 +282,8 @@ public sealed class InputField : Selectable
         return best;
     }
 
-    /// <summary>Draws the selection and the caret over the field's text.</summary>
-    private sealed class InputCaret(InputField field) : Graphic
+    /// <summary>Draws the field's selection (under its text) or its caret (over it).</summary>
+    private sealed class InputCaret(InputField field, bool caret) : Graphic
     {
         protected internal override void Populate(UIDrawList list, in Matrix4x4 matrix, float alpha, in ClipState clip)
         {
@@ -294,12 +305,12 @@ public sealed class InputField : Selectable
             float XAt(int index) => x0 + measurer.MeasureWidth(shown.AsSpan(0, Math.Min(index, shown.Length)), size);
 
             var buffer = field.Buffer;
-            if (buffer.HasSelection)
+            if (!caret && buffer.HasSelection)
             {
                 AddBox(list, XAt(buffer.SelectionStart), XAt(buffer.SelectionEnd), top - lineHeight, top, m, field.SelectionColor with { A = field.SelectionColor.A * alpha }, clip);
             }
 
-            if (field.CaretVisible)
+            if (caret && field.CaretVisible)
             {
                 var x = XAt(buffer.Caret);
                 AddBox(list, x, x + MathF.Max(1f, size / 14f), top - lineHeight, top, m, field.CaretColor with { A = field.CaretColor.A * alpha }, clip);

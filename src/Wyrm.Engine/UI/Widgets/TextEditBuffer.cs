@@ -11,12 +11,31 @@ public sealed class TextEditBuffer
 {
     private readonly StringBuilder _text = new();
 
+    // The shown and plain strings are made once per change, not on every read (fields read them each frame).
+    private int _version;
+    private string _plain = string.Empty;
+    private int _plainVersion;
+    private string _display = string.Empty;
+    private int _displayVersion;
+    private ContentType _displayType;
+
     public string Text
     {
-        get => _text.ToString();
+        get
+        {
+            if (_plainVersion != _version)
+            {
+                _plain = _text.ToString();
+                _plainVersion = _version;
+            }
+
+            return _plain;
+        }
+
         set
         {
             _text.Clear();
+            _version++;
             Caret = Anchor = 0;
             Insert(value ?? string.Empty, replaceAll: true);
             Caret = Anchor = _text.Length;
@@ -61,6 +80,7 @@ public sealed class TextEditBuffer
 
         var start = Caret - (Caret >= 2 && char.IsSurrogatePair(_text[Caret - 2], _text[Caret - 1]) ? 2 : 1);
         _text.Remove(start, Caret - start);
+        _version++;
         Caret = Anchor = start;
         return true;
     }
@@ -79,6 +99,7 @@ public sealed class TextEditBuffer
 
         var count = Caret + 1 < _text.Length && char.IsSurrogatePair(_text[Caret], _text[Caret + 1]) ? 2 : 1;
         _text.Remove(Caret, count);
+        _version++;
         return true;
     }
 
@@ -160,7 +181,20 @@ public sealed class TextEditBuffer
     }
 
     /// <summary>What the field shows: the text, or one asterisk per character for passwords and PINs.</summary>
-    public string DisplayText => ContentType is ContentType.Password or ContentType.Pin ? new string('*', _text.Length) : _text.ToString();
+    public string DisplayText
+    {
+        get
+        {
+            if (_displayVersion != _version || _displayType != ContentType)
+            {
+                _display = ContentType is ContentType.Password or ContentType.Pin ? new string('*', _text.Length) : Text;
+                _displayVersion = _version;
+                _displayType = ContentType;
+            }
+
+            return _display;
+        }
+    }
 
     private bool DeleteSelection()
     {
@@ -171,6 +205,7 @@ public sealed class TextEditBuffer
 
         var start = SelectionStart;
         _text.Remove(start, SelectionEnd - start);
+        _version++;
         Caret = Anchor = start;
         return true;
     }
@@ -191,6 +226,7 @@ public sealed class TextEditBuffer
             if (pair ? ContentType is ContentType.Standard or ContentType.Password : Accepts(c, Caret))
             {
                 _text.Insert(Caret, input.Slice(i, units));
+                _version++;
                 Caret += units;
                 changed = true;
             }

@@ -1,0 +1,383 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using Wyrm.Engine.Diagnostics;
+using Wyrm.Engine.Raylib.Text;
+using Wyrm.Engine.Rendering;
+using Wyrm.Engine.SceneGraph;
+using Wyrm.Engine.UI;
+using Wyrm.Engine.UI.Drawing;
+using static Raylib_cs.Raylib;
+using UIText = Wyrm.Engine.UI.Text;
+
+namespace Wyrm.Engine.Raylib.UI;
+
+/// <summary>
+/// Draws every live <see cref="Canvas"/> over the frame, lowest sorting order first: each canvas lays
+/// out, builds its draw list, and the list goes to raylib's batch as triangles (one texture switch
+/// per run) with the runs' clip rectangles as GL scissors. Text is drawn from the atlas of its exact
+/// pixel size (font size × canvas scale, rounded), glyphs on whole pixels, so it is never resampled.
+/// Runs after the scene renderer, on the main thread; nothing is allocated per frame once the
+/// atlases and textures in use are loaded.
+/// </summary>
+public sealed class UIRenderer : IFrameRenderer, IDisposable
+{
+    // Vertices handed to raylib's batch between checks of its capacity (a multiple of 4).
+    private const int Chunk = 1020;
+
+    private readonly List<Canvas> _canvases = [];
+    private readonly UITextureCache _textures = new();
+    private readonly long[] _timings = new long[1];
+    private bool _scissorOn;
+    private Rect _scissor;
+    private int _screenHeight;
+    private float _pixelRatio = 1f;
+    private long _steadyTicks;
+    private int _steadyFrames;
+
+    /// <summary>Texture switches and scissor changes of the last frame (each one ends a GPU draw).</summary>
+    public int LastBatchBreaks { get; private set; }
+
+    /// <summary>Triangle vertices and glyphs sent in the last frame.</summary>
+    public int LastVertexCount { get; private set; }
+
+    public int LastGlyphCount { get; private set; }
+
+    /// <summary>Time the last frame's UI took on the CPU (layout, draw lists and batching), in milliseconds.</summary>
+    public double LastMilliseconds => _timings[0] * 1000d / Stopwatch.Frequency;
+
+    /// <summary>Frames after which the figures of <see cref="SteadyAllocatedBytes"/> start (atlases and textures load first).</summary>
+    public const int WarmUpFrames = 10;
+
+    /// <summary>Frames drawn with at least one canvas.</summary>
+    public int FrameCount { get; private set; }
+
+    /// <summary>Bytes allocated on the main thread by UI drawing after the warm-up frames; 0 is the goal.</summary>
+    public long SteadyAllocatedBytes { get; private set; }
+
+    /// <summary>Mean CPU time of a frame's UI after the warm-up frames, in milliseconds.</summary>
+    public double SteadyMeanMilliseconds => _steadyFrames > 0 ? _steadyTicks * 1000d / Stopwatch.Frequency / _steadyFrames : 0d;
+
+    public void Render(Scene scene)
+    {
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        Draw();
+        if (_timings[0] == 0)
+        {
+            return;
+        }
+
+        FrameCount++;
+        if (FrameCount > WarmUpFrames)
+        {
+            SteadyAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
+            _steadyTicks += _timings[0];
+            _steadyFrames++;
+        }
+    }
+
+    /// <summary>Lays out and draws all canvases; call between BeginDrawing and EndDrawing, after the 3D scene.</summary>
+    public void Draw()
+    {
+        var start = Stopwatch.GetTimestamp();
+        var width = GetScreenWidth();
+        var height = GetScreenHeight();
+        UIScreen.Width = width;
+        UIScreen.Height = height;
+        Canvas.GetSorted(_canvases);
+        LastBatchBreaks = 0;
+        LastVertexCount = 0;
+        LastGlyphCount = 0;
+        if (_canvases.Count == 0)
+        {
+            _timings[0] = 0;
+            return;
+        }
+
+        // Texts measure with the atlases of the bottom canvas's scale (canvases normally share one).
+        var first = _canvases[0];
+        TextMeasurement.Current = RaylibTextMeasurer.ForScale(ScaleOf(first, width, height));
+
+        _screenHeight = height;
+        _pixelRatio = width > 0 ? (float)GetRenderWidth() / width : 1f;
+        BeginUI(width, height);
+        try
+        {
+            for (var i = 0; i < _canvases.Count; i++)
+            {
+                var canvas = _canvases[i];
+                canvas.BuildDrawList();
+                DrawList(canvas.DrawList, canvas.ScaleFactor);
+            }
+        }
+        finally
+        {
+            EndUI();
+            _textures.EndFrame();
+        }
+
+        _timings[0] = Stopwatch.GetTimestamp() - start;
+    }
+
+    public void Dispose()
+    {
+        if (_steadyFrames > 0)
+        {
+            Log.Info($"UI: {FrameCount} frames, {SteadyMeanMilliseconds.ToString("0.000", CultureInfo.InvariantCulture)} ms a frame, {SteadyAllocatedBytes} bytes allocated after {WarmUpFrames} frames");
+        }
+
+        _textures.Dispose();
+    }
+
+    private static float ScaleOf(Canvas canvas, int width, int height) =>
+        canvas.Scaling == Canvas.ScaleMode.ScaleWithScreenSize
+            ? canvas.ScaleFor(new Vector2(Math.Max(1, width), Math.Max(1, height)))
+            : canvas.ConstantScaleFactor;
+
+    private static void BeginUI(int width, int height)
+    {
+        // Whatever the scene left in the batch is drawn first, under its own state.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, height, 0, -1, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+
+        // UI quads wind either way once y is flipped; none may be culled.
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
+    private void EndUI()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (_scissorOn)
+        {
+            Rlgl.DisableScissorTest();
+            _scissorOn = false;
+        }
+
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+    }
+
+    private void DrawList(UIDrawList list, float canvasScale)
+    {
+        var vertices = list.Vertices;
+        var commands = list.Commands;
+        for (var i = 0; i < commands.Length; i++)
+        {
+            ref readonly var cmd = ref commands[i];
+            SetClip(cmd.HasClip, cmd.Clip);
+            if (cmd.Kind == UIDrawCommandKind.Triangles)
+            {
+                DrawTriangles(vertices.Slice(cmd.VertexStart, cmd.VertexCount), _textures.Get(cmd.Texture));
+            }
+            else if (cmd.Text is { } text)
+            {
+                DrawText(text, cmd.Matrix, cmd.Alpha, canvasScale);
+            }
+        }
+    }
+
+    private void DrawTriangles(ReadOnlySpan<UIVertex> vertices, uint textureId)
+    {
+        var height = _screenHeight;
+        LastVertexCount += vertices.Length;
+        var budget = 0;
+        var i = 0;
+        while (i + 2 < vertices.Length)
+        {
+            if (budget <= 0)
+            {
+                if (i > 0)
+                {
+                    Rlgl.End();
+                }
+
+                // Flushes the batch first when the next vertices would not fit.
+                Rlgl.CheckRenderBatchLimit(Chunk);
+                BeginQuads(textureId);
+                budget = Chunk;
+            }
+
+            // Everything goes to the batch as quads, the one mode raylib's batch switches textures
+            // cleanly in: the list's two-triangle rectangles as one quad, a lone triangle as a quad
+            // with its last corner repeated.
+            if (i + 5 < vertices.Length && vertices[i + 3] == vertices[i] && vertices[i + 4] == vertices[i + 2])
+            {
+                Vertex(vertices[i], height);
+                Vertex(vertices[i + 1], height);
+                Vertex(vertices[i + 2], height);
+                Vertex(vertices[i + 5], height);
+                i += 6;
+            }
+            else
+            {
+                Vertex(vertices[i], height);
+                Vertex(vertices[i + 1], height);
+                Vertex(vertices[i + 2], height);
+                Vertex(vertices[i + 2], height);
+                i += 3;
+            }
+
+            budget -= 4;
+        }
+
+        if (i > 0)
+        {
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+    }
+
+    /// <summary>
+    /// Starts quads with a texture. raylib's batch opens a new draw on a texture change (in quad mode)
+    /// and resets the texture on a mode change, so the texture is set again after Begin.
+    /// </summary>
+    private static void BeginQuads(uint textureId)
+    {
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(textureId);
+    }
+
+    private static void Vertex(in UIVertex v, int height)
+    {
+        var (r, g, b, a) = v.Color.ToBytes();
+        Rlgl.Color4ub(r, g, b, a);
+        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+        Rlgl.Vertex2f(v.Position.X, height - v.Position.Y);
+    }
+
+    private void DrawText(UIText text, in Matrix4x4 m, float alpha, float canvasScale)
+    {
+        var lines = text.Lines;
+        if (lines.Count == 0)
+        {
+            return;
+        }
+
+        var (r, g, b, a) = text.DrawColor(alpha).ToBytes();
+        if (a == 0)
+        {
+            return;
+        }
+
+        var fontSize = text.ResolvedFontSize > 0 ? text.ResolvedFontSize : text.FontSize;
+        var pixelSize = (int)MathF.Round(fontSize * canvasScale);
+        var atlas = FontLibrary.GetAtlas(pixelSize, text.Style);
+
+        // Window pixels per atlas pixel along the text's x and (downward) y: the element's own scale
+        // and rotation on top of the canvas's. Exactly (1, 0) and (0, 1) for text that is not animated.
+        var scale = canvasScale > 0f ? 1f / canvasScale : 1f;
+        var ax = new Vector2(m.M11, -m.M12) * scale;
+        var ay = new Vector2(-m.M21, m.M22) * scale;
+        var exact = MathF.Abs(ax.X - 1f) < 1e-3f && MathF.Abs(ay.Y - 1f) < 1e-3f && MathF.Abs(ax.Y) < 1e-4f && MathF.Abs(ay.X) < 1e-4f;
+        if (exact)
+        {
+            ax = Vector2.UnitX;
+            ay = Vector2.UnitY;
+        }
+
+        // Half the line's leading above the glyphs, so a line sits in the middle of its height.
+        var leading = MathF.Round(((fontSize * FontLibrary.LineHeightFactor) - fontSize) * 0.5f * canvasScale);
+
+        Rlgl.CheckRenderBatchLimit(Chunk);
+        BeginQuads(atlas.Texture.Id);
+        Rlgl.Color4ub(r, g, b, a);
+        var budget = Chunk;
+        for (var li = 0; li < lines.Count; li++)
+        {
+            var line = lines[li];
+            var origin = Vector3.Transform(new Vector3(line.X, line.Y, 0f), m);
+            var pen = new Vector2(MathF.Round(origin.X), MathF.Round(_screenHeight - origin.Y));
+            var x = 0f;
+            var span = line.Content.AsSpan();
+            while (!span.IsEmpty)
+            {
+                var codePoint = FontAtlas.NextCodePoint(ref span);
+                ref readonly var glyph = ref atlas.GetGlyph(codePoint);
+                if (codePoint != ' ' && glyph.Source.Width > 0f)
+                {
+                    if (budget <= 0)
+                    {
+                        Rlgl.End();
+                        Rlgl.CheckRenderBatchLimit(Chunk);
+                        BeginQuads(atlas.Texture.Id);
+                        Rlgl.Color4ub(r, g, b, a);
+                        budget = Chunk;
+                    }
+
+                    budget -= 4;
+                    var src = glyph.Source;
+                    var texWidth = (float)atlas.Texture.Width;
+                    var texHeight = (float)atlas.Texture.Height;
+                    var gx = x + glyph.Offset.X;
+                    var gy = leading + glyph.Offset.Y;
+                    var gw = src.Width * atlas.Scale;
+                    var gh = src.Height * atlas.Scale;
+                    var u0 = src.X / texWidth;
+                    var v0 = src.Y / texHeight;
+                    var u1 = (src.X + src.Width) / texWidth;
+                    var v1 = (src.Y + src.Height) / texHeight;
+                    Corner(pen, ax, ay, gx, gy, u0, v0);
+                    Corner(pen, ax, ay, gx, gy + gh, u0, v1);
+                    Corner(pen, ax, ay, gx + gw, gy + gh, u1, v1);
+                    Corner(pen, ax, ay, gx + gw, gy, u1, v0);
+                    LastGlyphCount++;
+                }
+
+                x += glyph.Advance;
+            }
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Corner(Vector2 pen, Vector2 ax, Vector2 ay, float x, float y, float u, float v)
+    {
+        var p = pen + (ax * x) + (ay * y);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    private void SetClip(bool active, Rect clip)
+    {
+        if (active == _scissorOn && (!active || clip == _scissor))
+        {
+            return;
+        }
+
+        // The scissor applies to everything still in the batch, so the batch is drawn first.
+        Rlgl.DrawRenderBatchActive();
+        LastBatchBreaks++;
+        if (!active)
+        {
+            Rlgl.DisableScissorTest();
+            _scissorOn = false;
+            return;
+        }
+
+        // UI space already has GL's bottom-left origin; only the framebuffer's pixel density differs.
+        var ratio = _pixelRatio;
+        var x0 = (int)MathF.Floor(clip.X * ratio);
+        var y0 = (int)MathF.Floor(clip.Y * ratio);
+        var x1 = (int)MathF.Ceiling(clip.XMax * ratio);
+        var y1 = (int)MathF.Ceiling(clip.YMax * ratio);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        _scissorOn = true;
+        _scissor = clip;
+    }
+}

@@ -1,0 +1,100 @@
+using Wyrm.Engine.Imaging;
+
+namespace Wyrm.EndToEnd.Tests.Window;
+
+/// <summary>The real app shows the UI gallery in a window, and the screenshot shows the widgets.</summary>
+public sealed class UIGalleryScreenshotTests : IDisposable
+{
+    // Where the gallery puts things at 1280×720 (window pixels, y down).
+    private const int PlayX = 60;
+    private const int PlayY = 158;
+    private const int GemX = 947;
+    private static readonly (byte R, byte G, byte B) Accent = (86, 128, 255);
+    private static readonly (byte R, byte G, byte B) Warm = (255, 176, 64);
+    private static readonly (byte R, byte G, byte B) Card = (30, 37, 56);
+
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "wyrm-e2e-" + Guid.NewGuid().ToString("N"));
+
+    public UIGalleryScreenshotTests() => Directory.CreateDirectory(_folder);
+
+    [WindowFact]
+    public void Gallery_ShowsLabelsAndWidgets_AndAPressedButtonDarkens()
+    {
+        var shot = Screenshot("gallery.png");
+        Assert.Equal((1280, 720), (shot.Width, shot.Height));
+
+        // Not blank: a screen of cards, texts and pictures has hundreds of distinct colours.
+        var colours = new HashSet<int>();
+        for (var i = 0; i < shot.Rgba.Length; i += 4)
+        {
+            colours.Add(shot.Rgba[i] | (shot.Rgba[i + 1] << 8) | (shot.Rgba[i + 2] << 16));
+        }
+
+        Assert.True(colours.Count > 300, $"only {colours.Count} colours: the gallery looks blank");
+
+        // Light glyph pixels in the title and in a card heading, and none in the empty strip between them.
+        Assert.True(BrightPixels(shot, 24, 16, 460, 32) > 400, "no title text");
+        Assert.True(BrightPixels(shot, 42, 100, 140, 20) > 100, "no card heading text");
+        Assert.Equal(0, BrightPixels(shot, 24, 66, 400, 14));
+
+        // The scroll view's third row of offers is cut at the viewport's lower edge (y 436): the
+        // first gem shows above it, the card below.
+        Assert.True(Near(Pixel(shot, GemX, 428), Warm, 8), $"no gem above the viewport's edge: {Pixel(shot, GemX, 428)}");
+        Assert.True(Near(Pixel(shot, GemX, 444), Card, 8), $"the gem is not clipped: {Pixel(shot, GemX, 444)}");
+
+        // The Play button, untouched, in its own colour.
+        var idle = Pixel(shot, PlayX, PlayY);
+        Assert.True(Near(idle, Accent, 14), $"Play button is {idle}, expected about {Accent}");
+
+        var pressed = Pixel(Screenshot("pressed.png", "--press", $"{PlayX},{PlayY}"), PlayX, PlayY);
+        Assert.True(pressed.B < idle.B - 40 && pressed.R < idle.R && pressed.G < idle.G, $"pressed {pressed} is not darker than idle {idle}");
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private ImageData Screenshot(string name, params string[] extra)
+    {
+        var path = Path.Combine(_folder, name);
+        string[] args = ["--scene", "ui-gallery", "--exit-after-frames", "30", "--screenshot", path, "--data-dir", Path.Combine(_folder, "data"), .. extra];
+        var (exitCode, output) = AppRunner.Run(TimeSpan.FromSeconds(90), args);
+        Assert.True(exitCode == 0, $"the app exited with {exitCode}:\n{output}");
+        Assert.True(File.Exists(path), $"no screenshot at {path}:\n{output}");
+        return ImageCodec.Decode(File.ReadAllBytes(path));
+    }
+
+    private static (byte R, byte G, byte B) Pixel(ImageData image, int x, int y)
+    {
+        var i = ((y * image.Width) + x) * 4;
+        return (image.Rgba[i], image.Rgba[i + 1], image.Rgba[i + 2]);
+    }
+
+    private static bool Near((byte R, byte G, byte B) a, (byte R, byte G, byte B) b, int tolerance) =>
+        Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
+
+    private static int BrightPixels(ImageData image, int x0, int y0, int width, int height)
+    {
+        var count = 0;
+        for (var y = y0; y < y0 + height; y++)
+        {
+            for (var x = x0; x < x0 + width; x++)
+            {
+                var (r, g, b) = Pixel(image, x, y);
+                if (r > 170 && g > 170 && b > 170)
+                {
+                    count++;
+                }
+            }
+        }
+
+        return count;
+    }
+}

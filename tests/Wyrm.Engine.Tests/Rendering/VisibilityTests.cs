@@ -1,0 +1,87 @@
+using System.Numerics;
+using Wyrm.Engine.Rendering;
+using Wyrm.Engine.SceneGraph;
+
+namespace Wyrm.Engine.Tests.Rendering;
+
+public class VisibilityTests
+{
+    private readonly LoopFixture _f = new();
+
+    [Fact]
+    public void Renderers_hear_once_when_they_enter_and_leave_the_main_cameras_view()
+    {
+        var camera = _f.Add<Camera>("Camera");
+        camera.Transform.Position = new Vector3(0f, 10f, 0f);
+        camera.Transform.LookAt(Vector3.Zero, Vector3.UnitZ);
+        camera.OrthographicSize = 5f;
+        camera.SetPixelSize(200, 100);
+
+        var mesh = new Mesh("Quad");
+        mesh.SetVertices(new Vector3[] { new(-0.5f, 0f, -0.5f), new(0.5f, 0f, -0.5f), new(0.5f, 0f, 0.5f) });
+        var renderer = _f.Add<MeshRenderer>("Food");
+        renderer.Mesh = mesh;
+        var handler = renderer.Node.AddComponent<VisibilityLog>();
+        handler.Events = _f.Events;
+        renderer.BecameVisible += _ => _f.Events.Add("event visible");
+        renderer.BecameInvisible += _ => _f.Events.Add("event invisible");
+
+        Renderer.UpdateVisibility(_f.Scene);
+        Renderer.UpdateVisibility(_f.Scene);
+        renderer.Transform.Position = new Vector3(30f, 0f, 0f);
+        Renderer.UpdateVisibility(_f.Scene);
+        Renderer.UpdateVisibility(_f.Scene);
+        renderer.Transform.Position = Vector3.Zero;
+        Renderer.UpdateVisibility(_f.Scene);
+        renderer.Enabled = false;
+
+        Assert.Equal(
+            ["event visible", "visible", "event invisible", "invisible", "event visible", "visible", "event invisible", "invisible"],
+            _f.Events);
+        Assert.False(renderer.IsVisible);
+    }
+
+    [Fact]
+    public void A_headless_loop_still_updates_visibility_every_frame()
+    {
+        var camera = _f.Add<Camera>("Camera");
+        camera.Transform.Position = new Vector3(0f, 0f, -10f);
+        var mesh = new Mesh("Point");
+        mesh.SetVertices(new Vector3[] { Vector3.Zero });
+        var renderer = _f.Add<MeshRenderer>("Seen");
+        renderer.Mesh = mesh;
+
+        _f.Frame();
+        Assert.True(renderer.IsVisible);
+
+        renderer.Transform.Position = new Vector3(0f, 0f, -20f);
+        _f.Frame();
+        Assert.False(renderer.IsVisible);
+    }
+
+    [Fact]
+    public void A_layer_the_camera_does_not_draw_is_never_visible()
+    {
+        var camera = _f.Add<Camera>("Camera");
+        camera.Transform.Position = new Vector3(0f, 0f, -10f);
+        camera.CullingMask = ~(1 << 5);
+        var mesh = new Mesh("Point");
+        mesh.SetVertices(new Vector3[] { Vector3.Zero });
+        var renderer = _f.Add<MeshRenderer>("Hidden");
+        renderer.Mesh = mesh;
+        renderer.Node.Layer = 5;
+
+        Renderer.UpdateVisibility(_f.Scene);
+
+        Assert.False(renderer.IsVisible);
+    }
+
+    private sealed class VisibilityLog : Component, IVisibilityHandler
+    {
+        public List<string> Events { get; set; } = [];
+
+        public void OnBecameVisible() => Events.Add("visible");
+
+        public void OnBecameInvisible() => Events.Add("invisible");
+    }
+}
