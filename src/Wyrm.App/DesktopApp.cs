@@ -48,12 +48,17 @@ internal static class DesktopApp
         {
             UIGalleryScene.Build(scene);
         }
+        else if (options.Scene == AppOptions.ArenaScene)
+        {
+            ArenaDemoScene.Build(scene);
+        }
         else
         {
             DemoScene.Build(scene);
         }
 
-        var renderer = WithUI(options, CreateRenderer(options));
+        var sceneRenderer = CreateRenderer(options);
+        var renderer = WithUI(options, sceneRenderer);
         loop.Renderer = renderer;
         var exitCode = 0;
         try
@@ -78,7 +83,8 @@ internal static class DesktopApp
                 }
             }
 
-            if (renderer is SceneRenderer scenes)
+            // The scene renderer sits under the UI's in the chain: its counts are its own.
+            if (sceneRenderer is SceneRenderer scenes)
             {
                 Log.Info($"Renderer, last frame: {scenes.LastFrameStats}");
             }

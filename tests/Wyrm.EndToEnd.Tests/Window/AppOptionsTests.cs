@@ -4,7 +4,7 @@ namespace Wyrm.EndToEnd.Tests.Window;
 public sealed class AppOptionsTests
 {
     [Theory]
-    [InlineData("--scene", "menu", "'--scene' needs 'demo' or 'ui-gallery', got 'menu'")]
+    [InlineData("--scene", "menu", "'--scene' needs 'demo', 'ui-gallery' or 'arena-headless-demo', got 'menu'")]
     [InlineData("--scene", "", "'--scene' needs a value")]
     [InlineData("--press", "10;20", "'--press' needs X,Y")]
     [InlineData("--press", "-5,20", "'--press' needs X,Y")]
