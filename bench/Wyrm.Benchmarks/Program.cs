@@ -1,9 +1,20 @@
 using BenchmarkDotNet.Running;
+using Wyrm.Benchmarks.LocalServer;
 
 namespace Wyrm.Benchmarks;
 
 internal static class Program
 {
-    // `dotnet run -c Release --project bench/Wyrm.Benchmarks -- --filter '*'` runs every suite.
-    private static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    // `dotnet run -c Release --project bench/Wyrm.Benchmarks -- --filter '*'` runs every suite;
+    // `... -- load [--clients 100] [--seconds 30]` runs the local server's load command instead.
+    private static async Task<int> Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "load")
+        {
+            return await LoadCommand.RunAsync(args[1..]);
+        }
+
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

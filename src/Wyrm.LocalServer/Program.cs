@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Wyrm.LocalServer.Hosting;
 
 namespace Wyrm.LocalServer;
@@ -34,15 +35,17 @@ internal static class Program
             return 1;
         }
 
-        // Not disposed: ProcessExit may still fire after Main has returned.
-        var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
+        // Ctrl+C and a termination request both stop the server in order: sockets closed, then Kestrel,
+        // then the UDP channel, instead of the process being torn down under them.
+        using var stop = new CancellationTokenSource();
+        void OnSignal(PosixSignalContext context)
         {
-            // Let the server stop its connections itself rather than being torn down.
-            e.Cancel = true;
+            context.Cancel = true;
             stop.Cancel();
-        };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
+        }
+
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
 
         try
         {

@@ -115,6 +115,61 @@ public sealed class ConnectionTests
     }
 
     [Fact]
+    public async Task FloodingClient_IsClosed_BeforeItsMessagesPileUp()
+    {
+        await using var server = await ArenaServer.StartAsync(o => o.MaxPendingMessages = 10);
+        var (client, hello) = await server.ConnectAsync();
+        await using var _ = client;
+
+        // No frame runs meanwhile, so nothing is drained: the eleventh waiting message is one too many.
+        for (var i = 0; i < 11; i++)
+        {
+            await client.SendAsync(ServerRequestCode.USER_NAME_REQUEST, new UserNameRequest { ClientId = 1 });
+        }
+
+        await client.WaitClosedAsync();
+        Assert.Equal(WebSocketCloseStatus.PolicyViolation, client.CloseStatus);
+        Assert.Contains(server.Log, l => l.Contains($"client {hello.ClientId}: closing connection: more than 10 messages", StringComparison.Ordinal));
+        Assert.Equal(10, server.Arena.PendingInputs - 1);
+    }
+
+    [Fact]
+    public async Task ClientThatStopsReading_IsDisconnected_AndItsSnakeLeaves()
+    {
+        await using var server = await ArenaServer.StartAsync(o =>
+        {
+            o.StallTimeout = TimeSpan.FromMilliseconds(200);
+            o.Arena.FoodCount = 100_000;
+        });
+        await using var watcher = await server.JoinAsync("Watcher");
+        using var stuck = new ClientWebSocket();
+        await stuck.ConnectAsync(server.Host.WebSocketUrl, CancellationToken.None);
+        await server.FrameAfterAsync();
+        await stuck.SendAsync(FrameCodec.EncodeRequestFrame(ServerRequestCode.USER_JOIN_REQUEST, new UserJoinRequest { UserName = "Stuck" }), WebSocketMessageType.Binary, true, CancellationToken.None);
+        await server.FrameAfterAsync();
+        var snake = server.Arena.Snakes.Take(server.Arena.SlotCount).Single(s => s is { Alive: true } && s.Name == "Stuck")!;
+
+        // It never reads: jumping its head to and fro makes the server send it whole views of food until
+        // the socket's buffers are full and its frames wait in the queue.
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        for (var jump = 0; server.Arena.PlayerCount == 2 && DateTime.UtcNow < deadline; jump++)
+        {
+            server.Arena.PlaceSnake(snake, jump % 2 == 0 ? -150_000 : 150_000, 0, 90);
+            server.Host.RunFrame();
+            await Task.Delay(2);
+        }
+
+        Assert.Contains(server.Log, l => l.Contains("disconnected: client stopped taking frames", StringComparison.Ordinal));
+        Assert.Equal(1, server.Arena.PlayerCount);
+        Assert.False(snake.Alive);
+
+        // The others play on.
+        await watcher.SendMovesAsync([(Direction.DIRECTION_NONE, false)]);
+        await server.FrameAfterAsync();
+        await watcher.Client.WaitForAsync<MovesReconciliation>(ServerResponseCode.MOVES_RECONCILIATION);
+    }
+
+    [Fact]
     public async Task TakenPort_FailsToStartWithAClearMessage()
     {
         await using var first = await ArenaServer.StartAsync();

@@ -21,8 +21,13 @@ public sealed partial class Arena
                     case InputKind.Disconnect:
                         OnDisconnect(input.Player);
                         break;
-                    case InputKind.Request when input.Player.Connected:
-                        OnRequest(input.Player, input.Code, input.Record!);
+                    case InputKind.Request:
+                        Interlocked.Decrement(ref input.Player.PendingMessages);
+                        if (input.Player.Connected)
+                        {
+                            OnRequest(input.Player, input.Code, input.Record!);
+                        }
+
                         break;
                 }
             }

@@ -225,12 +225,21 @@ public sealed partial class Arena
         var total = (long)snake.Energy * Options.DeathFoodPercent / 100;
         var each = (int)Math.Max(Options.FoodEnergyMin, total / sections);
         var pieces = (int)Math.Min(sections, Math.Max(1, total / Math.Max(1, each)));
-        var limit = (int)Options.WorldRadius - 1000;
+        var limit = (double)Options.WorldRadius - 1000;
         for (var i = 0; i < pieces; i++)
         {
-            var x = Math.Clamp(snake.SectionX[i] + _random.Next(-400, 401), -limit, limit);
-            var y = Math.Clamp(snake.SectionY[i] + _random.Next(-400, 401), -limit, limit);
-            var slot = _food.Add(x, y, each, natural: false, Frame);
+            double x = snake.SectionX[i] + _random.Next(-400, 401);
+            double y = snake.SectionY[i] + _random.Next(-400, 401);
+
+            // A body that died across the edge leaves its food just inside the round world, never outside it.
+            var distance = Math.Sqrt((x * x) + (y * y));
+            if (distance > limit)
+            {
+                x *= limit / distance;
+                y *= limit / distance;
+            }
+
+            var slot = _food.Add((int)x, (int)y, each, natural: false, Frame);
             if (slot < 0)
             {
                 break;

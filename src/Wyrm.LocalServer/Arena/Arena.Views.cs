@@ -30,6 +30,7 @@ public sealed partial class Arena
     private int[] _eatenSectors = new int[256];
     private int _eatenCount;
     private readonly List<ulong> _leftSectors = [];
+    private readonly List<ulong[]> _sectorArrays = [];
 
     private void NoteNewFood(int slot)
     {
@@ -307,7 +308,15 @@ public sealed partial class Arena
         player.HeadSector = sector;
         if (_leftSectors.Count > 0)
         {
-            Send(player, ServerResponseCode.SECTOR_LEAVE, new SectorLeave { Ids = [.. _leftSectors] }, FrameClass.Reliable);
+            // The wire array has exactly as many ids as left, so one array per count is kept and refilled.
+            while (_sectorArrays.Count < _leftSectors.Count)
+            {
+                _sectorArrays.Add(new ulong[_sectorArrays.Count + 1]);
+            }
+
+            var ids = _sectorArrays[_leftSectors.Count - 1];
+            _leftSectors.CopyTo(ids);
+            Send(player, ServerResponseCode.SECTOR_LEAVE, new SectorLeave { Ids = ids }, FrameClass.Reliable);
         }
     }
 

@@ -64,7 +64,7 @@ public sealed partial class Arena
         _grid = new SectorGrid((long)options.WorldRadius, options.SectorSize, options.ViewRadius);
         _food = new FoodField(_grid, options.FoodCount + 4096 + (options.Bots * (int)options.MaxSnakeLength));
         Snakes = new ServerSnake?[options.MaxSnakes];
-        Bodies = new BodyGrid((long)options.WorldRadius, Math.Max(2000, SectionGap * 2), 4096);
+        Bodies = new BodyGrid((long)options.WorldRadius, Math.Max(4000, SectionGap * 4), 4096);
         _maxEnergy = MaxEnergyFor(options);
         _deadScratch = new int[options.MaxSnakes];
         _movesScratch = new AppliedMove[MoveLedger.HistoryLength];
@@ -152,8 +152,14 @@ public sealed partial class Arena
     public void Disconnect(ArenaPlayer player) => _inbox.Enqueue(new Input(InputKind.Disconnect, player, default, null));
 
     /// <summary>A decoded client message, handled in the next frame. Any thread.</summary>
-    public void Receive(ArenaPlayer player, DecodedRequest request) =>
+    public void Receive(ArenaPlayer player, DecodedRequest request)
+    {
+        Interlocked.Increment(ref player.PendingMessages);
         _inbox.Enqueue(new Input(InputKind.Request, player, request.Code, request.Record));
+    }
+
+    /// <summary>Messages of <paramref name="player"/> waiting for the next frame. Any thread.</summary>
+    public static int PendingMessagesOf(ArenaPlayer player) => Volatile.Read(ref player.PendingMessages);
 
     /// <summary>Runs one arena frame. Call from one thread at a time.</summary>
     public void RunFrame()

@@ -23,6 +23,9 @@ public sealed class ArenaPlayer
 
     internal IClientLink Link { get; }
 
+    /// <summary>Messages of this client queued for the next frame; a client far ahead of the arena is flooding.</summary>
+    internal int PendingMessages;
+
     internal ServerSnake? Snake;
     internal readonly MoveLedger Moves = new();
     internal bool Connected = true;

@@ -1,34 +1,43 @@
 namespace Wyrm.LocalServer.Arena;
 
 /// <summary>
-/// A fine grid of every section of every live snake, rebuilt each frame by counting sort into fixed arrays,
-/// for the head-against-body test and the bots' look-ahead. An entry is (snake slot, section index).
+/// A fine grid of every section of every live snake, rebuilt each frame, for the head-against-body test and
+/// the bots' look-ahead. Each cell holds a linked list of entries (snake slot, section index); a cell whose
+/// stamp is not this build's counts as empty, so a build costs one step per section whatever the world's
+/// size, and nothing is cleared or allocated once the entry arrays have grown.
 /// </summary>
 internal sealed class BodyGrid
 {
     private readonly int _cell;
     private readonly int _columns;
     private readonly long _origin;
-    private readonly int[] _cellStart;
-    private readonly int[] _cellFill;
+    private readonly double _perCell;
+    // Stamp and list head side by side: one cache line per cell touched, not two.
+    private readonly Cell[] _cells;
     private int[] _entrySnake;
     private int[] _entrySection;
-    private int[] _entryCell;
+    private int[] _entryNext;
     private int _entries;
+
+    // Cells start with stamp 0; the grid's own stamp never is 0, so an unbuilt grid is empty.
+    private uint _stamp = 1;
 
     public BodyGrid(long worldRadius, int cellSize, int initialEntries)
     {
         _cell = cellSize;
         _origin = -worldRadius - cellSize;
+        _perCell = 1.0 / cellSize;
         _columns = (int)(((2 * worldRadius) + (2L * cellSize)) / cellSize) + 1;
-        _cellStart = new int[(_columns * _columns) + 1];
-        _cellFill = new int[_columns * _columns];
+        _cells = new Cell[_columns * _columns];
         _entrySnake = new int[initialEntries];
         _entrySection = new int[initialEntries];
-        _entryCell = new int[initialEntries];
+        _entryNext = new int[initialEntries];
     }
 
     public int CellSize => _cell;
+
+    /// <summary>Entries stored in the last build.</summary>
+    public int Entries => _entries;
 
     /// <summary>Fills the grid with the sections of every live snake in <paramref name="snakes"/>.</summary>
     public void Build(ServerSnake?[] snakes, int slotCount)
@@ -47,10 +56,16 @@ internal sealed class BodyGrid
             var size = Math.Max(total, _entrySnake.Length * 2);
             _entrySnake = new int[size];
             _entrySection = new int[size];
-            _entryCell = new int[size];
+            _entryNext = new int[size];
         }
 
-        Array.Clear(_cellFill);
+        if (++_stamp == 0)
+        {
+            // After 2^32 builds the stamps wrap: forget them all once.
+            Array.Clear(_cells);
+            _stamp = 1;
+        }
+
         var n = 0;
         for (var s = 0; s < slotCount; s++)
         {
@@ -61,42 +76,23 @@ internal sealed class BodyGrid
 
             for (var i = 0; i < snake.SectionCount; i++)
             {
-                var cell = CellOf(snake.SectionX[i], snake.SectionY[i]);
-                _entryCell[n++] = cell;
-                _cellFill[cell]++;
-            }
-        }
+                ref var cell = ref _cells[CellOf(snake.SectionX[i], snake.SectionY[i])];
+                if (cell.Stamp != _stamp)
+                {
+                    cell.Stamp = _stamp;
+                    cell.Head = -1;
+                }
 
-        var start = 0;
-        for (var c = 0; c < _cellFill.Length; c++)
-        {
-            _cellStart[c] = start;
-            start += _cellFill[c];
-            _cellFill[c] = _cellStart[c];
-        }
-
-        _cellStart[_cellFill.Length] = start;
-        var k = 0;
-        for (var s = 0; s < slotCount; s++)
-        {
-            if (snakes[s] is not { Alive: true } snake)
-            {
-                continue;
-            }
-
-            for (var i = 0; i < snake.SectionCount; i++)
-            {
-                var at = _cellFill[_entryCell[k++]]++;
-                _entrySnake[at] = s;
-                _entrySection[at] = i;
+                _entrySnake[n] = s;
+                _entrySection[n] = i;
+                _entryNext[n] = cell.Head;
+                cell.Head = n;
+                n++;
             }
         }
 
         _entries = n;
     }
-
-    /// <summary>Entries stored in the last build.</summary>
-    public int Entries => _entries;
 
     /// <summary>
     /// Finds a section of a snake other than <paramref name="selfSlot"/> whose body line comes within
@@ -116,8 +112,13 @@ internal sealed class BodyGrid
         {
             for (var c = c0; c <= c1; c++)
             {
-                var cell = (r * _columns) + c;
-                for (var e = _cellStart[cell]; e < _cellStart[cell + 1]; e++)
+                ref readonly var cell = ref _cells[(r * _columns) + c];
+                if (cell.Stamp != _stamp)
+                {
+                    continue;
+                }
+
+                for (var e = cell.Head; e >= 0; e = _entryNext[e])
                 {
                     var slot = _entrySnake[e];
                     if (slot == selfSlot)
@@ -157,7 +158,15 @@ internal sealed class BodyGrid
 
     private static long Square(long v) => v * v;
 
-    private int Column(long v) => (int)Math.Clamp((v - _origin) / _cell, 0, _columns - 1);
+    // A multiply, not a 64-bit division: this runs for every section of every snake each frame. Build and
+    // look-up share it, so the rounding of the reciprocal cannot put a section where a look-up misses it.
+    private int Column(long v) => Math.Clamp((int)((v - _origin) * _perCell), 0, _columns - 1);
 
     private int CellOf(int x, int y) => (Column(y) * _columns) + Column(x);
+
+    private struct Cell
+    {
+        public uint Stamp;
+        public int Head;
+    }
 }

@@ -32,7 +32,7 @@ public static class CommandLine
         new("--sector-size", "UNITS", "edge of one view sector (default 25000)", (o, v) => o.Arena.SectorSize = Int(v, 1000, 10_000_000)),
         new("--view-radius", "UNITS", "how far a player sees (default 100000)", (o, v) => o.Arena.ViewRadius = Int(v, 0, 100_000_000)),
         new("--seed", "N", "seed of the arena's randomness (default 1)", (o, v) => o.Arena.Seed = Int(v, int.MinValue, int.MaxValue)),
-        new("--chaos", "SPEC", "inject network trouble, e.g. drop=0.1,dup=0.02,delay=40ms,jitter=20ms,reorder=0.05[,seed=N]", (o, v) => o.Chaos = ChaosOptions.Parse(v)),
+        new("--chaos", "SETTINGS", "inject network trouble, e.g. drop=0.1,dup=0.02,delay=40ms,jitter=20ms,reorder=0.05[,seed=N]", (o, v) => o.Chaos = ChaosOptions.Parse(v)),
         new("--max-clients", "N", "most connections at once (default 500)", (o, v) => o.MaxClients = Int(v, 1, 100_000)),
     ];
 

@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Wyrm.LocalServer.Net;
 
@@ -70,7 +71,7 @@ public sealed class LocalServerHost : IAsyncDisposable
     /// <summary>Datagrams ignored so far: from endpoints that never registered, or that did not decode.</summary>
     public long UdpIgnored => _udp.Ignored;
 
-    /// <summary>The address clients reach the UDP channel at.</summary>
+    /// <summary>The address a client on this machine reaches the UDP channel at.</summary>
     public IPAddress UdpAddress => _options.Lan ? IPAddress.Loopback : _options.BindAddress;
 
     public Arena.Arena Arena { get; }
@@ -177,6 +178,10 @@ public sealed class LocalServerHost : IAsyncDisposable
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
         builder.Logging.ClearProviders();
+
+        // The host must not take the process's signals: the app that embeds the server, or the standalone
+        // Program, decides when it stops.
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.Listen(options.BindAddress, options.WebSocketPort);
@@ -235,4 +240,12 @@ public sealed class LocalServerHost : IAsyncDisposable
             _wake.Wait(TimeSpan.FromSeconds((double)wait / Stopwatch.Frequency));
         }
     }
+}
+
+/// <summary>A host lifetime that listens to no signal: starting and stopping are the owner's calls.</summary>
+internal sealed class EmbeddedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

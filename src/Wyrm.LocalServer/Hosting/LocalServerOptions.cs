@@ -22,6 +22,12 @@ public sealed class LocalServerOptions
     /// <summary>Largest client frame accepted; a larger one closes that connection.</summary>
     public int MaxClientFrameBytes { get; set; } = 16 * 1024;
 
+    /// <summary>
+    /// Messages of one client that may wait for the next frame; a client that sends faster than that is
+    /// flooding and is closed, so its messages cannot grow the arena's inbox without bound.
+    /// </summary>
+    public int MaxPendingMessages { get; set; } = 1024;
+
     /// <summary>Frames a client's send queue holds before its world deltas are thrown away.</summary>
     public int SendQueueFrames { get; set; } = 512;
 
@@ -65,7 +71,7 @@ public sealed class LocalServerOptions
             throw new ArgumentException("the arena path must start with '/'");
         }
 
-        if (MaxClientFrameBytes < 64 || SendQueueFrames < 8 || MaxClients < 1 || StallTimeout <= TimeSpan.Zero)
+        if (MaxClientFrameBytes < 64 || SendQueueFrames < 8 || MaxClients < 1 || MaxPendingMessages < 1 || StallTimeout <= TimeSpan.Zero)
         {
             throw new ArgumentException("connection limits out of range");
         }

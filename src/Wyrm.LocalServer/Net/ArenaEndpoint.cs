@@ -163,6 +163,11 @@ internal sealed class ArenaEndpoint
                     continue;
                 }
 
+                if (Arena.Arena.PendingMessagesOf(player) >= _options.MaxPendingMessages)
+                {
+                    return Violation(player, WebSocketCloseStatus.PolicyViolation, $"more than {_options.MaxPendingMessages} messages waiting for one frame");
+                }
+
                 _arena.Receive(player, request);
             }
         }

@@ -95,7 +95,6 @@ internal sealed class UdpChannel : IDisposable
 
     private async ValueTask HandleAsync(ReadOnlyMemory<byte> datagram, IPEndPoint from, CancellationToken cancel)
     {
-        var known = _registered.ContainsKey(from);
         if (datagram.Length == 0 || datagram.Span[0] != (byte)ServerRequestCode.USER_CONNECTION_REGISTER_REQUEST)
         {
             // Clients send nothing else by UDP; anything from a stranger is noise.
@@ -123,11 +122,18 @@ internal sealed class UdpChannel : IDisposable
             return;
         }
 
-        if (!known)
+        if (!_registered.TryGetValue(from, out var holder) || holder != session)
         {
             if (session.UdpEndpoint is { } old)
             {
                 _registered.TryRemove(old, out _);
+            }
+
+            // The endpoint may still be held by an earlier connection of the same client (its UDP port is
+            // fixed); that one falls back to its WebSocket.
+            if (holder is not null)
+            {
+                holder.UdpEndpoint = null;
             }
 
             _registered[from] = session;
