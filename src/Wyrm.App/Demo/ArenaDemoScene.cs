@@ -15,8 +15,8 @@ namespace Wyrm.App.Demo;
 /// <summary>
 /// The arena against the local server started in-process: the player's snake (steered with the
 /// arrow keys or WASD, Space to boost) and the server's bots, shown as the snake registry shows
-/// them, with the camera following the player's head. Food, the HUD and the body styles are not
-/// part of it.
+/// them, with the food and the lava floor, and the camera following the player's head. The HUD
+/// and the two body styles are not part of it.
 /// </summary>
 internal static class ArenaDemoScene
 {
@@ -29,6 +29,10 @@ internal static class ArenaDemoScene
         var poolManager = pools.AddComponent<PoolManager>();
         SnakeTemplates.RegisterPools(poolManager, pools);
         SnakeRegistryScene.RegisterPools(poolManager, pools);
+        poolManager.ConstsTemplateId.FoodAppearanceTemplateId = WorldTemplates.FoodAppearanceTemplateId;
+        poolManager.SetPoolDescriptions([.. poolManager.PoolDescriptions, new PoolDescription { TemplateId = WorldTemplates.FoodAppearanceTemplateId, Parent = new Node("Food appearance pool", pools) }]);
+        WorldTemplates.AddItemsManager(scene);
+        WorldTemplates.AddFloorsManagers(scene);
 
         scene.CreateNode("Input").AddComponent<InputManager>();
         InputManager.Initialize(scene.CreateNode("Joystick").AddComponent<VariableJoystick>());
@@ -98,6 +102,12 @@ internal static class ArenaDemoScene
                 network.IsUdpConnect = true;
             }
 
+            // The arena's managers start afresh when the join is answered, as the game manager does it.
+            ServerManager.OnUserJoinAckEvent += _ =>
+            {
+                ItemsManager.Initialize();
+                FloorsManagers.Initialize();
+            };
             ServerManager.SendUserJoinRequest("Player");
             ServerManager.OnEndGameEvent += _ => ServerManager.SendRestart();
         }

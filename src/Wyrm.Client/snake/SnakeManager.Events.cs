@@ -149,7 +149,7 @@ public sealed partial class SnakeManager
             }
         }
 
-        OnSpaceDirtyFood?.Invoke(message);
+        ItemsManager.Instance?.ProcessSpaceDirtyFood(message);
         player.SetSnapshotId(message.ThreadId, message.SnapshotId);
         if (processed < _snakes.Count - 1)
         {

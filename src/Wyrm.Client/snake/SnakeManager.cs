@@ -52,9 +52,6 @@ public sealed partial class SnakeManager : Component
     /// <summary>The equipped preset of the local profile store, once there is one; the player's snake wears it.</summary>
     public static Func<PresetData?>? EquippedPreset { get; set; }
 
-    /// <summary>The food registry's share of every applied world delta (eaten food), once it exists.</summary>
-    public static event Action<SpaceDirty>? OnSpaceDirtyFood;
-
     /// <summary>Raised when a snake leaves the registry, with the way it went; the death sound plays from it.</summary>
     public static event Action<SnakeController, DieType>? OnSnakeRemoved;
 
@@ -267,7 +264,6 @@ public sealed partial class SnakeManager : Component
     {
         Instance = null;
         EquippedPreset = null;
-        OnSpaceDirtyFood = null;
         OnSnakeRemoved = null;
     }
 
