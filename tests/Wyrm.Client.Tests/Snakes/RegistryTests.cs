@@ -179,6 +179,31 @@ public sealed class RegistryTests
     }
 
     [Fact]
+    public void Hud_FollowsSnakesIntoAndOutOfTheView()
+    {
+        using var fixture = new RegistryFixture();
+        var canvas = new Wyrm.Engine.SceneGraph.Node("Canvas", scene: fixture.Scene).AddComponent<Wyrm.Engine.UI.Canvas>();
+        var screen = new Wyrm.Engine.SceneGraph.Node("Screen", canvas.Node).AddComponent<Wyrm.Engine.UI.RectTransform>().Stretch();
+        var radar = Wyrm.Client.World.HudTemplates.BuildRadar(screen.Node);
+        Wyrm.Client.World.HudTemplates.BuildTargets(screen.Node);
+        var overlays = Wyrm.Client.World.HudTemplates.BuildOverlays(screen.Node);
+        fixture.Registry.Radar = radar;
+        fixture.PlacePlayer();
+        fixture.Enter(7, 5000, 6000);
+        fixture.Frame();
+
+        Assert.Equal([7u], radar.Snakes.Keys);
+        Assert.Equal(0, Wyrm.Client.World.TargetManager.GetCounter(7));
+        Assert.Equal([7u], overlays.Overlays.Select(o => o.SnakeId).Where(id => id != 0));
+
+        fixture.Registry.OnUserDieEvent(new UserDie { Id = 7, Type = (uint)DieType.DieTypeUserLeft });
+
+        Assert.Empty(radar.Snakes);
+        Assert.Null(Wyrm.Client.World.TargetManager.GetCounter(7));
+        Assert.All(overlays.Overlays, o => Assert.Equal(0u, o.SnakeId));
+    }
+
+    [Fact]
     public void Frame_MovesEverySnakeAndTheCameraAfterThePlayersHead()
     {
         using var fixture = new RegistryFixture();
