@@ -16,6 +16,9 @@ internal sealed class AppOptions
     /// <summary>Both dragon body styles weaving on the spot.</summary>
     public const string SnakesScene = "snakes";
 
+    /// <summary>The arena against the in-process local server.</summary>
+    public const string ArenaScene = "arena-headless-demo";
+
     public const string Usage = """
         Usage: Wyrm [options]
           --data-dir PATH          folder for preferences, profile, log (default: the user's data folder,
@@ -24,8 +27,9 @@ internal sealed class AppOptions
           --exit-after-frames N    quit after N frames
           --screenshot PATH        write a PNG of the last frame (with --exit-after-frames)
           --no-render              only clear the window (no scene drawing)
-          --scene NAME             what to show: demo (default), ui-gallery (every UI widget)
-                                   or snakes (both dragon body styles)
+          --scene NAME             what to show: demo (default), ui-gallery (every UI widget),
+                                   snakes (both dragon body styles) or arena-headless-demo
+                                   (the arena against the local server, in-process)
           --press X,Y              hold the left mouse button at window pixel X,Y from frame 5 on,
                                    instead of the real mouse (for screenshot tests)
           --help                   show this text
@@ -44,7 +48,7 @@ internal sealed class AppOptions
 
     public bool NoRender { get; private set; }
 
-    /// <summary><see cref="DemoScene"/> or <see cref="GalleryScene"/>.</summary>
+    /// <summary><see cref="DemoScene"/>, <see cref="GalleryScene"/> or <see cref="ArenaScene"/>.</summary>
     public string Scene { get; private set; } = DemoScene;
 
     /// <summary>A window position where a scripted left button is held, or null for the real mouse.</summary>
@@ -125,9 +129,9 @@ internal sealed class AppOptions
                         return false;
                     }
 
-                    if (sceneName is not (DemoScene or GalleryScene or SnakesScene))
+                    if (sceneName is not (DemoScene or GalleryScene or SnakesScene or ArenaScene))
                     {
-                        error = $"Wyrm: option '--scene' needs '{DemoScene}', '{GalleryScene}' or '{SnakesScene}', got '{sceneName}'";
+                        error = $"Wyrm: option '--scene' needs '{DemoScene}', '{GalleryScene}', '{SnakesScene}' or '{ArenaScene}', got '{sceneName}'";
                         return false;
                     }
 

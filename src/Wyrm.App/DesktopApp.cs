@@ -53,12 +53,17 @@ internal static class DesktopApp
         {
             SnakesScene.Build(scene);
         }
+        else if (options.Scene == AppOptions.ArenaScene)
+        {
+            ArenaDemoScene.Build(scene);
+        }
         else
         {
             DemoScene.Build(scene);
         }
 
-        var renderer = WithUI(options, CreateRenderer(options));
+        var sceneRenderer = CreateRenderer(options);
+        var renderer = WithUI(options, sceneRenderer);
         loop.Renderer = renderer;
         var exitCode = 0;
         try

@@ -1,4 +1,5 @@
 using Wyrm.Client.Appearance;
+using Wyrm.Client.World;
 using Wyrm.Engine.SceneGraph;
 using Wyrm.Protocol.Config;
 using Wyrm.Protocol.Records;
@@ -10,7 +11,7 @@ namespace Wyrm.Client.Snake;
 /// Drives one snake body. It keeps no path of its own: it shares the body's records and decides,
 /// once per frame in <see cref="MoveSnake"/>, how the head moves.
 /// </summary>
-public abstract class SnakeController : Component
+public abstract class SnakeController : Component, ITargetSnake
 {
     public SnakeBody _body = null!;
     public SnakePoints _points = null!;
@@ -77,6 +78,19 @@ public abstract class SnakeController : Component
     public Point GetHead() => _body.GetHead();
 
     public Point? GetPointsHead() => _body.GetPointsHead();
+
+    /// <summary>The head point in server units, for the target arrows; false before the body has a point.</summary>
+    public bool TryGetPointsHead(out int x, out int y)
+    {
+        if (_body?.GetPointsHead() is { } head)
+        {
+            (x, y) = (head.X, head.Y);
+            return true;
+        }
+
+        (x, y) = (0, 0);
+        return false;
+    }
 
     public int GetPointsTailIndex() => _body.GetPointsTailIndex();
 

@@ -12,7 +12,7 @@ public sealed class StartupFailureTests
     [InlineData("--window=12xab", "'--window'")]
     [InlineData("--exit-after-frames=0", "'--exit-after-frames'")]
     [InlineData("--screenshot", "'--screenshot'")]
-    [InlineData("--scene=menu", "'--scene' needs 'demo' or 'ui-gallery', got 'menu'")]
+    [InlineData("--scene=menu", "'--scene' needs 'demo', 'ui-gallery', 'snakes' or 'arena-headless-demo', got 'menu'")]
     [InlineData("--scene=", "'--scene' needs a value")]
     [InlineData("--press=10;20", "'--press' needs X,Y")]
     [InlineData("--press=-5,20", "'--press' needs X,Y")]

@@ -1,0 +1,184 @@
+using Wyrm.Client.Snake;
+using Wyrm.Engine.Diagnostics;
+using Wyrm.Protocol.Records;
+
+namespace Wyrm.Client.Tests.Snakes;
+
+/// <summary>
+/// The player's snake placed along +x with its head at (1000, 0), making straight moves of two
+/// 100-unit points each (the fallback arena: spawn speed 200 over base speed 100). The server's
+/// heads are worked out here from the step rule itself: dx = floor(cos a × 100), dy = floor(sin a × 100).
+/// </summary>
+public sealed class ReconciliationTests
+{
+    private static (int X, int Y) Step(int angle)
+    {
+        var r = angle * Math.PI / 180.0;
+        return ((int)Math.Floor(Math.Cos(r) * 100), (int)Math.Floor(Math.Sin(r) * 100));
+    }
+
+    /// <summary>The server's heads of moves 1 to <paramref name="last"/>, each turning as <paramref name="turn"/> says.</summary>
+    private static Dictionary<uint, MoveReconciliation> ServerMoves(uint last, Func<uint, Direction> turn)
+    {
+        var result = new Dictionary<uint, MoveReconciliation>();
+        int x = 1000, y = 0, angle = 0;
+        for (uint id = 1; id <= last; id++)
+        {
+            var direction = turn(id);
+            angle += direction == Direction.DIRECTION_LEFT ? 5 : direction == Direction.DIRECTION_RIGHT ? -5 : 0;
+            var (dx, dy) = Step(angle);
+            x += 2 * dx;
+            y += 2 * dy;
+            result[id] = new MoveReconciliation { Id = id, Direction = direction, Head = new SnakePart { X = x, Y = y, Angle = angle } };
+        }
+
+        return result;
+    }
+
+    private static MovesReconciliation Message(Dictionary<uint, MoveReconciliation> moves, uint from, uint to, uint maxReceived = 0)
+    {
+        var message = new MovesReconciliation
+        {
+            _Moves = [.. Enumerable.Range((int)from, (int)(to - from + 1)).Select(i => moves[(uint)i])],
+            MaxReceivedMoveId = maxReceived == 0 ? to : maxReceived,
+            SnakeId = 1,
+            Energy = 1500,
+            Length = 15,
+        };
+        message.BuildMoves();
+        return message;
+    }
+
+    /// <summary>The player with moves 1 to 14 made; 1 to 9 confirmed when <paramref name="confirmToNine"/>.</summary>
+    private static PlayerSnakeBehaviour Pending(RegistryFixture fixture, Dictionary<uint, MoveReconciliation> straight, bool confirmToNine = true)
+    {
+        var player = fixture.PlacePlayer();
+        for (var i = 0; i < 15; i++)
+        {
+            fixture.Frame();
+        }
+
+        Assert.Equal(Enumerable.Range(1, 14).Select(i => (uint)i), player._moves.Select(m => m.Id));
+        if (confirmToNine)
+        {
+            fixture.Registry.OnMovesReconciliationEvent(Message(straight, 1, 9));
+        }
+
+        return player;
+    }
+
+    [Fact]
+    public void ExactConfirmation_TrimsThePendingMovesWithoutARewind()
+    {
+        using var fixture = new RegistryFixture();
+        var straight = ServerMoves(14, _ => Direction.DIRECTION_NONE);
+        var player = Pending(fixture, straight);
+
+        fixture.Registry.OnMovesReconciliationEvent(Message(straight, 10, 12));
+
+        Assert.Equal([13u, 14u], player._moves.Select(m => m.Id));
+        Assert.Equal(12u, player._server.LastProcessedServerMoveId);
+        Assert.Equal((0L, 0L, 12L), (player.Stats.Rewinds, player.Stats.Mismatches, player.Stats.ConfirmedMoves));
+        Assert.False(player.IsReconciliating);
+    }
+
+    [Fact]
+    public void DifferingMove_RewindsToThePreviousMoveAndReplaysInTheServersVersion()
+    {
+        using var fixture = new RegistryFixture();
+        using var log = new CapturedLog();
+        var straight = ServerMoves(14, _ => Direction.DIRECTION_NONE);
+        var player = Pending(fixture, straight);
+        var turned = ServerMoves(14, id => id == 12 ? Direction.DIRECTION_LEFT : Direction.DIRECTION_NONE);
+        var move11 = player._moves[1].pointIndex;
+
+        fixture.Registry.OnMovesReconciliationEvent(Message(turned, 10, 12));
+
+        Assert.Equal([13u, 14u], player._moves.Select(m => m.Id));
+        Assert.Equal(move11 + 6, player._moves[1].pointIndex);
+        var head = player.GetHead();
+        Assert.Equal((turned[14].Head.X, turned[14].Head.Y, 5), (head.X, head.Y, head.Angle));
+        Assert.Equal((3794, 48), (head.X, head.Y));
+        Assert.Equal((1L, 0L), (player.Stats.Rewinds, player.Stats.Mismatches));
+        Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error && (e.Line.Contains("reconciliation", StringComparison.OrdinalIgnoreCase) || e.Line.Contains("not found")));
+    }
+
+    [Fact]
+    public void DifferingOldestMove_RewindsToThePointBeforeIt()
+    {
+        using var fixture = new RegistryFixture();
+        var straight = ServerMoves(14, _ => Direction.DIRECTION_NONE);
+        var player = Pending(fixture, straight);
+
+        // Move 9 is confirmed and gone; move 10 is the oldest pending one.
+        var turned = ServerMoves(14, id => id == 10 ? Direction.DIRECTION_LEFT : Direction.DIRECTION_NONE);
+        fixture.Registry.OnMovesReconciliationEvent(Message(turned, 9, 11));
+
+        Assert.Equal([12u, 13u, 14u], player._moves.Select(m => m.Id));
+        var head = player.GetHead();
+        Assert.Equal((turned[14].Head.X, turned[14].Head.Y, turned[14].Head.Angle), (head.X, head.Y, head.Angle));
+        Assert.Equal((1L, 0L), (player.Stats.Rewinds, player.Stats.Mismatches));
+        Assert.False(player.IsReconciliating);
+    }
+
+    [Fact]
+    public void StaleOrLowerCounts_ChangeNothing()
+    {
+        using var fixture = new RegistryFixture();
+        var straight = ServerMoves(14, _ => Direction.DIRECTION_NONE);
+        var player = Pending(fixture, straight);
+        player._server.MaxMoveIdReceivedByServer = 13;
+
+        // Every move below the oldest pending one, and a lower received count.
+        fixture.Registry.OnMovesReconciliationEvent(Message(straight, 3, 8, maxReceived: 11));
+
+        Assert.Equal(Enumerable.Range(10, 5).Select(i => (uint)i), player._moves.Select(m => m.Id));
+        Assert.Equal((9u, 13u), (player._server.LastProcessedServerMoveId, player._server.MaxMoveIdReceivedByServer));
+    }
+
+    [Fact]
+    public void Sending_CarriesTheMovesTheServerHasNotReceived_NewestFirst()
+    {
+        using var fixture = new RegistryFixture();
+        var player = Pending(fixture, ServerMoves(14, _ => Direction.DIRECTION_NONE));
+        player._server.MaxMoveIdReceivedByServer = 12;
+
+        // A frame too short for a move still sends.
+        fixture.Frame(0d);
+
+        var sent = player.OutgoingMoves;
+        Assert.Equal([14u, 13u], sent.Moves!.Select(m => m!.Id));
+        Assert.Equal(14u, sent.MaxMoveId);
+        Assert.Equal(9u, sent.LastProcessedServerMoveId);
+        Assert.Equal([1u], sent.Threads!.Select(t => t!.Id));
+    }
+
+    [Fact]
+    public void FrameTime_BecomesMovesAtTheServersFrameDuration()
+    {
+        using var fixture = new RegistryFixture();
+        var player = fixture.PlacePlayer();
+        fixture.Frame();
+        Assert.Empty(player._moves);
+
+        fixture.Frame(0.050);
+
+        Assert.Equal([1u, 2u, 3u], player._moves.Select(m => m.Id));
+    }
+
+    [Fact]
+    public void MoveIds_GoOnAfterEveryPendingMoveWasConfirmed()
+    {
+        using var fixture = new RegistryFixture();
+        var straight = ServerMoves(16, _ => Direction.DIRECTION_NONE);
+        var player = Pending(fixture, straight, confirmToNine: false);
+        fixture.Registry.OnMovesReconciliationEvent(Message(straight, 1, 14));
+        Assert.Empty(player._moves);
+
+        fixture.Frame();
+
+        Assert.Equal([15u], player._moves.Select(m => m.Id));
+        var head = player.GetHead();
+        Assert.Equal((straight[15].Head.X, straight[15].Head.Y), (head.X, head.Y));
+    }
+}

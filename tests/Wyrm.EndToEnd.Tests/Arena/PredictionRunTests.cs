@@ -1,0 +1,139 @@
+using Wyrm.Engine.Input;
+using Wyrm.LocalServer.Hosting;
+using Wyrm.LocalServer.Net;
+using Xunit.Abstractions;
+
+namespace Wyrm.EndToEnd.Tests.Arena;
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ArenaClientCollection
+{
+    /// <summary>The client's managers are process-wide: one arena client runs at a time.</summary>
+    public const string Name = "Arena client";
+}
+
+/// <summary>
+/// Two minutes of game time each against the real local server: scripted turns, boosts and
+/// eating, the player's prediction checked move by move against the server's verdicts and the
+/// other snakes against the server's own heads.
+/// </summary>
+[Collection(ArenaClientCollection.Name)]
+public sealed class PredictionRunTests(ITestOutputHelper output)
+{
+    // Two minutes at 60 server frames a second.
+    private const int Ticks = 2 * 60 * 60;
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task CleanLoopback_EveryMoveAgrees(bool udp)
+    {
+        await using var client = await HeadlessArenaClient.StartAsync(Options(chaos: null), udp);
+        client.Run(Ticks, Steering.Script);
+        var counts = client.Counts;
+        output.WriteLine((udp ? "WebSocket + UDP: " : "WebSocket: ") + counts);
+
+        // Deaths cost the moves of the dissolve and the rejoin; most of the run is played.
+        Assert.True(counts.Prediction.ConfirmedMoves >= Ticks * 9 / 10, "confirmed: " + counts.Prediction.ConfirmedMoves);
+        // Only the last few moves of each snake before its death go unconfirmed.
+        Assert.True(counts.Prediction.ConfirmedMoves >= counts.Prediction.Moves - (5 * (counts.Restarts + 1)), "moves never confirmed");
+        Assert.Equal(0, counts.Prediction.Rewinds);
+        Assert.Equal(0, counts.Prediction.Mismatches);
+        Assert.Equal(0, counts.HeadsDiffer);
+        Assert.Equal(counts.Prediction.ConfirmedMoves, counts.HeadsEqual);
+        Assert.True(counts.RemoteChecked > 0, "no other snake was ever seen");
+        Assert.Equal(0, counts.RemoteMismatches);
+        Assert.Equal(0, counts.LeftBehind);
+    }
+
+    [Fact]
+    public async Task Chaos_RewindsEndOnTheServersHeads()
+    {
+        var chaos = ChaosOptions.Parse("drop=0.1,dup=0.05,reorder=0.1,delay=4ms,jitter=8ms,seed=7");
+        await using var client = await HeadlessArenaClient.StartAsync(Options(chaos), udp: true);
+
+        // Paced so the chaos delays, which are real time, span a few frames rather than hundreds.
+        client.MinTickMilliseconds = 1.5;
+        client.Run(Ticks, Steering.Script, Steering.Hitches);
+        var counts = client.Counts;
+        output.WriteLine("Chaos on UDP: " + counts);
+
+        Assert.True(counts.Hitches > 0);
+        Assert.True(counts.Prediction.Rewinds > 0, "no rewind happened");
+        Assert.Equal(0, counts.Prediction.Mismatches);
+        Assert.Equal(0, counts.HeadsDiffer);
+        Assert.True(counts.HeadsEqual > Ticks / 2);
+        Assert.Equal(0, counts.RemoteMismatches);
+        Assert.Equal(0, counts.LeftBehind);
+    }
+
+    private static LocalServerOptions Options(ChaosOptions? chaos) => new()
+    {
+        WebSocketPort = 0,
+        UdpPort = 0,
+        Chaos = chaos,
+        Arena = { Seed = 11 },
+    };
+
+    /// <summary>The player's hands: turns through the compass, short boosts while energy allows, home when far out.</summary>
+    private static class Steering
+    {
+        private static readonly (Key[] Keys, int Frames)[] Pattern =
+        [
+            ([Key.Right], 90), ([Key.Up, Key.Left], 70), ([Key.Down], 110), ([], 60),
+            ([Key.Left], 80), ([Key.Up], 50), ([Key.Down, Key.Right], 90), ([Key.Up, Key.Right], 40),
+        ];
+
+        private static readonly Key[] Steer = [Key.Up, Key.Down, Key.Left, Key.Right, Key.Space];
+
+        public static void Script(HeadlessArenaClient client, InputState input)
+        {
+            foreach (var key in Steer)
+            {
+                input.SetKey(key, false);
+            }
+
+            if (client.Player?.GetPointsHead() is not { } head)
+            {
+                return;
+            }
+
+            var tick = client.Tick;
+            long x = head.X, y = head.Y;
+            if ((x * x) + (y * y) > 70_000L * 70_000L)
+            {
+                // Back toward the middle: the arena's edge kills.
+                input.SetKey(x > 0 ? Key.Left : Key.Right, true);
+                input.SetKey(y > 0 ? Key.Down : Key.Up, true);
+            }
+            else
+            {
+                var at = tick % Pattern.Sum(p => p.Frames);
+                foreach (var (keys, frames) in Pattern)
+                {
+                    if (at < frames)
+                    {
+                        foreach (var key in keys)
+                        {
+                            input.SetKey(key, true);
+                        }
+
+                        break;
+                    }
+
+                    at -= frames;
+                }
+            }
+
+            // Short boosts only while energy is well above what boosting needs, so client and
+            // server grant the same boost although the client's energy is a frame or two old.
+            if (tick % 300 < 20 && client.Player.GetEnergy() >= 1700)
+            {
+                input.SetKey(Key.Space, true);
+            }
+        }
+
+        /// <summary>Every 7 seconds or so the client stalls for 8 to 12 frames.</summary>
+        public static int Hitches(int tick) => tick > 0 && tick % 420 == 0 ? 8 + (tick / 420 % 5) : 0;
+    }
+}

@@ -1,0 +1,27 @@
+using Wyrm.Client.Snake;
+
+namespace Wyrm.EndToEnd.Tests.Arena;
+
+/// <summary>What one run counted, printed with the test's output.</summary>
+internal sealed class RunCounts
+{
+    public PredictionStats Prediction { get; private set; } = new();
+
+    public long HeadsEqual;
+    public long HeadsDiffer;
+    public long RemoteChecked;
+    public long RemoteMismatches;
+    public long RemoteUnchecked;
+    public long LeftBehind;
+    public long DroppedSpaceDirties;
+    public long AppliedSpaceDirties;
+    public int Restarts;
+    public int Hitches;
+    public string Errors = "none";
+
+    public void Add(PredictionStats stats) => Prediction = stats;
+
+    public override string ToString() =>
+        $"{Prediction}; harness: heads equal {HeadsEqual}, differ {HeadsDiffer}; remote heads checked {RemoteChecked}, mismatched {RemoteMismatches}, unchecked {RemoteUnchecked}; "
+        + $"snakes left behind {LeftBehind}; world deltas applied {AppliedSpaceDirties}, dropped {DroppedSpaceDirties}; restarts {Restarts}, hitches {Hitches}; error lines: {Errors}";
+}
