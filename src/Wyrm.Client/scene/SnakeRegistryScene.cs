@@ -12,18 +12,15 @@ namespace Wyrm.Client.SceneData;
 /// </summary>
 public static class SnakeRegistryScene
 {
-    /// <summary>Bodies made at once per pool; more are made when a crowded arena needs them.</summary>
-    public const int BodyPoolSize = 16;
+    public static SectionTemplate OldDragonSection => SnakeStyleTemplates.OldDragonSection;
 
-    public static readonly SectionTemplate OldDragonSection = new(SnakeTemplates.OldDragonSection, SnakeBodyType.SEGMENT);
+    public static SectionTemplate BabyDragonSection => SnakeStyleTemplates.BabyDragonSection;
 
-    public static readonly SectionTemplate BabyDragonSection = new(SnakeTemplates.BabyDragonSection, SnakeBodyType.SOLID);
+    /// <summary>The adult style's body: scaled plated sections and a tail piece.</summary>
+    public static Template OldDragonBody => SnakeStyleTemplates.OldDragonBody;
 
-    /// <summary>The adult style's body: plated sections, one model each.</summary>
-    public static readonly Template OldDragonBody = new("Old dragon body", root => root.AddComponent<PlainSnakeBody>()._section = OldDragonSection);
-
-    /// <summary>The young style's body: its sections carry only shadows until the skinned body joins them.</summary>
-    public static readonly Template BabyDragonBody = new("Baby dragon body", root => root.AddComponent<PlainSnakeBody>()._section = BabyDragonSection);
+    /// <summary>The young style's body: one skinned mesh over its sections.</summary>
+    public static Template BabyDragonBody => SnakeStyleTemplates.BabyDragonBody;
 
     public static readonly Template PlayerSnake = new("Player snake", root => root.AddComponent<PlayerSnakeBehaviour>());
 
@@ -31,24 +28,12 @@ public static class SnakeRegistryScene
 
     public static readonly Template MainMenuSnake = new("Main menu snake", root => root.AddComponent<MainMenuSnakeBehaviour>());
 
-    public static readonly TemplateId OldDragonBodyTemplateId = new("OldDragonBody", OldDragonBody, BodyPoolSize);
+    public static TemplateId OldDragonBodyTemplateId => SnakeStyleTemplates.OldDragonBodyTemplateId;
 
-    public static readonly TemplateId BabyDragonBodyTemplateId = new("BabyDragonBody", BabyDragonBody, BodyPoolSize);
+    public static TemplateId BabyDragonBodyTemplateId => SnakeStyleTemplates.BabyDragonBodyTemplateId;
 
-    /// <summary>Gives the pool manager the body kinds, each with its own holder under <paramref name="poolsRoot"/>.</summary>
-    public static void RegisterPools(PoolManager manager, Node poolsRoot)
-    {
-        var consts = manager.ConstsTemplateId;
-        consts.OldDragonBodyTemplateId = OldDragonBodyTemplateId;
-        consts.BabyDragonBodyTemplateId = BabyDragonBodyTemplateId;
-        List<PoolDescription> descriptions = [.. manager.PoolDescriptions];
-        foreach (var kind in (TemplateId[])[OldDragonBodyTemplateId, BabyDragonBodyTemplateId])
-        {
-            descriptions.Add(new PoolDescription { TemplateId = kind, Parent = new Node(kind.Name + " pool", poolsRoot) });
-        }
-
-        manager.SetPoolDescriptions([.. descriptions]);
-    }
+    /// <summary>Gives the pool manager the body kinds of both styles with their boost and wave effects.</summary>
+    public static void RegisterPools(PoolManager manager, Node poolsRoot) => SnakeStyleTemplates.RegisterPools(manager, poolsRoot);
 
     /// <summary>Fills the registry's lists and controller templates.</summary>
     public static void Configure(SnakeManager manager)
