@@ -19,7 +19,6 @@ public sealed class NoConnectionWindow : SimpleWindow
     public const string BUTTON_KEY_PREFIX = "NoConnectionWindow.Button.";
 
     private NoConnectionType _noConnectionType;
-    private bool _isDisconnecting;
 
     /// <summary>The window's explanation and its button's label (scene settings); they follow the type.</summary>
     public LocalizedText? MessageText { get; set; }
@@ -54,13 +53,7 @@ public sealed class NoConnectionWindow : SimpleWindow
         switch (_noConnectionType)
         {
             case NoConnectionType.DISCONNECT_ARENA:
-                // A second click while the way back is under way would reset the arena twice.
-                if (!_isDisconnecting)
-                {
-                    _isDisconnecting = true;
-                    StartSequence(DisconnectArena());
-                }
-
+                StartSequence(DisconnectArena());
                 break;
             case NoConnectionType.START_ARENA:
                 Hide();
@@ -77,21 +70,15 @@ public sealed class NoConnectionWindow : SimpleWindow
     /// <summary>One frame later: the arena is reset and the main menu returns in place of the play screen.</summary>
     public IEnumerator DisconnectArena()
     {
-        try
+        yield return null;
+        GameManager.ResetManagers();
+        if (UIManager.Instance is { } manager)
         {
-            yield return null;
-            GameManager.ResetManagers();
-            if (UIManager.Instance is { } manager)
-            {
-                manager.HidePlayGameWindow();
-                manager.ShowUserJoinWindow();
-            }
+            manager.HidePlayGameWindow();
+            manager.ShowUserJoinWindow();
+        }
 
-            Hide();
-        }
-        finally
-        {
-            _isDisconnecting = false;
-        }
+        // Hiding also stops the way back of a second click in the same frame, so the arena is reset once.
+        Hide();
     }
 }
