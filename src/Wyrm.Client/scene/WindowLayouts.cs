@@ -24,6 +24,7 @@ public static class WindowLayouts
 
     public const float BOOST_SIZE = 116f;
     public const float BOOST_MARGIN = 32f;
+    public const float HINT_WIDTH = 280f;
     public const float JOYSTICK_RING_SIZE = 232f;
     public const float JOYSTICK_KNOB_SIZE = 84f;
     public const float OPTIONS_WIDTH = 140f;
@@ -148,9 +149,17 @@ public static class WindowLayouts
         boostButton.TargetGraphic = boostImage;
         boostButton.Colors = Pressable;
         boostButton.OnClick.AddListener(window.OnBoostClick);
-        Localized(Label(boost.Node, "Label", BOOST_FONT_SIZE, Ink, TextAnchor.MiddleCenter), BOOST_KEY).RectTransform.Stretch(6f, 0f, 6f, 0f);
-        var hint = Label(screen.Node, "BoostHint", HINT_FONT_SIZE, Muted, TextAnchor.MiddleCenter);
-        hint.RectTransform.Anchor(new Vector2(1f, 0f), new Vector2(-BOOST_MARGIN + 30f, 12f), new Vector2(BOOST_SIZE + 60f, 22f), new Vector2(1f, 0f));
+        var boostLabel = Localized(Label(boost.Node, "Label", BOOST_FONT_SIZE, Ink, TextAnchor.MiddleCenter), BOOST_KEY);
+        boostLabel.RectTransform.Stretch(14f, 0f, 14f, 0f);
+        boostLabel.Wrap = false;
+        boostLabel.BestFit = true;
+        boostLabel.MinFontSize = 12;
+        boostLabel.MaxFontSize = BOOST_FONT_SIZE;
+
+        // The other ways to boost, under the button, right-aligned with the screen's margin.
+        var hint = Label(screen.Node, "BoostHint", HINT_FONT_SIZE, Muted, TextAnchor.MiddleRight);
+        hint.RectTransform.Anchor(new Vector2(1f, 0f), new Vector2(-HudTemplates.RADAR_MARGIN, 12f), new Vector2(HINT_WIDTH, 22f), new Vector2(1f, 0f));
+        hint.Wrap = false;
         Localized(hint, BOOST_HINT_KEY);
 
         window.JoystickView = BuildJoystickView(screen.Node, joystick);
@@ -213,7 +222,7 @@ public static class WindowLayouts
         var slot = OneButton(body);
         var button = MakeButton(slot, Accent, string.Empty, BUTTON_FONT_SIZE);
         button.OnClick.AddListener(window.OnButtonClick);
-        window.ButtonText = button.Node.GetComponentInChildren<LocalizedText>();
+        window.ButtonText = button.Node.GetComponentInChildren<LocalizedText>(includeInactive: true);
         window.Button = slot.Node;
         return window;
     }

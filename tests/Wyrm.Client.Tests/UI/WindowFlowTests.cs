@@ -59,6 +59,7 @@ public sealed class WindowFlowTests
         Assert.Equal(NoConnectionType.DISCONNECT_ARENA, scene.NoConnection.NoConnectionType);
         Assert.Equal(GameState.Menu, GameManager.CurrentGameState);
         Assert.Equal("NoConnectionWindow.Message.DISCONNECT_ARENA", scene.NoConnection.MessageText!.Key);
+        Assert.Equal("NoConnectionWindow.Button.DISCONNECT_ARENA", scene.NoConnection.ButtonText!.Key);
         Assert.Empty(scene.Calls);
 
         // The release starts the way back; the arena is reset on the next frame, once.

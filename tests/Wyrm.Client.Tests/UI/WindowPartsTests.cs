@@ -6,6 +6,9 @@ using Wyrm.Client.Snake;
 using Wyrm.Client.Tests.World;
 using Wyrm.Client.UI;
 using Wyrm.Client.World;
+using Wyrm.Engine.Input;
+using Wyrm.Engine.UI;
+using Wyrm.Engine.UI.Events;
 using Wyrm.Protocol.Records;
 
 namespace Wyrm.Client.Tests.UI;
@@ -54,6 +57,51 @@ public sealed class WindowPartsTests
         scene.Manager.RadarRemoveEnemySnake(7, DieType.DieTypeUserLeft);
         Assert.Empty(scene.Play.TargetManager.Targets);
         Assert.Empty(radar.Snakes);
+    }
+
+    [Fact]
+    public void JoystickIsDrawnWhereTheDragBeganButNotForAPressOnAButton()
+    {
+        using var scene = new WindowScene();
+        var state = new InputState();
+        scene.Harness.Loop.PollInput = () =>
+        {
+            Input.Apply(state);
+            state.BeginFrame();
+        };
+        scene.Events.PointerSource = EngineInputBridge.ReadPointer;
+        scene.Manager.ShowPlayGameWindow();
+        var view = scene.Play.JoystickView!;
+
+        void Pointer(Vector2 window, bool held)
+        {
+            state.PointerPosition = window;
+            state.SetButton(MouseButton.Left, held);
+            scene.Harness.Step1();
+        }
+
+        try
+        {
+            Pointer(new Vector2(300f, 400f), true);
+            Pointer(new Vector2(360f, 400f), true);
+            Assert.True(view.IsShown);
+            Assert.True(scene.Manager.JoystickIsActive());
+            Assert.Equal(new Vector2(300f, 320f), view.Base!.AnchoredPosition);
+            Assert.Equal(new Vector2(60f, 0f), view.Knob!.AnchoredPosition);
+            Pointer(new Vector2(360f, 400f), false);
+            Assert.False(view.IsShown);
+
+            var boost = scene.Play.Node.Find("Boost")!.GetComponent<RectTransform>()!;
+            scene.Play.Node.GetComponentInParent<Canvas>()!.UpdateLayout();
+            var centre = UIScreen.ToWindow(boost.WorldRect.Center);
+            Pointer(centre, true);
+            Pointer(centre + new Vector2(5f, 0f), true);
+            Assert.False(view.IsShown);
+        }
+        finally
+        {
+            Input.Reset();
+        }
     }
 
     [Fact]
