@@ -6,6 +6,7 @@ using Wyrm.Client.Tests.Net;
 using Wyrm.Client.UI;
 using Wyrm.Engine.Diagnostics;
 using Wyrm.Engine.UI;
+using Wyrm.Protocol.Records;
 
 namespace Wyrm.Client.Tests.UI;
 
@@ -25,6 +26,17 @@ public sealed class WindowFlowTests
         Assert.False(scene.Error.IsShown);
         Assert.Equal(UIManager.CAMERA_SIZE_PLAYGAME, scene.Camera.OrthographicSize);
         Assert.Equal(new Vector3(12f, UIManager.CAMERA_POSY_PLAYGAME, -7f), scene.Camera.Transform.LocalPosition);
+        Assert.Same(scene.Manager.Joystick, InputManager.CurrentJoystick);
+
+        // The player's own death goes to the end-of-game window with its killer and kind.
+        var endGame = new EndGameRecorder();
+        scene.Manager.EndGameWindow = endGame;
+
+        // Deaths are kept for the main loop only while the snake registry listens to them.
+        ServerManager.OnUserDieEvent += _ => { };
+        await peer.SendAsync(Wire.UserDie(0, assassinId: 5, type: 2));
+        scene.Harness.StepUntil(() => endGame.Deaths.Count == 1, "the end-of-game window");
+        Assert.Equal((5u, (uint)DieType.DieTypeKilledByEnemy), (endGame.Deaths[0].AssassinId, endGame.Deaths[0].Type));
         Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
     }
 
@@ -96,6 +108,13 @@ public sealed class WindowFlowTests
         Assert.Equal(signsIn ? 1 : 0, signIns);
         Assert.Empty(scene.Calls);
         Assert.True(scene.Menu.IsShown);
+    }
+
+    private sealed class EndGameRecorder : IEndGameWindow
+    {
+        public List<UserDie> Deaths { get; } = [];
+
+        public void Show(UserDie userDie) => Deaths.Add(userDie);
     }
 
     private static async Task JoinAsync(WindowScene scene, ScriptedGamePeer peer, bool accepted, string? error = null)

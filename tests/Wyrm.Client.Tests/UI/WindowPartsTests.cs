@@ -7,6 +7,7 @@ using Wyrm.Client.Tests.World;
 using Wyrm.Client.UI;
 using Wyrm.Client.World;
 using Wyrm.Engine.Input;
+using Wyrm.Engine.Rendering;
 using Wyrm.Engine.UI;
 using Wyrm.Engine.UI.Events;
 using Wyrm.Protocol.Records;
@@ -35,6 +36,28 @@ public sealed class WindowPartsTests
         ask.OnClose();
         Assert.Equal([true, false], answers);
         Assert.Equal(["click", "click", "click"], scene.Calls);
+    }
+
+    [Fact]
+    public void FadeCrossClearsOverASecond()
+    {
+        using var scene = new WindowScene();
+        var fade = scene.Manager.FadeCrossImage!;
+        scene.Manager.HideFadeCross();
+        Assert.Equal(Color.Black, fade.Color);
+        for (var i = 0; i < 32; i++)
+        {
+            scene.Harness.Step1();
+        }
+
+        Assert.InRange(fade.Color.A, 0.05f, 0.95f);
+        for (var i = 0; i < 40; i++)
+        {
+            scene.Harness.Step1();
+        }
+
+        Assert.Equal(0f, fade.Color.A);
+        Assert.False(fade.RaycastTarget);
     }
 
     [Fact]
