@@ -170,7 +170,7 @@ public static class WindowLayouts
     {
         var layer = Rect(screen, "JoystickView").Stretch();
         var view = layer.Node.AddComponent<JoystickView>();
-        var ring = Rect(layer.Node, "Ring").Anchor(Vector2.Zero, Vector2.Zero, new Vector2(JOYSTICK_RING_SIZE));
+        var ring = Rect(layer.Node, "Ring").Anchor(Vector2.Zero, Vector2.Zero, new Vector2(JOYSTICK_RING_SIZE), new Vector2(0.5f, 0.5f));
         var disc = ring.Node.AddComponent<Image>();
         disc.Sprite = UISprites.Circle((int)JOYSTICK_RING_SIZE);
         disc.Color = JoystickDisc;

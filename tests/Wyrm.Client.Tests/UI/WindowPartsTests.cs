@@ -109,8 +109,10 @@ public sealed class WindowPartsTests
             Pointer(new Vector2(360f, 400f), true);
             Assert.True(view.IsShown);
             Assert.True(scene.Manager.JoystickIsActive());
-            Assert.Equal(new Vector2(300f, 320f), view.Base!.AnchoredPosition);
-            Assert.Equal(new Vector2(60f, 0f), view.Knob!.AnchoredPosition);
+            // Centred where the press began (UI space, y up) and on the pointer.
+            scene.Play.Node.GetComponentInParent<Canvas>()!.UpdateLayout();
+            Assert.Equal(new Vector2(300f, 320f), view.Base!.WorldRect.Center);
+            Assert.Equal(new Vector2(360f, 320f), view.Knob!.WorldRect.Center);
             Pointer(new Vector2(360f, 400f), false);
             Assert.False(view.IsShown);
 
