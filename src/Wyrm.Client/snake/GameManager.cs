@@ -1,20 +1,195 @@
 using Wyrm.Client.Common;
+using Wyrm.Client.World;
+using Wyrm.Engine.Diagnostics;
+using Wyrm.Engine.Rendering;
 using Wyrm.Engine.SceneGraph;
+using Wyrm.Engine.Timing;
+using Wyrm.Engine.UI;
+using Texts = Wyrm.Engine.Localization.Localization;
 
 namespace Wyrm.Client.Snake;
 
 /// <summary>
 /// The game's top-level manager. Holds the shared game state, which the connection manager writes from
-/// the WebSocket threads when the socket opens, closes or fails, and the main loop reads.
+/// the WebSocket threads when the socket opens, closes or fails, and the main loop reads; asks for the
+/// frame rate and the rendering resolution at start; and sets the arena's managers up when the player
+/// joins a game and back between games. On a desktop the window keeps its size and the world is drawn
+/// at the quality's share of it, then scaled up (<see cref="RenderSettings.ResolutionScale"/>).
 /// </summary>
 public partial class GameManager : Component
 {
+    /// <summary>Frames per second asked of the window.</summary>
+    public const int TARGET_FRAME_RATE = 60;
+
     private static volatile GameState _currentGameState = GameState.Menu;
+    private static GameManager? _instance;
+    private static bool _isInitialized;
+    private static int _screenDefaultWidth;
+    private static int _screenDefaultHeight;
+    private static EInputMode _inputModeWithoutInstance = EInputMode.KeyboardAndMouse;
+
+    // Scene settings.
+    private Camera? _camera;
+    private EInputMode _inputMode = EInputMode.KeyboardAndMouse;
 
     /// <summary>Menu or arena; safe to read and write from any thread.</summary>
     public static GameState CurrentGameState
     {
         get => _currentGameState;
         set => _currentGameState = value;
+    }
+
+    /// <summary>The game camera of the scene's manager, which the snake registry moves.</summary>
+    public static Camera? camera => _instance?._camera;
+
+    /// <summary>How the player steers (scene setting).</summary>
+    public static EInputMode inputMode
+    {
+        get => _instance?._inputMode ?? _inputModeWithoutInstance;
+        set
+        {
+            if (_instance is { } manager)
+            {
+                manager._inputMode = value;
+            }
+            else
+            {
+                _inputModeWithoutInstance = value;
+            }
+        }
+    }
+
+    /// <summary>The scene's manager, or none.</summary>
+    public static GameManager? Instance => _instance;
+
+    /// <summary>Whether a game has been joined since the process started.</summary>
+    public static bool IsInitialized => _isInitialized;
+
+    /// <summary>The rendering quality level last applied: the quality, or 3 for a value outside the known ones.</summary>
+    public static int QualityLevel { get; private set; } = (int)QualityType.HIGH;
+
+    /// <summary>The rendering resolution last applied, in pixels.</summary>
+    public static int ResolutionWidth { get; private set; }
+
+    public static int ResolutionHeight { get; private set; }
+
+    /// <summary>The window's size at start-up, in pixels.</summary>
+    public static int ScreenDefaultWidth => _screenDefaultWidth;
+
+    public static int ScreenDefaultHeight => _screenDefaultHeight;
+
+    /// <summary>The quality kept in the local profile; high until the profile store provides it.</summary>
+    public static Func<QualityType>? StoredQuality { get; set; }
+
+    /// <summary>The folder of the localisation tables, one JSON file per language, loaded at the first join.</summary>
+    public static string LocalizationFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets", "localization");
+
+    /// <summary>The game camera (scene setting).</summary>
+    public Camera? SceneCamera
+    {
+        get => _camera;
+        set => _camera = value;
+    }
+
+    /// <summary>The input mode (scene setting).</summary>
+    public EInputMode SceneInputMode
+    {
+        get => _inputMode;
+        set => _inputMode = value;
+    }
+
+    /// <summary>
+    /// Prepares the arena's managers for a game, when the server accepts the join: the first time it sets
+    /// up the arena boundary and the food registry and loads the localisation tables; every later time it
+    /// resets the managers instead.
+    /// </summary>
+    public static void Initialize()
+    {
+        if (_isInitialized)
+        {
+            ResetManagers();
+            return;
+        }
+
+        _isInitialized = true;
+        ArenaManagers.FloorsManagersInitialize?.Invoke();
+        ArenaManagers.ItemsManagerInitialize?.Invoke();
+        Texts.LoadDirectory(LocalizationFolder);
+    }
+
+    /// <summary>
+    /// Resets the arena between games (back to the menu after a game, after a lost connection, and at every
+    /// join after the first): boundary, food, every snake but the player's, the last joystick direction and
+    /// the name labels, in this order.
+    /// </summary>
+    public static void ResetManagers()
+    {
+        ArenaManagers.FloorsManagersInitialize?.Invoke();
+        ArenaManagers.ItemsManagerInitialize?.Invoke();
+        ArenaManagers.SnakeManagerReset?.Invoke();
+        InputManager.ResetDirection();
+        UISnakeOverlayManager.Instance?.HideAllSnakeOverlay();
+    }
+
+    /// <summary>Applies the resolution of the quality stored in the local profile.</summary>
+    public static void SetResolution() => SetResolution(StoredQuality?.Invoke() ?? QualityType.HIGH);
+
+    /// <summary>Low 50 %, medium 66 %, high 100 %; a value outside these is quality level 3 at full resolution.</summary>
+    public static void SetResolution(QualityType quality)
+    {
+        var percent = quality switch
+        {
+            QualityType.LOW => 50,
+            QualityType.MEDIUM => 66,
+            QualityType.HIGH => 100,
+            _ => 100,
+        };
+        QualityLevel = quality is >= QualityType.LOW and <= QualityType.HIGH ? (int)quality : 3;
+        SetResolution(percent);
+    }
+
+    /// <summary>Renders the world at <paramref name="percent"/> of the start-up screen size (integer arithmetic).</summary>
+    public static void SetResolution(int percent)
+    {
+        ResolutionWidth = percent * _screenDefaultWidth / 100;
+        ResolutionHeight = percent * _screenDefaultHeight / 100;
+
+        // The window keeps its size; the renderer draws the world at this share of it and scales it up.
+        RenderSettings.ResolutionScale = Math.Clamp(percent, 10, 100) / 100f;
+    }
+
+    /// <summary>Forgets the process-wide state; for tests and a fresh start.</summary>
+    internal static void ResetProcessState()
+    {
+        _instance = null;
+        _isInitialized = false;
+        _currentGameState = GameState.Menu;
+        _inputModeWithoutInstance = EInputMode.KeyboardAndMouse;
+        QualityLevel = (int)QualityType.HIGH;
+        ResolutionWidth = 0;
+        ResolutionHeight = 0;
+        StoredQuality = null;
+        RenderSettings.ResolutionScale = 1f;
+        ArenaManagers.Clear();
+    }
+
+    protected override void Awake()
+    {
+        _instance = this;
+
+        // A desktop window keeps running while another window has the focus; nothing to ask for that.
+        Time.TargetFrameRate = TARGET_FRAME_RATE;
+        _screenDefaultWidth = UIScreen.Width;
+        _screenDefaultHeight = UIScreen.Height;
+        SetResolution();
+        Log.Info($"[GameManager] {TARGET_FRAME_RATE} fps, world drawn at {ResolutionWidth}x{ResolutionHeight} (quality level {QualityLevel})");
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(_instance, this))
+        {
+            _instance = null;
+        }
     }
 }

@@ -1,0 +1,104 @@
+using System.Numerics;
+using Wyrm.Client.Net;
+using Wyrm.Client.SceneData;
+using Wyrm.Client.Snake;
+using Wyrm.Client.Tests.Net;
+using Wyrm.Client.UI;
+using Wyrm.Engine.Rendering;
+using Wyrm.Engine.SceneGraph;
+using Wyrm.Engine.Tweening;
+using Wyrm.Engine.UI;
+using Wyrm.Engine.UI.Events;
+
+namespace Wyrm.Client.Tests.UI;
+
+/// <summary>
+/// The connection manager's test scene with the window manager's scene built into it at 1280 × 720: a
+/// stand-in main menu, the game camera, the game manager, and the arena's managers replaced by a log of
+/// their calls. The pointer is scripted, so buttons are pressed as a player presses them.
+/// </summary>
+internal sealed class WindowScene : IDisposable
+{
+    private PointerSample _next;
+
+    public WindowScene(string url = "ws://127.0.0.1:1/ws")
+    {
+        UIScreen.Width = 1280;
+        UIScreen.Height = 720;
+        GameManager.ResetProcessState();
+        ScreenServices.Clear();
+        Harness = new ManagerHarness(url);
+        Scene.Active = Harness.Scene;
+        ArenaManagers.FloorsManagersInitialize = () => Calls.Add("floors");
+        ArenaManagers.ItemsManagerInitialize = () => Calls.Add("items");
+        ArenaManagers.SnakeManagerReset = () => Calls.Add("snakes");
+        ScreenServices.PlayButtonSound = () => Calls.Add("click");
+
+        Camera = new Node("Camera", scene: Harness.Scene).AddComponent<Camera>();
+        Camera.Transform.LocalPosition = new Vector3(12f, 100f, -7f);
+        var game = new Node("GameManager", scene: Harness.Scene, activeSelf: false);
+        game.AddComponent<GameManager>().SceneCamera = Camera;
+        game.SetActive(true);
+
+        Manager = WindowLayouts.Build(new Node("UI", scene: Harness.Scene), Camera);
+        var menu = new Node("MainMenu", scene: Harness.Scene);
+        Menu = menu.AddComponent<BasicWindow>();
+        Manager.UserJoinMenu = Menu;
+        Events = Harness.Scene.FindObjectOfType<EventSystem>()!;
+        Events.PointerSource = NextPointer;
+        Manager.ShowUserJoinWindow();
+        Harness.Step1();
+    }
+
+    public ManagerHarness Harness { get; }
+
+    public UIManager Manager { get; }
+
+    public BasicWindow Menu { get; }
+
+    public Camera Camera { get; }
+
+    public EventSystem Events { get; }
+
+    /// <summary>The arena managers' and services' calls, in order.</summary>
+    public List<string> Calls { get; } = [];
+
+    public PlayGameWindow Play => Manager.PlayGameWindow!;
+
+    public ErrorWindow Error => Manager.ErrorWindow!;
+
+    public NoConnectionWindow NoConnection => Manager.NoConnectionWindow!;
+
+    /// <summary>Presses and releases the pointer over the centre of <paramref name="rect"/>, one frame each.</summary>
+    public void Click(RectTransform rect)
+    {
+        rect.Node.GetComponentInParent<Canvas>()!.UpdateLayout();
+        var window = UIScreen.ToWindow(rect.WorldRect.Center);
+        _next = new PointerSample(window, true, true, false, Vector2.Zero);
+        Harness.Step1();
+        _next = new PointerSample(window, false, false, true, Vector2.Zero);
+        Harness.Step1();
+    }
+
+    public void Dispose()
+    {
+        foreach (var root in Harness.Scene.Roots.ToArray())
+        {
+            Harness.Scene.DestroyImmediate(root);
+        }
+
+        Tween.KillAll();
+        Scene.Active = null;
+        Harness.Dispose();
+        GameManager.ResetProcessState();
+        ScreenServices.Clear();
+        InputManager.ResetProcessState();
+    }
+
+    private PointerSample NextPointer()
+    {
+        var sample = _next;
+        _next = new PointerSample(sample.WindowPosition, false, sample.Held && !sample.Released, false, Vector2.Zero);
+        return sample;
+    }
+}
