@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Wyrm.Benchmarks.Snakes;
 using Wyrm.Client.Appearance;
 using Wyrm.Client.Customization;
 using Wyrm.Client.SceneData;
@@ -50,7 +51,7 @@ public class BodyStyleBenchmarks
         {
             _young.Add(Make(manager, SnakeStyleTemplates.BabyDragonBodyTemplateId, 1, i, head, preset));
             _adult.Add(Make(manager, SnakeStyleTemplates.OldDragonBodyTemplateId, 0, i, head, preset));
-            var plain = scene.CreateNode("Plain " + i).AddComponent<PlainBody>();
+            var plain = scene.CreateNode("Plain " + i).AddComponent<PlainBenchBody>();
             plain._section = SnakeStyleTemplates.OldDragonSection;
             plain.SetHead(head);
             Init(plain, i, null);
@@ -116,56 +117,6 @@ public class BodyStyleBenchmarks
         body.InitParts([new SnakePart { X = 0, Y = y }, new SnakePart { X = length, Y = y }], 1, null, energy, 1f, preset);
     }
 
-    private void Frame(List<SnakeBody> bodies)
-    {
-        // Each snake weaves: a few frames left, a few right, straight in between.
-        var direction = (_frame++ / 20 % 3) switch
-        {
-            0 => Direction.DIRECTION_LEFT,
-            1 => Direction.DIRECTION_NONE,
-            _ => Direction.DIRECTION_RIGHT,
-        };
+    private void Frame(List<SnakeBody> bodies) => WeavingSnakes.Frame(bodies, _moves, ref _frame);
 
-        for (var i = 0; i < bodies.Count; i++)
-        {
-            var move = _moves[i];
-            move.Id++;
-            move.Direction = direction;
-            var body = bodies[i];
-            body.MoveHead(move);
-            body.UpdateInternal();
-        }
-    }
-
-    /// <summary>A body style that draws nothing: the frame's cost is the body's own.</summary>
-    private sealed class PlainBody : SnakeBody
-    {
-        public override void OnAfterTailCoordUpdate(int x, int y, int angle)
-        {
-        }
-
-        public override void OnBeforeInit()
-        {
-        }
-
-        public override void OnAfterInit()
-        {
-        }
-
-        public override void OnAfterAddEnergy()
-        {
-        }
-
-        public override void OnAfterRemoveEnergy(Node section)
-        {
-        }
-
-        public override void OnAfterAddSection(int index)
-        {
-        }
-
-        public override void UpdateRenderer()
-        {
-        }
-    }
 }

@@ -25,7 +25,7 @@ public class SnakeFrameBenchmarks
     // 100 sections: 10000 energy at 0.01 sections per unit.
     private const uint Energy = 10000;
 
-    private readonly List<BenchBody> _bodies = [];
+    private readonly List<PlainBenchBody> _bodies = [];
     private readonly List<UserMove> _moves = [];
     private readonly List<Transform> _transforms = [];
     private Scene _scene = null!;
@@ -47,7 +47,7 @@ public class SnakeFrameBenchmarks
 
         for (var i = 0; i < Snakes; i++)
         {
-            var body = _scene.CreateNode("Snake " + i).AddComponent<BenchBody>();
+            var body = _scene.CreateNode("Snake " + i).AddComponent<PlainBenchBody>();
             body._section = segment;
             body.SetHead(head);
             body.SnakeId = (uint)(i + 1);
@@ -83,56 +83,5 @@ public class SnakeFrameBenchmarks
     }
 
     [Benchmark]
-    public void ArenaFrame()
-    {
-        // Each snake weaves: a few frames left, a few right, straight in between.
-        var direction = (_frame++ / 20 % 3) switch
-        {
-            0 => Direction.DIRECTION_LEFT,
-            1 => Direction.DIRECTION_NONE,
-            _ => Direction.DIRECTION_RIGHT,
-        };
-
-        for (var i = 0; i < _bodies.Count; i++)
-        {
-            var move = _moves[i];
-            move.Id++;
-            move.Direction = direction;
-            var body = _bodies[i];
-            body.MoveHead(move);
-            body.UpdateInternal();
-        }
-    }
-
-    /// <summary>A body style that draws nothing: the frame's cost is the body's own.</summary>
-    private sealed class BenchBody : SnakeBody
-    {
-        public override void OnAfterTailCoordUpdate(int x, int y, int angle)
-        {
-        }
-
-        public override void OnBeforeInit()
-        {
-        }
-
-        public override void OnAfterInit()
-        {
-        }
-
-        public override void OnAfterAddEnergy()
-        {
-        }
-
-        public override void OnAfterRemoveEnergy(Node section)
-        {
-        }
-
-        public override void OnAfterAddSection(int index)
-        {
-        }
-
-        public override void UpdateRenderer()
-        {
-        }
-    }
+    public void ArenaFrame() => WeavingSnakes.Frame(_bodies, _moves, ref _frame);
 }
