@@ -29,28 +29,11 @@ internal static class DemoScene
         AddTexts(scene);
     }
 
-    private static void AddCamera(Scene scene)
-    {
-        var node = scene.CreateNode("Main Camera");
-        node.Transform.Position = new Vector3(0f, 11f, -11f);
-        node.Transform.LookAt(new Vector3(0f, 0.6f, 1.6f));
-        var camera = node.AddComponent<Camera>();
-        camera.IsMain = true;
-        camera.OrthographicSize = 5.6f;
-        camera.NearClipPlane = 0.3f;
-        camera.FarClipPlane = 60f;
-        camera.BackgroundColor = Background;
-    }
+    private static void AddCamera(Scene scene) =>
+        SceneSetup.AddCamera(scene, new Vector3(0f, 11f, -11f), new Vector3(0f, 0.6f, 1.6f), 5.6f, 0.3f, 60f, Background);
 
-    private static void AddLight(Scene scene)
-    {
-        var node = scene.CreateNode("Sun");
-        node.Transform.Position = new Vector3(-5f, 9f, -4f);
-        node.Transform.LookAt(Vector3.Zero);
-        var light = node.AddComponent<Light>();
-        light.Color = new Color(1f, 0.95f, 0.85f);
-        light.Intensity = 1.05f;
-    }
+    private static void AddLight(Scene scene) =>
+        SceneSetup.AddSun(scene, new Vector3(-5f, 9f, -4f), new Color(1f, 0.95f, 0.85f), 1.05f);
 
     private static void AddFloor(Scene scene)
     {

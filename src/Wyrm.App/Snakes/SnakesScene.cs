@@ -100,28 +100,11 @@ internal static class SnakesScene
         }
     }
 
-    private static void AddCamera(Scene scene)
-    {
-        var node = scene.CreateNode("Main Camera");
-        node.Transform.Position = new Vector3(110f, 320f, -220f);
-        node.Transform.LookAt(new Vector3(110f, 0f, 0f));
-        var camera = node.AddComponent<Camera>();
-        camera.IsMain = true;
-        camera.OrthographicSize = 150f;
-        camera.NearClipPlane = 1f;
-        camera.FarClipPlane = 1000f;
-        camera.BackgroundColor = Background;
-    }
+    private static void AddCamera(Scene scene) =>
+        SceneSetup.AddCamera(scene, new Vector3(110f, 320f, -220f), new Vector3(110f, 0f, 0f), 150f, 1f, 1000f, Background);
 
-    private static void AddLight(Scene scene)
-    {
-        var node = scene.CreateNode("Sun");
-        node.Transform.Position = new Vector3(-5f, 9f, -4f);
-        node.Transform.LookAt(Vector3.Zero);
-        var light = node.AddComponent<Light>();
-        light.Color = new Color(1f, 0.95f, 0.88f);
-        light.Intensity = 1.1f;
-    }
+    private static void AddLight(Scene scene) =>
+        SceneSetup.AddSun(scene, new Vector3(-5f, 9f, -4f), new Color(1f, 0.95f, 0.88f), 1.1f);
 
     /// <summary>Drives a menu snake once a frame, as the snake registry does in the arena.</summary>
     private sealed class SwimOnTheSpot : Component
