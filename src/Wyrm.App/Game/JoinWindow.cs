@@ -1,0 +1,50 @@
+using Wyrm.Client.Net;
+using Wyrm.Client.UI;
+using Wyrm.Engine.Input;
+using Wyrm.Engine.UI;
+
+namespace Wyrm.App.Game;
+
+/// <summary>
+/// Stands in for the main menu until it is built: shows that the game is joining under the player's name
+/// and a "Join" button (or Enter) for the next try after a refused join, which the error window explains.
+/// </summary>
+internal sealed class JoinWindow : SimpleWindow
+{
+    public string UserName { get; set; } = AppOptions.DefaultName;
+
+    public Text? Message { get; set; }
+
+    /// <summary>Sends the join request and says so.</summary>
+    public void Join()
+    {
+        SetMessage($"Joining the arena as \"{UserName}\"...");
+        ServerManager.SendUserJoinRequest(UserName);
+    }
+
+    public void OnJoinClick()
+    {
+        if (IsShown)
+        {
+            Join();
+        }
+    }
+
+    protected override void AfterShow() => SetMessage($"Play as \"{UserName}\"");
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter))
+        {
+            OnJoinClick();
+        }
+    }
+
+    private void SetMessage(string text)
+    {
+        if (Message is { } message)
+        {
+            message.Content = text;
+        }
+    }
+}
