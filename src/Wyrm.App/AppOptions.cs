@@ -48,6 +48,8 @@ internal sealed class AppOptions
                                    another name for game
           --press X,Y              hold the left mouse button at window pixel X,Y from frame 5 on,
                                    instead of the real mouse (for screenshot tests)
+          --steer                  a scripted keyboard steers the dragon round a square and
+                                   plays again after a death, instead of the real keys (tests)
           --help                   show this text
         """;
 
@@ -74,6 +76,9 @@ internal sealed class AppOptions
     public Uri? Server { get; private set; }
 
     public bool NoLocalServer { get; private set; }
+
+    /// <summary>Whether a scripted keyboard steers the dragon and plays again after a death (tests).</summary>
+    public bool Steer { get; private set; }
 
     /// <summary>Whether the frame times are summed up at exit.</summary>
     public bool Stats { get; private set; }
@@ -111,6 +116,9 @@ internal sealed class AppOptions
                     break;
                 case "--stats":
                     options.Stats = true;
+                    break;
+                case "--steer":
+                    options.Steer = true;
                     break;
                 case "--name":
                     if (!TakeValue(args, ref i, arg, inlineValue, out var name, out error))

@@ -34,7 +34,16 @@ internal static class DesktopApp
         AudioSystem.Backend = audio;
         var input = new RaylibInput();
         var loop = new GameLoop(new SystemClock()) { PollInput = input.Poll };
-        if (options.Press is { } press)
+        if (options.Steer)
+        {
+            var steering = new ScriptedSteering();
+            loop.PollInput = () =>
+            {
+                input.Poll();
+                steering.Apply();
+            };
+        }
+        else if (options.Press is { } press)
         {
             var scripted = new ScriptedPointer(press);
             loop.PollInput = () =>
