@@ -1,6 +1,6 @@
 using Wyrm.App.Demo;
-using Wyrm.App.Game;
 using Wyrm.App.Gallery;
+using Wyrm.App.Game;
 using Wyrm.App.Snakes;
 using Wyrm.Client.Net;
 using Wyrm.Engine.Audio;
