@@ -45,6 +45,11 @@ internal sealed class GameConnection : Component
         else
         {
             Log.Info("No game server: started with --no-local-server and without --server");
+            if (JoinWindow is { } window)
+            {
+                window.CanJoin = false;
+                window.SetMessage("No game server: start with --server ws://host:port/path");
+            }
         }
     }
 

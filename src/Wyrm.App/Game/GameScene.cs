@@ -119,8 +119,10 @@ internal static class GameScene
         var window = node.AddComponent<JoinWindow>();
         window.UserName = name;
         window.Message = message;
+        window.JoinButton = button.Node;
         button.OnClick.AddListener(window.OnJoinClick);
         node.SetActive(true);
+        window.SetMessage($"Play as \"{name}\"");
         return window;
     }
 

@@ -22,15 +22,37 @@ internal sealed class JoinWindow : SimpleWindow
         ServerManager.SendUserJoinRequest(UserName);
     }
 
+    /// <summary>The "Join" button's object, hidden while there is nothing to join.</summary>
+    public Wyrm.Engine.SceneGraph.Node? JoinButton { get; set; }
+
+    /// <summary>False while there is no game server to join; the button goes.</summary>
+    public bool CanJoin
+    {
+        get => _canJoin;
+        set
+        {
+            _canJoin = value;
+            JoinButton?.SetActive(value);
+        }
+    }
+
+    private bool _canJoin = true;
+
     public void OnJoinClick()
     {
-        if (IsShown)
+        if (IsShown && CanJoin)
         {
             Join();
         }
     }
 
-    protected override void AfterShow() => SetMessage($"Play as \"{UserName}\"");
+    protected override void AfterShow()
+    {
+        if (CanJoin)
+        {
+            SetMessage($"Play as \"{UserName}\"");
+        }
+    }
 
     protected override void Update()
     {
@@ -40,7 +62,7 @@ internal sealed class JoinWindow : SimpleWindow
         }
     }
 
-    private void SetMessage(string text)
+    public void SetMessage(string text)
     {
         if (Message is { } message)
         {
