@@ -8,7 +8,16 @@ internal sealed class AppOptions
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
 
-    /// <summary>The scenes <c>--scene</c> can start with; the first is the default.</summary>
+    /// <summary>The name the game joins under without <c>--name</c>.</summary>
+    public const string DefaultName = "Player";
+
+    /// <summary>Longest player name, in characters (the game server's limit).</summary>
+    public const int MaxNameLength = 24;
+
+    /// <summary>The scenes <c>--scene</c> can start with; the first is the default: the game.</summary>
+    public const string GameScene = "game";
+
+    /// <summary>The low-poly showcase that the app first showed.</summary>
     public const string DemoScene = "demo";
 
     public const string GalleryScene = "ui-gallery";
@@ -16,7 +25,7 @@ internal sealed class AppOptions
     /// <summary>Both dragon body styles weaving on the spot.</summary>
     public const string SnakesScene = "snakes";
 
-    /// <summary>The arena against the in-process local server.</summary>
+    /// <summary>The game's earlier name, kept as another name for it.</summary>
     public const string ArenaScene = "arena-headless-demo";
 
     public const string Usage = """
@@ -27,11 +36,20 @@ internal sealed class AppOptions
           --exit-after-frames N    quit after N frames
           --screenshot PATH        write a PNG of the last frame (with --exit-after-frames)
           --no-render              only clear the window (no scene drawing)
-          --scene NAME             what to show: demo (default), ui-gallery (every UI widget),
-                                   snakes (both dragon body styles) or arena-headless-demo
-                                   (the arena against the local server, in-process)
+          --name NAME              the player's name in the arena (default Player, at most 24
+                                   characters)
+          --server URL             join the game server at ws://host:port/path instead of
+                                   starting the local one in-process
+          --no-local-server        start no local server (with no --server, nothing is joined)
+          --stats                  print the frame time over the run (median, p99) at exit
+          --scene NAME             what to show: game (default: the arena against bots),
+                                   demo (the low-poly showcase), ui-gallery (every UI widget),
+                                   snakes (both dragon body styles); arena-headless-demo is
+                                   another name for game
           --press X,Y              hold the left mouse button at window pixel X,Y from frame 5 on,
                                    instead of the real mouse (for screenshot tests)
+          --steer                  a scripted keyboard steers the dragon round a square and
+                                   plays again after a death, instead of the real keys (tests)
           --help                   show this text
         """;
 
@@ -48,8 +66,22 @@ internal sealed class AppOptions
 
     public bool NoRender { get; private set; }
 
-    /// <summary><see cref="DemoScene"/>, <see cref="GalleryScene"/> or <see cref="ArenaScene"/>.</summary>
-    public string Scene { get; private set; } = DemoScene;
+    /// <summary><see cref="GameScene"/>, <see cref="DemoScene"/>, <see cref="GalleryScene"/> or <see cref="SnakesScene"/>.</summary>
+    public string Scene { get; private set; } = GameScene;
+
+    /// <summary>The player's name.</summary>
+    public string Name { get; private set; } = DefaultName;
+
+    /// <summary>Another game server's WebSocket address, or null for the local one.</summary>
+    public Uri? Server { get; private set; }
+
+    public bool NoLocalServer { get; private set; }
+
+    /// <summary>Whether a scripted keyboard steers the dragon and plays again after a death (tests).</summary>
+    public bool Steer { get; private set; }
+
+    /// <summary>Whether the frame times are summed up at exit.</summary>
+    public bool Stats { get; private set; }
 
     /// <summary>A window position where a scripted left button is held, or null for the real mouse.</summary>
     public System.Numerics.Vector2? Press { get; private set; }
@@ -78,6 +110,43 @@ internal sealed class AppOptions
                     break;
                 case "--no-render":
                     options.NoRender = true;
+                    break;
+                case "--no-local-server":
+                    options.NoLocalServer = true;
+                    break;
+                case "--stats":
+                    options.Stats = true;
+                    break;
+                case "--steer":
+                    options.Steer = true;
+                    break;
+                case "--name":
+                    if (!TakeValue(args, ref i, arg, inlineValue, out var name, out error))
+                    {
+                        return false;
+                    }
+
+                    if (!IsValidName(name))
+                    {
+                        error = $"Wyrm: option '--name' needs 1 to {MaxNameLength} visible characters without control characters or surrounding spaces, got '{Printable(name)}'";
+                        return false;
+                    }
+
+                    options.Name = name;
+                    break;
+                case "--server":
+                    if (!TakeValue(args, ref i, arg, inlineValue, out var server, out error))
+                    {
+                        return false;
+                    }
+
+                    if (!Uri.TryCreate(server, UriKind.Absolute, out var url) || url.Scheme is not ("ws" or "wss") || url.Host.Length == 0)
+                    {
+                        error = $"Wyrm: option '--server' needs a WebSocket address such as ws://127.0.0.1:12000/arena, got '{Printable(server)}'";
+                        return false;
+                    }
+
+                    options.Server = url;
                     break;
                 case "--data-dir":
                     if (!TakeValue(args, ref i, arg, inlineValue, out var dir, out error))
@@ -129,13 +198,13 @@ internal sealed class AppOptions
                         return false;
                     }
 
-                    if (sceneName is not (DemoScene or GalleryScene or SnakesScene or ArenaScene))
+                    if (sceneName is not (GameScene or DemoScene or GalleryScene or SnakesScene or ArenaScene))
                     {
-                        error = $"Wyrm: option '--scene' needs '{DemoScene}', '{GalleryScene}', '{SnakesScene}' or '{ArenaScene}', got '{sceneName}'";
+                        error = $"Wyrm: option '--scene' needs '{GameScene}', '{DemoScene}', '{GalleryScene}', '{SnakesScene}' or '{ArenaScene}', got '{sceneName}'";
                         return false;
                     }
 
-                    options.Scene = sceneName;
+                    options.Scene = sceneName == ArenaScene ? GameScene : sceneName;
                     break;
                 case "--press":
                     if (!TakeValue(args, ref i, arg, inlineValue, out var point, out error))
@@ -184,6 +253,16 @@ internal sealed class AppOptions
 
         return true;
     }
+
+    /// <summary>A name the arena shows as typed: no control characters, no surrounding spaces, not too long.</summary>
+    internal static bool IsValidName(string name) =>
+        name.Length is > 0 and <= MaxNameLength
+        && name.Trim().Length == name.Length
+        && !name.Any(char.IsControl);
+
+    /// <summary>The value as one line for an error message.</summary>
+    private static string Printable(string value) =>
+        new([.. value.Select(c => char.IsControl(c) ? '?' : c)]);
 
     private static bool TryParsePoint(string text, out int x, out int y)
     {

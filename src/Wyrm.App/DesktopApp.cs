@@ -1,6 +1,8 @@
 using Wyrm.App.Demo;
 using Wyrm.App.Gallery;
+using Wyrm.App.Game;
 using Wyrm.App.Snakes;
+using Wyrm.Client.Net;
 using Wyrm.Engine.Audio;
 using Wyrm.Engine.Diagnostics;
 using Wyrm.Engine.Loop;
@@ -32,7 +34,16 @@ internal static class DesktopApp
         AudioSystem.Backend = audio;
         var input = new RaylibInput();
         var loop = new GameLoop(new SystemClock()) { PollInput = input.Poll };
-        if (options.Press is { } press)
+        if (options.Steer)
+        {
+            var steering = new ScriptedSteering();
+            loop.PollInput = () =>
+            {
+                input.Poll();
+                steering.Apply();
+            };
+        }
+        else if (options.Press is { } press)
         {
             var scripted = new ScriptedPointer(press);
             loop.PollInput = () =>
@@ -53,27 +64,30 @@ internal static class DesktopApp
         {
             SnakesScene.Build(scene);
         }
-        else if (options.Scene == AppOptions.ArenaScene)
+        else if (options.Scene == AppOptions.DemoScene)
         {
-            ArenaDemoScene.Build(scene);
+            DemoScene.Build(scene);
         }
         else
         {
-            DemoScene.Build(scene);
+            GameScene.Build(scene, options);
         }
 
         var sceneRenderer = CreateRenderer(options);
         var renderer = WithUI(options, sceneRenderer);
         loop.Renderer = renderer;
         var exitCode = 0;
+        var stats = options.Stats ? new FrameStats() : null;
         try
         {
             var frames = 0;
             while (!window.CloseRequested)
             {
+                stats?.BeginFrame();
                 window.BeginFrame();
                 loop.Frame();
                 audio.Update();
+                stats?.EndWork();
                 frames++;
                 var last = options.ExitAfterFrames is { } limit && frames >= limit;
                 if (last && options.ScreenshotPath is { } path && !TrySaveScreenshot(path))
@@ -89,9 +103,15 @@ internal static class DesktopApp
             }
 
             Log.Info($"Wyrm stopped after {frames} frames");
+            if (stats is not null)
+            {
+                Log.Info(stats.Summary());
+            }
         }
         finally
         {
+            // A quit on purpose: the connection and the in-process server end without reporting failures.
+            ServerManager.BeginShutdown();
             foreach (var root in scene.Roots.ToArray())
             {
                 scene.DestroyImmediate(root);

@@ -8,9 +8,21 @@ internal static class FailureLog
     [ThreadStatic]
     private static bool _writing;
 
+    private static volatile bool _stopping;
+
+    /// <summary>
+    /// Set when the application quits on purpose: the sockets and the in-process server closing under their
+    /// blocked reads raise cancellations and interrupted calls that are the normal end of those reads.
+    /// </summary>
+    public static bool Stopping
+    {
+        get => _stopping;
+        set => _stopping = value;
+    }
+
     public static void Write(Exception exception)
     {
-        if (_writing)
+        if (_writing || (_stopping && IsEndOfRead(exception)))
         {
             return;
         }
@@ -25,4 +37,7 @@ internal static class FailureLog
             _writing = false;
         }
     }
+
+    private static bool IsEndOfRead(Exception exception) =>
+        exception is OperationCanceledException or ObjectDisposedException or System.Net.Sockets.SocketException or IOException or System.Net.WebSockets.WebSocketException;
 }

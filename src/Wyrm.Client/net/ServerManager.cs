@@ -40,6 +40,7 @@ public sealed partial class ServerManager : Component
     private static double _sendUserJoinRequestTimer;
     private static volatile bool _showLogs;
     private static int _failureHooksInstalled;
+    private SocketLibrary? _closedByManager;
 
     [ThreadStatic]
     private static System.Buffers.ArrayBufferWriter<byte>? _sendBuffer;
@@ -233,10 +234,18 @@ public sealed partial class ServerManager : Component
 
     protected override void OnEnable() => _socket?.Open();
 
+    /// <summary>
+    /// The application is quitting on purpose: the socket this manager closes from now on ends normally, and
+    /// the failures raised by reads cut short are not written to the log.
+    /// </summary>
+    public static void BeginShutdown() => FailureLog.Stopping = true;
+
     protected override void OnDisable()
     {
         if (_socket is { } socket)
         {
+            // Closed by the manager itself: the close that follows is no failure of the connection.
+            _closedByManager = socket;
             socket.Close();
             _socket = null;
             GameManager.CurrentGameState = GameState.Menu;
@@ -424,7 +433,7 @@ public sealed partial class ServerManager : Component
 
     private void OnSocketClosed(object? sender, EventArgs e)
     {
-        Log("Socket Closed", true);
+        Log("Socket Closed", !(FailureLog.Stopping && ReferenceEquals(sender, _closedByManager)));
         SocketEnded(sender);
     }
 

@@ -62,6 +62,15 @@ public sealed partial class SnakeManager
         position.X += (target.X - position.X) * t;
         position.Z += (target.Y - position.Z) * t;
         camera.Transform.LocalPosition = position;
-        Radar?.MoveCamera(new Vector2(position.X, position.Z));
+        var cameraPoint = new Vector2(position.X, position.Z);
+        if (UI.UIManager.Instance is { } ui)
+        {
+            // The play window scrolls the radar and turns the arrows around the camera.
+            ui.RadarTargetMoveCamera(cameraPoint);
+        }
+        else
+        {
+            Radar?.MoveCamera(cameraPoint);
+        }
     }
 }

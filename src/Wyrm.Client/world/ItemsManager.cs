@@ -93,6 +93,32 @@ public sealed class ItemsManager : Component
     }
 
     /// <summary>
+    /// Whether an item shown lies within <paramref name="distance"/> world units of <paramref name="point"/> on
+    /// the ground plane; the player's snake asks it to open its jaw before it eats.
+    /// </summary>
+    public static bool IsFoodNear(Vector3 point, float distance)
+    {
+        var limit = distance * distance;
+        foreach (var item in _eatings.Values)
+        {
+            if (item.IsDestroyed)
+            {
+                continue;
+            }
+
+            var position = item.Node.Transform.Position;
+            var dx = position.X - point.X;
+            var dz = position.Z - point.Z;
+            if ((dx * dx) + (dz * dz) <= limit)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
     /// Shows one item. A known id returns the item already shown, unchanged; a new item (just spawned)
     /// plays the appearance effect either way.
     /// </summary>

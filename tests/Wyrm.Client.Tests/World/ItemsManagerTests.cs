@@ -51,6 +51,22 @@ public sealed class ItemsManagerTests : IDisposable
         Assert.False(item.Is2DFood);
     }
 
+    [Theory]
+    [InlineData(10f, 0f, 2f, false)] // 10 units ahead, looking 2 units around
+    [InlineData(3f, 4f, 5f, true)] // exactly at the distance, on the ground plane
+    [InlineData(3f, 4f, 4.9f, false)]
+    [InlineData(0f, 0f, 0.1f, true)]
+    public void IsFoodNear_MeasuresOnTheGroundPlane_UntilTheItemIsEaten(float x, float z, float distance, bool near)
+    {
+        Announce(F(1, 4));
+
+        Assert.Equal(near, ItemsManager.IsFoodNear(new Vector3(x, 30f, z), distance));
+
+        Eat(4);
+        _world.Run(ItemsManager.EatingDuration + 0.1f);
+        Assert.False(ItemsManager.IsFoodNear(new Vector3(x, 30f, z), distance));
+    }
+
     [Fact]
     public void SameIdTwice_MakesOneItem_FiledOnce_FirstPlacementKept()
     {

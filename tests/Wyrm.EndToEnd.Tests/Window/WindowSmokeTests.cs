@@ -18,7 +18,7 @@ public sealed class WindowSmokeTests
         var shot = temp["shot.png"];
 
         var run = await AppProcess.RunAsync(
-            ["--data-dir", temp["data"], "--window", $"{Width}x{Height}", "--exit-after-frames", "30", "--screenshot", shot],
+            ["--scene", "demo", "--data-dir", temp["data"], "--window", $"{Width}x{Height}", "--exit-after-frames", "30", "--screenshot", shot],
             RunLimit);
 
         Assert.False(run.TimedOut, run.Describe());

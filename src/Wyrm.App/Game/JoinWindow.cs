@@ -1,0 +1,72 @@
+using Wyrm.Client.Net;
+using Wyrm.Client.UI;
+using Wyrm.Engine.Input;
+using Wyrm.Engine.UI;
+
+namespace Wyrm.App.Game;
+
+/// <summary>
+/// Stands in for the main menu until it is built: shows that the game is joining under the player's name
+/// and a "Join" button (or Enter) for the next try after a refused join, which the error window explains.
+/// </summary>
+internal sealed class JoinWindow : SimpleWindow
+{
+    public string UserName { get; set; } = AppOptions.DefaultName;
+
+    public Text? Message { get; set; }
+
+    /// <summary>Sends the join request and says so.</summary>
+    public void Join()
+    {
+        SetMessage($"Joining the arena as \"{UserName}\"...");
+        ServerManager.SendUserJoinRequest(UserName);
+    }
+
+    /// <summary>The "Join" button's object, hidden while there is nothing to join.</summary>
+    public Wyrm.Engine.SceneGraph.Node? JoinButton { get; set; }
+
+    /// <summary>False while there is no game server to join; the button goes.</summary>
+    public bool CanJoin
+    {
+        get => _canJoin;
+        set
+        {
+            _canJoin = value;
+            JoinButton?.SetActive(value);
+        }
+    }
+
+    private bool _canJoin = true;
+
+    public void OnJoinClick()
+    {
+        if (IsShown && CanJoin)
+        {
+            Join();
+        }
+    }
+
+    protected override void AfterShow()
+    {
+        if (CanJoin)
+        {
+            SetMessage($"Play as \"{UserName}\"");
+        }
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter))
+        {
+            OnJoinClick();
+        }
+    }
+
+    public void SetMessage(string text)
+    {
+        if (Message is { } message)
+        {
+            message.Content = text;
+        }
+    }
+}

@@ -1,0 +1,34 @@
+using Wyrm.Engine.Input;
+using Wyrm.Engine.Timing;
+
+namespace Wyrm.App;
+
+/// <summary>
+/// Stands in for the keyboard in end-to-end runs (<c>--steer</c>): the arrow keys turn the dragon round a
+/// square, one side every <see cref="SideFrames"/> frames, and Enter is tapped once a second, which plays
+/// again after a death. Runs after the back end's poll and replaces its keys.
+/// </summary>
+internal sealed class ScriptedSteering
+{
+    public const int SideFrames = 40;
+    public const int EnterEveryFrames = 60;
+
+    private static readonly Key[] Sides = [Key.Up, Key.Left, Key.Down, Key.Right];
+
+    private readonly InputState _state = new();
+
+    public void Apply()
+    {
+        var frame = Time.FrameCount;
+        _state.BeginFrame();
+        _state.Time = Time.RealtimeSinceStartup;
+        var side = Sides[(frame / SideFrames) % Sides.Length];
+        foreach (var key in Sides)
+        {
+            _state.SetKey(key, key == side);
+        }
+
+        _state.SetKey(Key.Enter, frame % EnterEveryFrames == EnterEveryFrames / 2);
+        Input.Apply(_state);
+    }
+}
