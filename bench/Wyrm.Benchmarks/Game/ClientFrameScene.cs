@@ -20,7 +20,7 @@ namespace Wyrm.Benchmarks.Game;
 /// A crowded arena as the client runs it, built from the real managers: the connection manager, the snake
 /// registry with the player and 50 other snakes of 100 sections (both body styles, alternating), 2,000 food,
 /// the HUD (name labels, edge arrows, radar, top list) on a canvas, input with a held arrow key, and a game
-/// loop on a test clock. Each frame hands the connection manager one decoded world delta per server thread
+/// loop on a test clock. The other heads run round circles, the player circles too. Each frame hands the connection manager one decoded world delta per server thread
 /// and a leaderboard, as the receive thread would; its fixed step drains them into the registry and the food.
 /// Headless, <see cref="Frame"/> also builds the canvas's draw list, which the UI renderer does in a window.
 /// </summary>
@@ -35,11 +35,18 @@ internal sealed class ClientFrameScene
     private const int Rows = 10;
 
     private readonly SpaceDirty[] _deltas = new SpaceDirty[Threads];
-    private readonly int[] _headX = new int[Remotes + 2];
+    // Each other head runs round its own circle, 200 units a frame, so the crowd stays in view.
+    private const double Radius = 6_000;
+    private readonly (int X, int Y)[] _centres = new (int X, int Y)[Remotes + 2];
+    private readonly (int X, int Y)[] _heads = new (int X, int Y)[Remotes + 2];
     private readonly InputState _input = new();
     private readonly List<Transform> _sections = [];
     private readonly HandOverQueue<SpaceDirty> _spaceDirty;
     private readonly HandOverSlot<Leaderboard> _leaderboardSlot;
+    private readonly HandOverQueue<MovesReconciliation> _reconciliations;
+    private readonly MoveReconciliation _confirmed = new();
+    private readonly SortedList<uint, MoveReconciliation> _confirmedMoves = new(4);
+    private PlayerSnakeBehaviour _player = null!;
     private readonly Leaderboard _leaderboard;
     private uint _snapshot = 100;
     private int _frame;
@@ -104,13 +111,15 @@ internal sealed class ClientFrameScene
         Network = Scene.CreateNode("Server manager").AddComponent<ServerManager>();
         _spaceDirty = Field<HandOverQueue<SpaceDirty>>("_spaceDirty");
         _leaderboardSlot = Field<HandOverSlot<Leaderboard>>("_leaderboard");
+        _reconciliations = Field<HandOverQueue<MovesReconciliation>>("_movesReconciliation");
         Scene.RunStarts();
         GameManager.CurrentGameState = GameState.Game;
 
         // The join's records, through the same hand-over as the receive thread's: the player, the others, the food.
         Field<HandOverSlot<SnakeInitialized>>("_snakeInitialized").Set(new SnakeInitialized { SnakeId = 1, Parts = [Part(-160_000, 0), Part(0, 0)], SnapshotId = _snapshot, Energy = 1500 });
         Step();
-        var player = SnakeManager.GetPlayerSnake() ?? throw new InvalidOperationException("the player's snake was not made");
+        var player = SnakeManager.GetPlayerSnake() as PlayerSnakeBehaviour ?? throw new InvalidOperationException("the player's snake was not made");
+        _player = player;
         for (uint t = 2; t <= Threads; t++)
         {
             player._server.Threads.Add(new Wyrm.Protocol.Records.Thread { Id = t, SnapshotId = _snapshot });
@@ -124,17 +133,18 @@ internal sealed class ClientFrameScene
 
         for (var i = 0; i < Remotes; i++)
         {
-            // Ten rows of five, 60 units apart, so most of the crowd is in view.
+            // Ten rows of five, 60 units apart, so most of the crowd is in view; wire body ids 1 (adult) and 2 (young) alternate.
             var id = (uint)(i + 2);
             var x = -60_000 + ((i / Rows) * 20_000);
             var y = ((i % Rows) - (Rows / 2)) * 6_000;
-            _headX[id] = x;
+            _centres[id] = (x - (int)Radius, y);
+            _heads[id] = (x, y);
             snakeInPvs.Add(new SnakeInPvs
             {
                 SnakeId = id,
                 SnapshotId = _snapshot,
                 Parts = [Part(x - 160_000, y), Part(x, y)],
-                Profile = new SnakeProfile { HeadId = 1, BodyId = (uint)(i % 2), SegmentColors = [1, 2, 3] },
+                Profile = new SnakeProfile { HeadId = 1, BodyId = (uint)(i % 2) + 1, SegmentColors = [1, 2, 3] },
                 Energy = Energy,
             });
             _deltas[i % Threads]._Snakes!.Add(new SnakePosition { Id = id, Coord = Part(x, y), IsAbs = true, Energy = (int)Energy });
@@ -214,13 +224,17 @@ internal sealed class ClientFrameScene
             var list = delta._Snakes!;
             for (var k = 0; k < list.Count; k++)
             {
-                // Each head runs 200 units a frame along +x: half the entries absolute, half the step since the
-                // last snapshot. The list keeps each snake's first entry, whose y is its row.
+                // Half the entries absolute, half the step since the last snapshot. The list keeps each snake's
+                // first entry.
                 var entry = list[k];
-                var x = _headX[entry.Id] += 200;
+                var (cx, cy) = _centres[entry.Id];
+                var angle = (_frame + 1) * (200d / Radius);
+                var head = (X: cx + (int)Math.Round(Radius * Math.Cos(angle)), Y: cy + (int)Math.Round(Radius * Math.Sin(angle)));
+                var previous = _heads[entry.Id];
+                _heads[entry.Id] = head;
                 var absolute = _allAbsolute || (k & 1) == 0;
                 entry.IsAbs = absolute;
-                entry.Coord = absolute ? Part(x, entry.Coord.Y) : new SnakePart { X = 200, Y = 0, Angle = 0 };
+                entry.Coord = absolute ? Part(head.X, head.Y) : new SnakePart { X = head.X - previous.X, Y = head.Y - previous.Y, Angle = 0 };
                 entry.Energy = absolute ? (int)Energy : 0;
                 snakes[entry.Id] = entry;
             }
@@ -228,6 +242,7 @@ internal sealed class ClientFrameScene
             _spaceDirty.Add(delta);
         }
 
+        Reconcile();
         _leaderboardSlot.Set(_leaderboard);
         _frame++;
         Clock.Advance(1d / 60d);
@@ -252,6 +267,33 @@ internal sealed class ClientFrameScene
         Scene.Active = null;
     }
 
+    /// <summary>
+    /// The server's verdict of one frame: it agrees with the player's newest move (direction, boost and the head
+    /// it ended on), so every pending move up to it is confirmed and leaves the pending list, as in a game.
+    /// </summary>
+    private void Reconcile()
+    {
+        if (_player.GetCurrentMove() is not { } move || _player.GetPointByMoveId(move.Id) is not { } head)
+        {
+            return;
+        }
+
+        _confirmed.Id = move.Id;
+        _confirmed.Direction = move.Direction;
+        _confirmed.IsBoosted = move.IsBoosted;
+        _confirmed.Head = new SnakePart { X = head.X, Y = head.Y, Angle = head.Angle };
+        _confirmedMoves.Clear();
+        _confirmedMoves.Add(move.Id, _confirmed);
+        _reconciliations.Add(new MovesReconciliation
+        {
+            SnakeId = _player.SnakeId,
+            MaxReceivedMoveId = move.Id,
+            Energy = (uint)_player._body.GetEnergy(),
+            Length = (uint)_player._body.GetServerLength(),
+            Moves = _confirmedMoves,
+        });
+    }
+
     private static SnakePart Part(int x, int y) => new() { X = x, Y = y, Angle = 0 };
 
     private T Field<T>(string name) where T : class =>
@@ -264,14 +306,12 @@ internal sealed class ClientFrameScene
         Loop.Frame();
     }
 
-    /// <summary>The player steers with the arrow keys: left for a second, then right for a second.</summary>
+    /// <summary>The player holds the left arrow key and so circles near the middle of the crowd.</summary>
     private void PollInput()
     {
         _input.BeginFrame();
         _input.Time = Clock.RealtimeSeconds;
-        var left = (_frame / 60) % 2 == 0;
-        _input.SetKey(Key.Left, left);
-        _input.SetKey(Key.Right, !left);
+        _input.SetKey(Key.Left, true);
         Input.Apply(_input);
     }
 }

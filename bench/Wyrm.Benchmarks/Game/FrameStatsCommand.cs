@@ -18,6 +18,8 @@ internal static class FrameStatsCommand
 {
     private const int WarmUpFrames = 300;
 
+    private static bool _allocations;
+
     public static int Run(string[] args)
     {
         var frames = 600;
@@ -32,6 +34,9 @@ internal static class FrameStatsCommand
                     break;
                 case "--window":
                     window = true;
+                    break;
+                case "--allocations":
+                    _allocations = true;
                     break;
                 default:
                     Console.Error.WriteLine("usage: frame-stats [--frames N] [--window]; got '" + args[i] + "'");
@@ -52,6 +57,7 @@ internal static class FrameStatsCommand
 
         var times = new double[frames];
         var bytes = new long[frames];
+        using var listener = _allocations ? new AllocationListener() : null;
         for (var i = 0; i < frames; i++)
         {
             var allocated = GC.GetAllocatedBytesForCurrentThread();
@@ -62,6 +68,7 @@ internal static class FrameStatsCommand
         }
 
         Report("headless", times, bytes);
+        listener?.Print();
         scene.Dispose();
         return 0;
     }
@@ -105,6 +112,11 @@ internal static class FrameStatsCommand
         Console.WriteLine($"scene draw calls a frame: min {drawCalls[0]}, median {drawCalls[frames / 2]}, max {drawCalls[^1]}");
         Console.WriteLine($"scene renderer, last frame: {last}");
         Console.WriteLine($"UI renderer, last frame: {uiRenderer.LastBatchBreaks} batch breaks, {uiRenderer.LastVertexCount} vertices, {uiRenderer.LastGlyphCount} glyphs, {scene.Canvas.DrawList.CommandCount} canvas commands");
+        if (Wyrm.Client.Snake.SnakeManager.GetPlayerSnake()?.GetPointsHead() is { } head)
+        {
+            Console.WriteLine($"player's head at ({head.X / 100f:0}, {head.Y / 100f:0}) world units; the food covers (-500..480, -400..380), the other heads circle within (-660..260, -300..300)");
+        }
+
         PrintDrawGroups(scene.Scene);
         scene.Dispose();
         uiRenderer.Dispose();
@@ -124,6 +136,7 @@ internal static class FrameStatsCommand
     {
         var groups = new Dictionary<(Mesh?, Material?), int>();
         var skinned = 0;
+        var hiddenSkinned = 0;
         var hidden = 0;
         foreach (var renderer in Renderer.Live)
         {
@@ -134,6 +147,7 @@ internal static class FrameStatsCommand
 
             if (!renderer.IsVisible)
             {
+                hiddenSkinned += renderer is SkinnedMeshRenderer ? 1 : 0;
                 hidden++;
                 continue;
             }
@@ -151,7 +165,7 @@ internal static class FrameStatsCommand
             }
         }
 
-        Console.WriteLine($"visible skinned meshes: {skinned}; renderers out of view: {hidden}");
+        Console.WriteLine($"visible skinned meshes: {skinned} ({hiddenSkinned} out of view); renderers out of view: {hidden}");
         foreach (var ((mesh, material), count) in groups.OrderByDescending(g => g.Value))
         {
             Console.WriteLine($"  mesh '{mesh?.Name}' × material '{material?.Name}': {count}");
@@ -164,6 +178,43 @@ internal static class FrameStatsCommand
         var mean = times.Average();
         Console.WriteLine($"{label}: {times.Length} frames after {WarmUpFrames}; CPU ms a frame: mean {mean:0.000}, median {times[times.Length / 2]:0.000}, p99 {times[(int)(times.Length * 0.99)]:0.000}, max {times[^1]:0.000}");
         Console.WriteLine($"bytes allocated a frame: total {bytes.Sum()}, max {bytes.Max()}, frames that allocated {bytes.Count(b => b > 0)}");
+    }
+
+    /// <summary>The runtime's sampled allocation events (one about every 100 KB), by type: where steady frames still allocate.</summary>
+    private sealed class AllocationListener : System.Diagnostics.Tracing.EventListener
+    {
+        private readonly Dictionary<string, int> _types = [];
+
+        public void Print()
+        {
+            lock (_types)
+            {
+                foreach (var (type, count) in _types.OrderByDescending(t => t.Value))
+                {
+                    Console.WriteLine($"  allocation samples of {type}: {count}");
+                }
+            }
+        }
+
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            {
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+            }
+        }
+
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (e.EventName == "GCAllocationTick_V4" && e.PayloadNames is { } names)
+            {
+                var type = e.Payload![names.IndexOf("TypeName")] as string ?? "?";
+                lock (_types)
+                {
+                    _types[type] = _types.GetValueOrDefault(type) + 1;
+                }
+            }
+        }
     }
 
     private sealed class Both(params IFrameRenderer[] renderers) : IFrameRenderer
