@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Running;
+using Wyrm.Benchmarks.Game;
 using Wyrm.Benchmarks.LocalServer;
 
 namespace Wyrm.Benchmarks;
@@ -6,12 +7,18 @@ namespace Wyrm.Benchmarks;
 internal static class Program
 {
     // `dotnet run -c Release --project bench/Wyrm.Benchmarks -- --filter '*'` runs every suite;
-    // `... -- load [--clients 100] [--seconds 30]` runs the local server's load command instead.
+    // `... -- load [--clients 100] [--seconds 30]` runs the local server's load command instead;
+    // `... -- frame-stats [--frames 600] [--window]` measures the client frame's scene directly (under Xvfb with --window).
     private static async Task<int> Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "load")
         {
             return await LoadCommand.RunAsync(args[1..]);
+        }
+
+        if (args.Length > 0 && args[0] == "frame-stats")
+        {
+            return FrameStatsCommand.Run(args[1..]);
         }
 
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

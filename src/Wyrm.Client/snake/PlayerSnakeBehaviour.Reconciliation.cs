@@ -10,6 +10,8 @@ namespace Wyrm.Client.Snake;
 /// </summary>
 public sealed partial class PlayerSnakeBehaviour
 {
+    private MoveReconciliation[] _filteredMoves = [];
+
     /// <summary>Runs one reconciliation; <see cref="IsReconciliating"/> is cleared however it ends.</summary>
     public void ProcessMovesReconciliation(MovesReconciliation message)
     {
@@ -50,7 +52,11 @@ public sealed partial class PlayerSnakeBehaviour
         }
     }
 
-    /// <summary>The server's moves within the pending window, in ascending id order.</summary>
+    /// <summary>
+    /// The server's moves within the pending window, in ascending id order. The array is this snake's and is
+    /// refilled by the next call: a reconciliation arrives every server frame, mostly with as many moves as
+    /// the last one, so it is reused rather than made anew.
+    /// </summary>
     public MoveReconciliation[] FilterMoves(SortedList<uint, MoveReconciliation> moves)
     {
         if (_moves.Count == 0)
@@ -70,7 +76,12 @@ public sealed partial class PlayerSnakeBehaviour
             }
         }
 
-        var result = new MoveReconciliation[count];
+        if (_filteredMoves.Length != count)
+        {
+            _filteredMoves = count == 0 ? [] : new MoveReconciliation[count];
+        }
+
+        var result = _filteredMoves;
         var k = 0;
         for (var i = 0; i < values.Count; i++)
         {

@@ -83,6 +83,25 @@ public sealed class ReconciliationTests
     }
 
     [Fact]
+    public void ConfirmationsOneAfterAnother_EachTrimsItsOwnMoves()
+    {
+        // Every server frame brings one; equal sizes in a row refill the same filtered moves.
+        using var fixture = new RegistryFixture();
+        var straight = ServerMoves(14, _ => Direction.DIRECTION_NONE);
+        var player = Pending(fixture, straight);
+
+        fixture.Registry.OnMovesReconciliationEvent(Message(straight, 10, 11));
+        Assert.Equal([12u, 13u, 14u], player._moves.Select(m => m.Id));
+        fixture.Registry.OnMovesReconciliationEvent(Message(straight, 12, 13));
+        Assert.Equal([14u], player._moves.Select(m => m.Id));
+        fixture.Registry.OnMovesReconciliationEvent(Message(straight, 13, 14));
+
+        Assert.Empty(player._moves);
+        Assert.Equal(14u, player._server.LastProcessedServerMoveId);
+        Assert.Equal((0L, 0L, 14L), (player.Stats.Rewinds, player.Stats.Mismatches, player.Stats.ConfirmedMoves));
+    }
+
+    [Fact]
     public void DifferingMove_RewindsToThePreviousMoveAndReplaysInTheServersVersion()
     {
         using var fixture = new RegistryFixture();

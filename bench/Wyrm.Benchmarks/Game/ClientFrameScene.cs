@@ -1,0 +1,317 @@
+using System.Numerics;
+using System.Reflection;
+using Wyrm.Client.Common;
+using Wyrm.Client.Customization;
+using Wyrm.Client.Net;
+using Wyrm.Client.SceneData;
+using Wyrm.Client.Snake;
+using Wyrm.Client.World;
+using Wyrm.Engine.Input;
+using Wyrm.Engine.Loop;
+using Wyrm.Engine.Rendering;
+using Wyrm.Engine.SceneGraph;
+using Wyrm.Engine.Timing;
+using Wyrm.Engine.UI;
+using Wyrm.Protocol.Records;
+
+namespace Wyrm.Benchmarks.Game;
+
+/// <summary>
+/// A crowded arena as the client runs it, built from the real managers: the connection manager, the snake
+/// registry with the player and 50 other snakes of 100 sections (both body styles, alternating), 2,000 food,
+/// the HUD (name labels, edge arrows, radar, top list) on a canvas, input with a held arrow key, and a game
+/// loop on a test clock. The other heads run round circles, the player circles too. Each frame hands the connection manager one decoded world delta per server thread
+/// and a leaderboard, as the receive thread would; its fixed step drains them into the registry and the food.
+/// Headless, <see cref="Frame"/> also builds the canvas's draw list, which the UI renderer does in a window.
+/// </summary>
+internal sealed class ClientFrameScene
+{
+    public const int Remotes = 50;
+    public const int Food = 2_000;
+    public const uint Threads = 4;
+
+    // 100 sections at 0.01 sections per unit of energy.
+    private const uint Energy = 10_000;
+    private const int Rows = 10;
+
+    private readonly SpaceDirty[] _deltas = new SpaceDirty[Threads];
+    // Each other head runs round its own circle, 200 units a frame, so the crowd stays in view.
+    private const double Radius = 6_000;
+    private readonly (int X, int Y)[] _centres = new (int X, int Y)[Remotes + 2];
+    private readonly (int X, int Y)[] _heads = new (int X, int Y)[Remotes + 2];
+    private readonly InputState _input = new();
+    private readonly List<Transform> _sections = [];
+    private readonly HandOverQueue<SpaceDirty> _spaceDirty;
+    private readonly HandOverSlot<Leaderboard> _leaderboardSlot;
+    private readonly HandOverQueue<MovesReconciliation> _reconciliations;
+    private readonly MoveReconciliation _confirmed = new();
+    private readonly SortedList<uint, MoveReconciliation> _confirmedMoves = new(4);
+    private PlayerSnakeBehaviour _player = null!;
+    private readonly Leaderboard _leaderboard;
+    private uint _snapshot = 100;
+    private int _frame;
+    private bool _allAbsolute;
+
+    public ClientFrameScene(bool headless, int width = 1280, int height = 720)
+    {
+        UIScreen.Width = width;
+        UIScreen.Height = height;
+        ServerManager.ResetProcessState();
+        Scene = new Scene("Client frame");
+        Scene.Active = Scene;
+        Loop = new GameLoop(Clock, Scene) { PollInput = PollInput };
+        Headless = headless;
+
+        RenderSettings.AmbientLight = new Color(0.35f, 0.36f, 0.42f);
+        var pools = Scene.CreateNode("Pools");
+        var poolManager = pools.AddComponent<PoolManager>();
+        SnakeTemplates.RegisterPools(poolManager, pools);
+        SnakeRegistryScene.RegisterPools(poolManager, pools);
+        poolManager.ConstsTemplateId.FoodAppearanceTemplateId = WorldTemplates.FoodAppearanceTemplateId;
+        poolManager.SetPoolDescriptions([.. poolManager.PoolDescriptions, new PoolDescription { TemplateId = WorldTemplates.FoodAppearanceTemplateId, Parent = new Node("Food appearance pool", pools) }]);
+        Items = WorldTemplates.AddItemsManager(Scene);
+        ItemsManager.Initialize();
+
+        Scene.CreateNode("Input").AddComponent<InputManager>();
+        InputManager.Initialize(Scene.CreateNode("Joystick").AddComponent<VariableJoystick>());
+
+        var rig = Scene.CreateNode("Camera rig");
+        var cameraNode = new Node("Game Camera", rig);
+        cameraNode.Transform.LocalPosition = new Vector3(0f, 400f, -250f);
+        cameraNode.Transform.LookAt(Vector3.Zero);
+        var camera = cameraNode.AddComponent<Camera>();
+        camera.IsMain = true;
+        camera.OrthographicSize = 260f;
+        camera.NearClipPlane = 1f;
+        camera.FarClipPlane = 2000f;
+        camera.BackgroundColor = new Color(0.07f, 0.09f, 0.12f);
+        var sun = Scene.CreateNode("Sun");
+        sun.Transform.Position = new Vector3(-300f, 600f, -200f);
+        sun.Transform.LookAt(Vector3.Zero);
+        sun.AddComponent<Light>().Intensity = 1.05f;
+
+        Canvas = Scene.CreateNode("HUD").AddComponent<Canvas>();
+        var screen = new Node("Screen", Canvas.Node).AddComponent<RectTransform>().Stretch();
+        HudTemplates.BuildOverlays(screen.Node);
+        HudTemplates.BuildTargets(screen.Node);
+        var radar = HudTemplates.BuildRadar(screen.Node);
+        var topList = HudTemplates.BuildTopList(screen.Node);
+
+        var registryNode = Scene.CreateNode("Snakes");
+        registryNode.SetActive(false);
+        Registry = registryNode.AddComponent<SnakeManager>();
+        SnakeRegistryScene.Configure(Registry);
+        Registry.GameCamera = rig;
+        Registry.Radar = radar;
+        registryNode.SetActive(true);
+        var preset = PresetData.GetDefaultPreset(1, "Player");
+        preset.BodyId = 0;
+        SnakeManager.EquippedPreset = () => preset;
+
+        Network = Scene.CreateNode("Server manager").AddComponent<ServerManager>();
+        _spaceDirty = Field<HandOverQueue<SpaceDirty>>("_spaceDirty");
+        _leaderboardSlot = Field<HandOverSlot<Leaderboard>>("_leaderboard");
+        _reconciliations = Field<HandOverQueue<MovesReconciliation>>("_movesReconciliation");
+        Scene.RunStarts();
+        GameManager.CurrentGameState = GameState.Game;
+
+        // The join's records, through the same hand-over as the receive thread's: the player, the others, the food.
+        Field<HandOverSlot<SnakeInitialized>>("_snakeInitialized").Set(new SnakeInitialized { SnakeId = 1, Parts = [Part(-160_000, 0), Part(0, 0)], SnapshotId = _snapshot, Energy = 1500 });
+        Step();
+        var player = SnakeManager.GetPlayerSnake() as PlayerSnakeBehaviour ?? throw new InvalidOperationException("the player's snake was not made");
+        _player = player;
+        for (uint t = 2; t <= Threads; t++)
+        {
+            player._server.Threads.Add(new Wyrm.Protocol.Records.Thread { Id = t, SnapshotId = _snapshot });
+        }
+
+        var snakeInPvs = Field<HandOverQueue<SnakeInPvs>>("_snakeInPvs");
+        for (var t = 0; t < Threads; t++)
+        {
+            _deltas[t] = new SpaceDirty { ThreadId = (uint)t + 1, _Snakes = [] };
+        }
+
+        for (var i = 0; i < Remotes; i++)
+        {
+            // Ten rows of five, 60 units apart, so most of the crowd is in view; wire body ids 1 (adult) and 2 (young) alternate.
+            var id = (uint)(i + 2);
+            var x = -60_000 + ((i / Rows) * 20_000);
+            var y = ((i % Rows) - (Rows / 2)) * 6_000;
+            _centres[id] = (x - (int)Radius, y);
+            _heads[id] = (x, y);
+            snakeInPvs.Add(new SnakeInPvs
+            {
+                SnakeId = id,
+                SnapshotId = _snapshot,
+                Parts = [Part(x - 160_000, y), Part(x, y)],
+                Profile = new SnakeProfile { HeadId = 1, BodyId = (uint)(i % 2) + 1, SegmentColors = [1, 2, 3] },
+                Energy = Energy,
+            });
+            _deltas[i % Threads]._Snakes!.Add(new SnakePosition { Id = id, Coord = Part(x, y), IsAbs = true, Energy = (int)Energy });
+        }
+
+        var foods = new List<Wyrm.Protocol.Records.Food>(Food);
+        for (var i = 0; i < Food; i++)
+        {
+            foods.Add(new Wyrm.Protocol.Records.Food { Id = (uint)(i + 1), X = ((i % 50) * 2_000) - 50_000, Y = ((i / 50) * 2_000) - 40_000, Energy = 300, Sector = (uint)(i / 40), IsNew = false });
+        }
+
+        Field<HandOverQueue<FoodInPvs>>("_foodInPvs").Add(new FoodInPvs { Food = foods });
+        Step();
+        for (var i = 0; i < Remotes; i++)
+        {
+            foreach (var section in SnakeManager.GetSnake((uint)(i + 2))?._sections ?? throw new InvalidOperationException("snake " + (i + 2) + " was not made"))
+            {
+                _sections.Add(section.Transform);
+            }
+        }
+
+        // 200 eaten ids a frame on the first thread, none of them in view.
+        _deltas[0].FoodIds = [.. Enumerable.Range(1_000_000, 200).Select(i => (uint)i)];
+        foreach (var delta in _deltas)
+        {
+            delta.BuildSnakes();
+        }
+
+        var rows = new List<LeaderboardRow>();
+        var names = new List<UserName?>();
+        for (var i = 0; i < 10; i++)
+        {
+            var id = (uint)(i + 1);
+            rows.Add(new LeaderboardRow { UserId = id, Score = (uint)(1000 - i) });
+            names.Add(new UserName { ClientId = id, Name = "Player " + id });
+        }
+
+        _leaderboard = new Leaderboard { Rows = rows };
+        topList.OnUserNamesEvent(new UserNames { Names = names });
+
+        // Every snake's first entries are absolute, as the server sends them to a snake new in the view.
+        _allAbsolute = true;
+        Frame();
+        _allAbsolute = false;
+    }
+
+    public TestClock Clock { get; } = new();
+
+    public Scene Scene { get; }
+
+    public GameLoop Loop { get; }
+
+    public Canvas Canvas { get; }
+
+    public SnakeManager Registry { get; }
+
+    public ItemsManager Items { get; }
+
+    public ServerManager Network { get; }
+
+    /// <summary>True without a window: the frame then builds the canvas's draw list itself.</summary>
+    public bool Headless { get; }
+
+    /// <summary>The other snakes' section transforms (both styles), for a bare reference pass.</summary>
+    public IReadOnlyList<Transform> Sections => _sections;
+
+    /// <summary>One client frame at 60 fps; returns the canvas's command count so nothing is optimized away.</summary>
+    public int Frame()
+    {
+        var snapshot = ++_snapshot;
+        for (var t = 0; t < Threads; t++)
+        {
+            var delta = _deltas[t];
+            delta.SnapshotId = snapshot;
+            delta.ClientSnapshotId = snapshot - 1;
+            var snakes = delta.Snakes!;
+            var list = delta._Snakes!;
+            for (var k = 0; k < list.Count; k++)
+            {
+                // Half the entries absolute, half the step since the last snapshot. The list keeps each snake's
+                // first entry.
+                var entry = list[k];
+                var (cx, cy) = _centres[entry.Id];
+                var angle = (_frame + 1) * (200d / Radius);
+                var head = (X: cx + (int)Math.Round(Radius * Math.Cos(angle)), Y: cy + (int)Math.Round(Radius * Math.Sin(angle)));
+                var previous = _heads[entry.Id];
+                _heads[entry.Id] = head;
+                var absolute = _allAbsolute || (k & 1) == 0;
+                entry.IsAbs = absolute;
+                entry.Coord = absolute ? Part(head.X, head.Y) : new SnakePart { X = head.X - previous.X, Y = head.Y - previous.Y, Angle = 0 };
+                entry.Energy = absolute ? (int)Energy : 0;
+                snakes[entry.Id] = entry;
+            }
+
+            _spaceDirty.Add(delta);
+        }
+
+        Reconcile();
+        _leaderboardSlot.Set(_leaderboard);
+        _frame++;
+        Clock.Advance(1d / 60d);
+        Loop.Frame();
+        if (Headless)
+        {
+            Canvas.BuildDrawList();
+        }
+
+        return Canvas.DrawList.CommandCount;
+    }
+
+    public void Dispose()
+    {
+        GameManager.CurrentGameState = GameState.Menu;
+        foreach (var root in Scene.Roots.ToArray())
+        {
+            Scene.DestroyImmediate(root);
+        }
+
+        ServerManager.ResetProcessState();
+        Scene.Active = null;
+    }
+
+    /// <summary>
+    /// The server's verdict of one frame: it agrees with the player's newest move (direction, boost and the head
+    /// it ended on), so every pending move up to it is confirmed and leaves the pending list, as in a game.
+    /// </summary>
+    private void Reconcile()
+    {
+        if (_player.GetCurrentMove() is not { } move || _player.GetPointByMoveId(move.Id) is not { } head)
+        {
+            return;
+        }
+
+        _confirmed.Id = move.Id;
+        _confirmed.Direction = move.Direction;
+        _confirmed.IsBoosted = move.IsBoosted;
+        _confirmed.Head = new SnakePart { X = head.X, Y = head.Y, Angle = head.Angle };
+        _confirmedMoves.Clear();
+        _confirmedMoves.Add(move.Id, _confirmed);
+        _reconciliations.Add(new MovesReconciliation
+        {
+            SnakeId = _player.SnakeId,
+            MaxReceivedMoveId = move.Id,
+            Energy = (uint)_player._body.GetEnergy(),
+            Length = (uint)_player._body.GetServerLength(),
+            Moves = _confirmedMoves,
+        });
+    }
+
+    private static SnakePart Part(int x, int y) => new() { X = x, Y = y, Angle = 0 };
+
+    private T Field<T>(string name) where T : class =>
+        typeof(ServerManager).GetField(name, BindingFlags.Instance | BindingFlags.NonPublic)?.GetValue(Network) as T
+        ?? throw new InvalidOperationException("the connection manager has no hand-over " + name);
+
+    private void Step()
+    {
+        Clock.Advance(1d / 60d);
+        Loop.Frame();
+    }
+
+    /// <summary>The player holds the left arrow key and so circles near the middle of the crowd.</summary>
+    private void PollInput()
+    {
+        _input.BeginFrame();
+        _input.Time = Clock.RealtimeSeconds;
+        _input.SetKey(Key.Left, true);
+        Input.Apply(_input);
+    }
+}
