@@ -13,7 +13,7 @@ public static class SnakeMaterials
     private static readonly Lazy<Material> AccentMaterial = new(() => Material.Lit(Color.White, "Snake horn"));
     private static readonly Lazy<Material> EyeMaterial = new(() => Material.Unlit(Color.White, "Snake eye"));
     private static readonly Lazy<Material> ShadowMaterial = new(() =>
-        new Material(BuiltinShaders.Unlit, "Snake shadow") { Color = SnakeSceneValues.ShadowColor, Transparent = true });
+        new Material(BuiltinShaders.Unlit, "Snake shadow") { Color = SnakeSceneValues.ShadowColor, Transparent = true, OrderFree = true });
 
     private static readonly Lazy<Material> HighlightMaterial = new(() =>
         new Material(BuiltinShaders.Unlit, "Snake highlight") { Color = Color.White, Transparent = true, Additive = true });

@@ -40,7 +40,8 @@ internal struct DrawItem
 /// <summary>
 /// The sort key of a draw, kept apart from the item so sorting moves 16 bytes, not the whole draw.
 /// Opaque: queue, shader, material, mesh (equal draws sit together and batch), then front to back.
-/// Transparent: queue, sorting order, then back to front.
+/// Transparent: queue, sorting order, then the order-free groups (by material and mesh, so that each
+/// batches), then everything else back to front.
 /// </summary>
 internal struct DrawKey
 {
@@ -67,6 +68,19 @@ internal struct DrawKey
         | ((ulong)(uint)(materialId & 0xFFFFF) << 20)
         | (uint)(meshId & 0xFFFFF);
 
-    public static ulong Transparent(int queue, int sortingOrder) =>
-        ((ulong)(uint)Math.Clamp(queue, 0, 0x1FFF) << 32) | (uint)(sortingOrder ^ int.MinValue);
+    // The lowest bits of a transparent key: a group of order-free copies, or this (last) for the rest.
+    private const uint SortedGroup = 0x7FFFF;
+
+    public static ulong Transparent(int queue, int sortingOrder) => TransparentLayer(queue, sortingOrder) | SortedGroup;
+
+    /// <summary>
+    /// An order-free transparent draw: in its queue and sorting order, ahead of the sorted draws, grouped
+    /// by material and mesh (ids folded into 19 bits; a clash only splits a batch, the draw loop compares
+    /// the real material and mesh).
+    /// </summary>
+    public static ulong OrderFreeTransparent(int queue, int sortingOrder, int materialId, int meshId) =>
+        TransparentLayer(queue, sortingOrder) | (((uint)(materialId & 0x1FF) << 10) | (uint)(meshId & 0x3FF)) % SortedGroup;
+
+    private static ulong TransparentLayer(int queue, int sortingOrder) =>
+        ((ulong)(uint)Math.Clamp(queue, 0, 0x1FFF) << 51) | ((ulong)(uint)(sortingOrder ^ int.MinValue) << 19);
 }

@@ -25,25 +25,11 @@ public sealed partial class SceneRenderer
         var i = 0;
         while (i < n)
         {
-            ref var item = ref _items[keys[i].Item];
-            var j = i + 1;
-            if (item.Instancable)
-            {
-                while (j < n)
-                {
-                    ref var next = ref _items[keys[j].Item];
-                    if (!next.Instancable || !ReferenceEquals(next.Material, item.Material) || !ReferenceEquals(next.Gpu, item.Gpu))
-                    {
-                        break;
-                    }
-
-                    j++;
-                }
-            }
+            var j = BatchEnd(keys, i, n);
 
             if (j - i >= MinInstancedBatch)
             {
-                DrawInstanced(i, j - i);
+                DrawInstanced(keys, i, j - i, BlendMode.Alpha);
             }
             else
             {
@@ -67,6 +53,16 @@ public sealed partial class SceneRenderer
         for (var k = 0; k < _transparentCount; k++)
         {
             ref var item = ref _items[keys[k].Item];
+            var end = BatchEnd(keys, k, _transparentCount);
+            if (end - k >= MinInstancedBatch)
+            {
+                // Order-free copies (shadows flat on the floor): one call, no sorting among them.
+                Rlgl.DrawRenderBatchActive();
+                DrawInstanced(keys, k, end - k, item.Additive ? BlendMode.Additive : BlendMode.Alpha);
+                k = end - 1;
+                continue;
+            }
+
             switch (item.Kind)
             {
                 case DrawKind.Mesh or DrawKind.SkinnedMesh:
@@ -90,6 +86,30 @@ public sealed partial class SceneRenderer
         Rlgl.DrawRenderBatchActive();
     }
 
+    /// <summary>The end of the run from <paramref name="first"/> that one instanced call can draw (first + 1 when it cannot batch).</summary>
+    private int BatchEnd(DrawKey[] keys, int first, int count)
+    {
+        ref var item = ref _items[keys[first].Item];
+        var j = first + 1;
+        if (!item.Instancable)
+        {
+            return j;
+        }
+
+        while (j < count)
+        {
+            ref var next = ref _items[keys[j].Item];
+            if (!next.Instancable || !ReferenceEquals(next.Material, item.Material) || !ReferenceEquals(next.Gpu, item.Gpu))
+            {
+                break;
+            }
+
+            j++;
+        }
+
+        return j;
+    }
+
     private void DrawSingle(ref DrawItem item)
     {
         SetFaceCulling(!item.DoubleSided);
@@ -101,14 +121,13 @@ public sealed partial class SceneRenderer
         _stats.Objects++;
     }
 
-    private unsafe void DrawInstanced(int first, int count)
+    private unsafe void DrawInstanced(DrawKey[] keys, int first, int count, BlendMode blend)
     {
         if (_instances.Length < count)
         {
             _instances = new Matrix4x4[Math.Max(count, _instances.Length * 2)];
         }
 
-        var keys = _opaque;
         for (var k = 0; k < count; k++)
         {
             ref var it = ref _items[keys[first + k].Item];
@@ -126,7 +145,7 @@ public sealed partial class SceneRenderer
 
         ref var item = ref _items[keys[first].Item];
         SetFaceCulling(!item.DoubleSided);
-        SetBlend(BlendMode.Alpha);
+        SetBlend(blend);
         var shader = item.Shader!;
         Apply(shader, item.Material!, null, instanced: true);
         fixed (Matrix4x4* transforms = _instances)

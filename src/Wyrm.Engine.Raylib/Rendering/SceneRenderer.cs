@@ -333,10 +333,10 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
         item.Block = block;
         item.World = renderer.Transform.LocalToWorldMatrix;
         item.InstanceColor = ResolveColor(material, block);
-        item.Instancable = material.EnableInstancing && shader.CanInstance && !material.Transparent && (block is null || block.OnlyColor);
+        item.Instancable = IsInstancable(material, shader, block);
         item.DoubleSided = material.DoubleSided;
         item.Additive = material.Additive;
-        AddKey(material, shader, gpu, renderer.SortingOrder, depth);
+        AddKey(material, shader, gpu, renderer.SortingOrder, depth, item.Instancable);
     }
 
     private void AddSkinned(SkinnedMeshRenderer renderer, float depth)
@@ -374,7 +374,7 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
         item.Instancable = false;
         item.DoubleSided = material.DoubleSided;
         item.Additive = material.Additive;
-        AddKey(material, shader, gpu, renderer.SortingOrder, depth);
+        AddKey(material, shader, gpu, renderer.SortingOrder, depth, instancable: false);
     }
 
     private void AddQuads(DrawKind kind, Renderer renderer, float depth, bool additive)
@@ -396,13 +396,15 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
         key.Item = _itemCount - 1;
     }
 
-    private void AddKey(EngineMaterial material, GpuShader shader, GpuMesh gpu, int sortingOrder, float depth)
+    private void AddKey(EngineMaterial material, GpuShader shader, GpuMesh gpu, int sortingOrder, float depth, bool instancable)
     {
         var queue = material.RenderQueue;
         if (material.Transparent)
         {
             ref var key = ref NextKey(ref _transparent, ref _transparentCount);
-            key.Order = DrawKey.Transparent(queue, sortingOrder);
+            key.Order = instancable
+                ? DrawKey.OrderFreeTransparent(queue, sortingOrder, material.Id, gpu.Id)
+                : DrawKey.Transparent(queue, sortingOrder);
             key.Depth = depth;
             key.Item = _itemCount - 1;
         }
@@ -414,6 +416,16 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
             key.Item = _itemCount - 1;
         }
     }
+
+    /// <summary>
+    /// Whether a plain mesh draw may join an instanced batch: instancing on, no overrides but the colour,
+    /// and opaque or order-free transparent (a blended draw otherwise needs its place back to front).
+    /// </summary>
+    internal static bool IsInstancable(EngineMaterial material, GpuShader shader, MaterialPropertyBlock? block) =>
+        IsInstancable(material, shader.CanInstance, block);
+
+    internal static bool IsInstancable(EngineMaterial material, bool shaderCanInstance, MaterialPropertyBlock? block) =>
+        material.EnableInstancing && shaderCanInstance && (!material.Transparent || material.OrderFree) && (block is null || block.OnlyColor);
 
     private static Vector4 ResolveColor(EngineMaterial material, MaterialPropertyBlock? block) =>
         block is not null && block.Properties.TryGet(EngineShader.ColorId, out var v) ? v.Vector : material.Resolve(EngineShader.ColorId).Vector;

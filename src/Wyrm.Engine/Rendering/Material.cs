@@ -29,6 +29,7 @@ public sealed class Material
         EnableInstancing = source.EnableInstancing;
         DoubleSided = source.DoubleSided;
         Additive = source.Additive;
+        OrderFree = source.OrderFree;
     }
 
     /// <summary>A material of the built-in lit shader in <paramref name="color"/>.</summary>
@@ -70,6 +71,13 @@ public sealed class Material
 
     /// <summary>Lets many renderers of the same mesh and material be drawn in one call.</summary>
     public bool EnableInstancing { get; set; } = true;
+
+    /// <summary>
+    /// For transparent materials: the order among its own copies does not matter (flat decals on one
+    /// layer, such as shadows on the floor), so equal copies are drawn in one instanced call ahead of the
+    /// other transparent draws of their queue and sorting order, instead of one by one back to front.
+    /// </summary>
+    public bool OrderFree { get; set; }
 
     public Color Color
     {
