@@ -333,7 +333,7 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
         item.Block = block;
         item.World = renderer.Transform.LocalToWorldMatrix;
         item.InstanceColor = ResolveColor(material, block);
-        item.Instancable = IsInstancable(material, shader, block);
+        item.Instancable = shader.CanInstance && material.Batches(block);
         item.DoubleSided = material.DoubleSided;
         item.Additive = material.Additive;
         AddKey(material, shader, gpu, renderer.SortingOrder, depth, item.Instancable);
@@ -416,16 +416,6 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
             key.Item = _itemCount - 1;
         }
     }
-
-    /// <summary>
-    /// Whether a plain mesh draw may join an instanced batch: instancing on, no overrides but the colour,
-    /// and opaque or order-free transparent (a blended draw otherwise needs its place back to front).
-    /// </summary>
-    internal static bool IsInstancable(EngineMaterial material, GpuShader shader, MaterialPropertyBlock? block) =>
-        IsInstancable(material, shader.CanInstance, block);
-
-    internal static bool IsInstancable(EngineMaterial material, bool shaderCanInstance, MaterialPropertyBlock? block) =>
-        material.EnableInstancing && shaderCanInstance && (!material.Transparent || material.OrderFree) && (block is null || block.OnlyColor);
 
     private static Vector4 ResolveColor(EngineMaterial material, MaterialPropertyBlock? block) =>
         block is not null && block.Properties.TryGet(EngineShader.ColorId, out var v) ? v.Vector : material.Resolve(EngineShader.ColorId).Vector;

@@ -79,6 +79,14 @@ public sealed class Material
     /// </summary>
     public bool OrderFree { get; set; }
 
+    /// <summary>
+    /// Whether a renderer of this material with <paramref name="block"/> may share an instanced call with
+    /// its equals (same mesh and material): instancing on, no overrides but "_Color", and opaque or
+    /// order-free (a blended draw otherwise needs its own place back to front).
+    /// </summary>
+    public bool Batches(MaterialPropertyBlock? block) =>
+        EnableInstancing && (!Transparent || OrderFree) && (block is null || block.OnlyColor);
+
     public Color Color
     {
         get => GetColor(Shader.ColorId);

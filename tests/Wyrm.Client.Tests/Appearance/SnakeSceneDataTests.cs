@@ -68,6 +68,30 @@ public sealed class SnakeSceneDataTests : IDisposable
     }
 
     [Fact]
+    public void AdultSections_TintedApart_StillShareMeshesAndMaterialsThatBatch_ShadowsIncluded()
+    {
+        var a = SnakeTemplates.OldDragonSection.Instantiate(_scene);
+        var b = SnakeTemplates.OldDragonSection.Instantiate(_scene);
+        a.GetComponent<SnakeBodyBehaviour>()!.SetColor(Color.Red);
+        b.GetComponent<SnakeBodyBehaviour>()!.SetColor(new Color(0.2f, 0.4f, 0.9f));
+        var ra = new List<MeshRenderer>();
+        var rb = new List<MeshRenderer>();
+        a.GetComponentsInChildren(ra, includeInactive: true);
+        b.GetComponentsInChildren(rb, includeInactive: true);
+
+        Assert.Equal(2, ra.Count);
+        Assert.Contains(ra, r => ReferenceEquals(r.SharedMaterial, SnakeMaterials.Shadow));
+        Assert.Equal(ra.Count, rb.Count);
+        for (var i = 0; i < ra.Count; i++)
+        {
+            Assert.Same(ra[i].Mesh, rb[i].Mesh);
+            Assert.Same(ra[i].SharedMaterial, rb[i].SharedMaterial);
+            Assert.True(ra[i].SharedMaterial!.Batches(ra[i].PropertyBlock), ra[i].Name);
+            Assert.True(rb[i].SharedMaterial!.Batches(rb[i].PropertyBlock), rb[i].Name);
+        }
+    }
+
+    [Fact]
     public void HeadCatalogue_HasSevenDistinctHeadsAndAFallback()
     {
         var outlines = SnakeHeads.Templates.Select(t =>

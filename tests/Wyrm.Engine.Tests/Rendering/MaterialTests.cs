@@ -49,4 +49,26 @@ public class MaterialTests
         block.SetFloat("_DissolveProgress", 0.5f);
         Assert.False(block.OnlyColor);
     }
+
+    [Theory]
+    [InlineData(false, false, false, true, true)]
+    [InlineData(false, false, false, false, false)]
+    [InlineData(true, false, false, true, false)]
+    [InlineData(true, true, false, true, true)]
+    [InlineData(true, true, true, true, false)]
+    [InlineData(false, false, true, true, false)]
+    public void Batching_needs_instancing_opaque_or_order_free_and_a_block_of_only_a_colour(
+        bool transparent, bool orderFree, bool extraProperty, bool instancing, bool batches)
+    {
+        var material = new Material(BuiltinShaders.Unlit) { Transparent = transparent, OrderFree = orderFree, EnableInstancing = instancing };
+        var block = new MaterialPropertyBlock();
+        block.SetColor(Shader.ColorId, Color.Green);
+        if (extraProperty)
+        {
+            block.SetFloat("_DissolveProgress", 0.5f);
+        }
+
+        Assert.Equal(batches, material.Batches(block));
+        Assert.Equal(batches, new Material(material).Batches(block));
+    }
 }
