@@ -254,10 +254,18 @@ public sealed class Node
     /// <summary>Finds a descendant by a '/'-separated path of child names.</summary>
     public Node? Find(string path)
     {
-        var node = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        // Walks the path's segments in place: no split array, substrings or closures.
+        Node? node = this;
+        var rest = path.AsSpan();
+        foreach (var range in rest.Split('/'))
         {
-            node = node.ChildList.Find(c => c.Name == part);
+            var part = rest[range];
+            if (part.IsEmpty)
+            {
+                continue;
+            }
+
+            node = node.FindChild(part);
             if (node is null)
             {
                 return null;
@@ -265,6 +273,19 @@ public sealed class Node
         }
 
         return node;
+    }
+
+    private Node? FindChild(ReadOnlySpan<char> name)
+    {
+        foreach (var child in ChildList)
+        {
+            if (name.SequenceEqual(child.Name))
+            {
+                return child;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>Asks for this node's destruction (with its children) at the end of the frame.</summary>

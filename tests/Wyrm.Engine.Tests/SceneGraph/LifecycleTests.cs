@@ -133,6 +133,22 @@ public class LifecycleTests
         AssertClose(before + new Vector3(0, 7, 0), node.Transform.Position);
     }
 
+    [Theory]
+    [InlineData("arm/hand", "hand")]
+    [InlineData("/arm//hand/", "hand")]
+    [InlineData("arm", "arm")]
+    [InlineData("arm/han", null)]
+    [InlineData("hand", null)]
+    [InlineData("", "root")]
+    public void Find_walks_a_path_of_child_names(string path, string? expected)
+    {
+        var root = new Node("root", null, _f.Scene);
+        var arm = new Node("arm", root, _f.Scene);
+        _ = new Node("hand", arm, _f.Scene);
+
+        Assert.Equal(expected, root.Find(path)?.Name);
+    }
+
     [Fact]
     public void World_rotation_agrees_with_the_world_matrix()
     {
