@@ -53,12 +53,7 @@ public static class SnakeStyleTemplates
         particles.PlayOnAwake = false;
         particles.Looping = true;
         particles.RateOverTime = V.BoostRate;
-        particles.StartLifetimeMin = V.BoostLifetimeMin;
-        particles.StartLifetimeMax = V.BoostLifetimeMax;
-        particles.StartSpeedMin = V.BoostSpeedMin;
-        particles.StartSpeedMax = V.BoostSpeedMax;
-        particles.StartSizeMin = V.BoostSizeMin;
-        particles.StartSizeMax = V.BoostSizeMax;
+        SetStartRanges(particles, lifetime: (V.BoostLifetimeMin, V.BoostLifetimeMax), speed: (V.BoostSpeedMin, V.BoostSpeedMax), size: (V.BoostSizeMin, V.BoostSizeMax));
         particles.StartColor = V.BoostColor;
         particles.ColorOverLifetimeEnd = new Color(1f, 1f, 1f, 0f);
         particles.SizeOverLifetimeEnd = 0.3f;
@@ -81,12 +76,7 @@ public static class SnakeStyleTemplates
         particles.Looping = false;
         particles.Duration = 0.02f;
         particles.RateOverTime = V.WaveParticles / 0.02f;
-        particles.StartLifetimeMin = V.WaveLifetime;
-        particles.StartLifetimeMax = V.WaveLifetime;
-        particles.StartSpeedMin = V.WaveSpeed;
-        particles.StartSpeedMax = V.WaveSpeed;
-        particles.StartSizeMin = V.WaveSize;
-        particles.StartSizeMax = V.WaveSize;
+        SetStartRanges(particles, lifetime: (V.WaveLifetime, V.WaveLifetime), speed: (V.WaveSpeed, V.WaveSpeed), size: (V.WaveSize, V.WaveSize));
         particles.SizeOverLifetimeEnd = V.WaveEndSize / V.WaveSize;
         particles.StartColor = V.WaveColor;
         particles.ColorOverLifetimeEnd = new Color(1f, 1f, 1f, 0f);
@@ -156,12 +146,7 @@ public static class SnakeStyleTemplates
         burst.PlayOnAwake = false;
         burst.Duration = 0.4f;
         burst.RateOverTime = 400f;
-        burst.StartLifetimeMin = 0.5f;
-        burst.StartLifetimeMax = 1f;
-        burst.StartSpeedMin = 20f;
-        burst.StartSpeedMax = 50f;
-        burst.StartSizeMin = 3f;
-        burst.StartSizeMax = 7f;
+        SetStartRanges(burst, lifetime: (0.5f, 1f), speed: (20f, 50f), size: (3f, 7f));
         burst.StartColor = V.DeathHeadColor;
         burst.ColorOverLifetimeEnd = new Color(1f, 0.3f, 0.1f, 0f);
         burst.SpreadAngle = 80f;
@@ -223,18 +208,24 @@ public static class SnakeStyleTemplates
     public static FXManager AddFXManager(Scene scene, Node? parent = null) =>
         scene.CreateNode("FXManager", parent).AddComponent<FXManager>();
 
+    /// <summary>Sets the ranges a new particle's lifetime, speed and size are drawn from.</summary>
+    private static void SetStartRanges(ParticleEffect particles, (float Min, float Max) lifetime, (float Min, float Max) speed, (float Min, float Max) size)
+    {
+        particles.StartLifetimeMin = lifetime.Min;
+        particles.StartLifetimeMax = lifetime.Max;
+        particles.StartSpeedMin = speed.Min;
+        particles.StartSpeedMax = speed.Max;
+        particles.StartSizeMin = size.Min;
+        particles.StartSizeMax = size.Max;
+    }
+
     private static void AddDeathEffects(Node root, SnakeBody body)
     {
         var trail = new Node("Death trail", root, activeSelf: false).AddComponent<ParticleEffect>();
         trail.MaxParticles = V.DeathTrailMaxParticles;
         trail.PlayOnAwake = false;
         trail.RateOverTime = V.DeathTrailRate;
-        trail.StartLifetimeMin = V.DeathTrailLifetimeMin;
-        trail.StartLifetimeMax = V.DeathTrailLifetimeMax;
-        trail.StartSpeedMin = V.DeathTrailSpeedMin;
-        trail.StartSpeedMax = V.DeathTrailSpeedMax;
-        trail.StartSizeMin = V.DeathTrailSizeMin;
-        trail.StartSizeMax = V.DeathTrailSizeMax;
+        SetStartRanges(trail, lifetime: (V.DeathTrailLifetimeMin, V.DeathTrailLifetimeMax), speed: (V.DeathTrailSpeedMin, V.DeathTrailSpeedMax), size: (V.DeathTrailSizeMin, V.DeathTrailSizeMax));
         trail.StartColor = V.DeathTrailColor;
         trail.ColorOverLifetimeEnd = new Color(0.4f, 0.1f, 0.05f, 0f);
         trail.SizeOverLifetimeEnd = 0.4f;
@@ -249,12 +240,7 @@ public static class SnakeStyleTemplates
         head.Looping = false;
         head.Duration = V.DeathHeadDuration;
         head.RateOverTime = V.DeathHeadRate;
-        head.StartLifetimeMin = V.DeathHeadLifetimeMin;
-        head.StartLifetimeMax = V.DeathHeadLifetimeMax;
-        head.StartSpeedMin = V.DeathHeadSpeedMin;
-        head.StartSpeedMax = V.DeathHeadSpeedMax;
-        head.StartSizeMin = V.DeathHeadSizeMin;
-        head.StartSizeMax = V.DeathHeadSizeMax;
+        SetStartRanges(head, lifetime: (V.DeathHeadLifetimeMin, V.DeathHeadLifetimeMax), speed: (V.DeathHeadSpeedMin, V.DeathHeadSpeedMax), size: (V.DeathHeadSizeMin, V.DeathHeadSizeMax));
         head.StartColor = V.DeathHeadColor;
         head.ColorOverLifetimeEnd = new Color(1f, 0.25f, 0.05f, 0f);
         head.SpreadAngle = 180f;

@@ -49,6 +49,12 @@ public sealed class TargetManager : Component
     /// <summary>The count of visible shadows of <paramref name="snakeId"/>, or null when the id has no target.</summary>
     public static int? GetCounter(uint snakeId) => _counterVisability.TryGetValue(snakeId, out var count) ? count : null;
 
+    /// <summary>Starts counting shadows of <paramref name="snakeId"/> from 0, as an arrow being made does.</summary>
+    internal static void StartCounting(uint snakeId) => _counterVisability[snakeId] = 0;
+
+    /// <summary>Stops counting shadows of <paramref name="snakeId"/>, as an arrow being taken does.</summary>
+    internal static void StopCounting(uint snakeId) => _counterVisability.Remove(snakeId);
+
     /// <summary>A shadow of the snake became visible; ids without a target are ignored.</summary>
     public static void IncreaseCounter(uint snakeId)
     {
@@ -82,7 +88,7 @@ public sealed class TargetManager : Component
         widget.Init(target);
         target.Widget = widget;
         _targets.Add(target);
-        _counterVisability[snake.SnakeId] = 0;
+        StartCounting(snake.SnakeId);
     }
 
     /// <summary>Takes the arrow of a snake that left the registry; nothing when it has none.</summary>
@@ -98,7 +104,7 @@ public sealed class TargetManager : Component
 
             _targets.RemoveAt(i);
             target.Widget?.Node.Destroy();
-            _counterVisability.Remove(snake.SnakeId);
+            StopCounting(snake.SnakeId);
             return;
         }
     }

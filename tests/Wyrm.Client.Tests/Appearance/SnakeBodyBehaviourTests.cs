@@ -186,10 +186,7 @@ public sealed class SnakeBodyBehaviourTests : IDisposable
         camera.OrthographicSize = 100f;
         camera.Transform.SetLocalPositionAndRotation(new Vector3(0f, 200f, 0f), Transform.LookRotation(-Vector3.UnitY, Vector3.UnitZ));
         // Counting starts when the target manager gives a snake an arrow; the test seeds that count itself.
-        var counts = (Dictionary<uint, int>)typeof(TargetManager)
-            .GetField("_counterVisability", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
-            .GetValue(null)!;
-        counts[5] = 0;
+        TargetManager.StartCounting(5);
         try
         {
             var section = PopSection(_scene.CreateNode("Body"));
@@ -207,7 +204,7 @@ public sealed class SnakeBodyBehaviourTests : IDisposable
         }
         finally
         {
-            counts.Remove(5);
+            TargetManager.StopCounting(5);
         }
     }
 }
