@@ -10,17 +10,6 @@ internal sealed class HandOverQueue<T>
     private List<T> _incoming = new(16);
     private List<T> _taken = new(16);
 
-    public bool IsEmpty
-    {
-        get
-        {
-            lock (_lock)
-            {
-                return _incoming.Count == 0;
-            }
-        }
-    }
-
     public void Add(T record)
     {
         lock (_lock)

@@ -101,14 +101,7 @@ public sealed partial class ServerManager
             return;
         }
 
-        if (udp is UdpNativeLibrary native)
-        {
-            native.TakeAll(_udpFrames);
-        }
-        else
-        {
-            _udpFrames.AddRange(udp.GetData());
-        }
+        udp.TakeAll(_udpFrames);
 
         foreach (var frame in _udpFrames)
         {

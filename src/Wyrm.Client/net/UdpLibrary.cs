@@ -49,7 +49,17 @@ public abstract class UdpLibrary
     }
 
     /// <summary>Everything received since the previous call, oldest first.</summary>
-    public virtual List<byte[]> GetData() => [];
+    public List<byte[]> GetData()
+    {
+        var result = new List<byte[]>();
+        TakeAll(result);
+        return result;
+    }
+
+    /// <summary>Moves everything received since the previous take, oldest first, into <paramref name="into"/>.</summary>
+    public virtual void TakeAll(List<byte[]> into)
+    {
+    }
 
     public virtual void Open() => _isConnected = true;
 

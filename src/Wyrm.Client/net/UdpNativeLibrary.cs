@@ -73,15 +73,8 @@ public sealed class UdpNativeLibrary : UdpLibrary
         _receiveThread.Start();
     }
 
-    public override List<byte[]> GetData()
-    {
-        var result = new List<byte[]>();
-        TakeAll(result);
-        return result;
-    }
-
     /// <summary>Moves every queued datagram, oldest first, into <paramref name="into"/>.</summary>
-    public void TakeAll(List<byte[]> into)
+    public override void TakeAll(List<byte[]> into)
     {
         lock (_incomingQueue)
         {
