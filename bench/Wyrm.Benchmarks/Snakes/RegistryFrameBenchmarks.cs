@@ -1,9 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Wyrm.Client.Common;
-using Wyrm.Client.SceneData;
 using Wyrm.Client.Snake;
-using Wyrm.Client.World;
 using Wyrm.Engine.Loop;
 using Wyrm.Engine.SceneGraph;
 using Wyrm.Engine.Timing;
@@ -45,17 +43,7 @@ public class RegistryFrameBenchmarks
         _scene = new Scene("Bench");
         Scene.Active = _scene;
         _loop = new GameLoop(_clock, _scene);
-        var pools = new Node("Pools", null, _scene);
-        var manager = pools.AddComponent<PoolManager>();
-        SnakeTemplates.RegisterPools(manager, pools);
-        SnakeRegistryScene.RegisterPools(manager, pools);
-        var node = new Node("Snakes", null, _scene);
-        node.SetActive(false);
-        _registry = node.AddComponent<SnakeManager>();
-        SnakeRegistryScene.Configure(_registry);
-        _registry.GameCamera = new Node("Camera", null, _scene);
-        node.SetActive(true);
-        GameManager.CurrentGameState = GameState.Game;
+        _registry = RegistryBenchScene.Build(_scene, withCamera: true);
 
         _registry.OnSnakeInitializedEvent(new SnakeInitialized { SnakeId = 1, Parts = [Part(-160000, 0), Part(0, 0)], SnapshotId = _snapshot, Energy = 1500 });
         var player = SnakeManager.GetPlayerSnake()!;

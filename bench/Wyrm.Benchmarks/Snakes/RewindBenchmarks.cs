@@ -1,7 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Wyrm.Client.SceneData;
 using Wyrm.Client.Snake;
-using Wyrm.Client.World;
 using Wyrm.Engine.Loop;
 using Wyrm.Engine.SceneGraph;
 using Wyrm.Engine.Timing;
@@ -33,16 +31,7 @@ public class RewindBenchmarks
         var scene = new Scene("Bench");
         Scene.Active = scene;
         var loop = new GameLoop(clock, scene);
-        var pools = new Node("Pools", null, scene);
-        var manager = pools.AddComponent<PoolManager>();
-        SnakeTemplates.RegisterPools(manager, pools);
-        SnakeRegistryScene.RegisterPools(manager, pools);
-        var node = new Node("Snakes", null, scene);
-        node.SetActive(false);
-        var registry = node.AddComponent<SnakeManager>();
-        SnakeRegistryScene.Configure(registry);
-        node.SetActive(true);
-        Wyrm.Client.Snake.GameManager.CurrentGameState = Wyrm.Client.Common.GameState.Game;
+        var registry = RegistryBenchScene.Build(scene, withCamera: false);
         registry.OnSnakeInitializedEvent(new SnakeInitialized
         {
             SnakeId = 1,
