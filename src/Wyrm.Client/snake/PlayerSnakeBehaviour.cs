@@ -181,7 +181,13 @@ public sealed partial class PlayerSnakeBehaviour : SnakeController
     {
         if (_moves.Count == 0)
         {
-            ServerManager.Log("=======> cant send moves yet...", true);
+            // Nothing pending is a normal state, not a fault: the frame the snake is placed makes no move yet,
+            // and a verdict may confirm every pending move just before a frame that makes none.
+            if (ServerManager.ShowLogs)
+            {
+                ServerManager.Log("=======> cant send moves yet...");
+            }
+
             return;
         }
 

@@ -138,6 +138,11 @@ public sealed partial class SnakeManager
                     continue;
                 }
 
+                if (IsLateNewsOfDeparted(id))
+                {
+                    continue;
+                }
+
                 _ghosts.TryGetValue(id, out var count);
                 _ghosts[id] = ++count;
                 if (count > GHOST_LIMIT)
@@ -187,6 +192,53 @@ public sealed partial class SnakeManager
         }
 
         player.ProcessMovesReconciliation(message);
+    }
+
+    /// <summary>How many applied world deltas may still name a removed snake without it counting as a ghost.</summary>
+    public const int DEPARTED_GRACE_SPACE_DIRTIES = 60;
+
+    private void NoteDeparted(uint id)
+    {
+        if (_departed.Count >= 64)
+        {
+            var stale = _departedScratch;
+            stale.Clear();
+            foreach (var (departedId, at) in _departed)
+            {
+                if (AppliedSpaceDirties - at > DEPARTED_GRACE_SPACE_DIRTIES)
+                {
+                    stale.Add(departedId);
+                }
+            }
+
+            foreach (var departedId in stale)
+            {
+                _departed.Remove(departedId);
+            }
+        }
+
+        _departed[id] = AppliedSpaceDirties;
+    }
+
+    private bool IsLateNewsOfDeparted(uint id)
+    {
+        if (!_departed.TryGetValue(id, out var at))
+        {
+            return false;
+        }
+
+        if (AppliedSpaceDirties - at > DEPARTED_GRACE_SPACE_DIRTIES)
+        {
+            _departed.Remove(id);
+            return false;
+        }
+
+        if (ServerManager.ShowLogs)
+        {
+            ServerManager.Log("world delta names removed snake " + id);
+        }
+
+        return true;
     }
 
     private void RemoveMissingSnakes(PlayerSnakeBehaviour player)

@@ -43,6 +43,15 @@ public sealed partial class SnakeManager : Component
 
     private readonly Dictionary<uint, SnakeController> _snakes = [];
     private readonly Dictionary<uint, uint> _ghosts = [];
+
+    /// <summary>
+    /// Snakes removed lately, with the count of applied world deltas at their removal. Within one fixed step
+    /// deaths are handled before world deltas, so deltas sent just before a death still name the dead snake;
+    /// those are late news of a known snake, not ghosts.
+    /// </summary>
+    private readonly Dictionary<uint, long> _departed = [];
+
+    private readonly List<uint> _departedScratch = [];
     private readonly List<SnakeController> _removals = [];
     private PlayerSnakeBehaviour? _playerSnake;
     private bool _subscribed;
@@ -215,6 +224,7 @@ public sealed partial class SnakeManager : Component
         if (_snakes.TryGetValue(id, out var registered) && ReferenceEquals(registered, snake))
         {
             _snakes.Remove(id);
+            NoteDeparted(id);
         }
 
         if (dieType == DieType.DieTypeUserLeft)

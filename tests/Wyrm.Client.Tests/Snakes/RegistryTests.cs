@@ -144,6 +144,49 @@ public sealed class RegistryTests
     }
 
     [Fact]
+    public void Ghosts_DeltasSentJustBeforeADeath_AreLateNewsNotGhosts()
+    {
+        using var fixture = new RegistryFixture();
+        using var log = new CapturedLog();
+        fixture.PlacePlayer();
+        fixture.Enter(9);
+
+        // The death is handled first in its step; deltas of the frames before it still name the snake.
+        fixture.Registry.OnUserDieEvent(new UserDie { Id = 9, AssassinId = 0, Type = (uint)DieType.DieTypeKilledByEnemy });
+        for (uint k = 1; k <= 4; k++)
+        {
+            fixture.Registry.OnSpaceDirtyEvent(Delta(100 + k, 1, (9, 0, 0)));
+        }
+
+        Assert.DoesNotContain(log.Lines, l => l.Contains("Ghost", StringComparison.Ordinal));
+        Assert.False(fixture.Registry.Ghosts.ContainsKey(9));
+
+        // Long after the departure the id is a ghost like any unknown one.
+        for (uint k = 5; k <= SnakeManager.DEPARTED_GRACE_SPACE_DIRTIES + 6; k++)
+        {
+            fixture.Registry.OnSpaceDirtyEvent(Delta(100 + k, 1));
+        }
+
+        fixture.Registry.OnSpaceDirtyEvent(Delta(200, 1, (9, 0, 0)));
+        Assert.Contains("[ServerManager] Potential Ghost:1", log.Lines);
+    }
+
+    [Fact]
+    public void FirstFrameAfterPlacement_HasNothingToSend_AndSaysSoWithoutAnError()
+    {
+        using var fixture = new RegistryFixture();
+        using var log = new CapturedLog();
+        ServerManager.ShowLogs = true;
+        var player = fixture.PlacePlayer();
+
+        fixture.Frame();
+
+        Assert.Empty(player._moves);
+        Assert.Contains((LogLevel.Info, "[ServerManager] =======> cant send moves yet..."), log.Entries);
+        Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void Reset_KeepsOnlyTheUsersSnake()
     {
         using var fixture = new RegistryFixture();

@@ -15,11 +15,6 @@ public sealed class GameScreenshotTests
     private const int Height = 720;
     private static readonly TimeSpan RunLimit = TimeSpan.FromSeconds(90);
 
-    // Error lines that the snake Parts write by design while a game goes on normally: the first frame after
-    // the dragon is placed has no move to send yet, and a world delta may name a dragon a frame before it
-    // enters the view.
-    private static readonly string[] DiagnosticErrors = ["[ServerManager] =======> cant send moves yet...", "[ServerManager] Potential Ghost:"];
-
     [DisplayFact]
     public async Task Game_JoinsTheLocalServerAndShowsTheArenaUnderTheHud()
     {
@@ -36,7 +31,7 @@ public sealed class GameScreenshotTests
         Assert.Contains("joined as \"Tester\"", output, StringComparison.Ordinal);
         Assert.Matches(@"Frame time over \d+ frames: median \d+\.\d\d ms, p99 \d+\.\d\d ms", run.StdOut);
         Assert.Contains("[LocalServer] stopped", output, StringComparison.Ordinal);
-        var errors = run.ErrorLines.Where(l => l.StartsWith("error:", StringComparison.Ordinal) && !DiagnosticErrors.Any(d => l.Contains(d, StringComparison.Ordinal))).ToArray();
+        var errors = run.ErrorLines.Where(l => l.StartsWith("error:", StringComparison.Ordinal)).ToArray();
         Assert.True(errors.Length == 0, "error lines in the log:\n" + string.Join('\n', errors) + "\n" + run.Describe());
         Assert.DoesNotContain("   at ", output, StringComparison.Ordinal);
 
