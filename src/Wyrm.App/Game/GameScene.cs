@@ -35,6 +35,9 @@ internal static class GameScene
         WorldTemplates.AddItemsManager(scene);
         WorldTemplates.AddFloorsManagers(scene);
 
+        // Shows the distortion wave at a dying dragon's head; without it the death dissolve has no wave.
+        SnakeStyleTemplates.AddFXManager(scene);
+
         // Until the backend sends its palette, the built-in one: the local server's bots pick from its ids.
         scene.CreateNode("Colors").AddComponent<ColorManager>().SetColors(DefaultPalette.Colors());
 

@@ -114,8 +114,11 @@ public sealed class FloorsManagers : Component
         if (floor is not null && _battleRoyalMode && r > 0f)
         {
             Volatile.Write(ref _isChangeWorldRadius, 1);
-            r -= Time.DeltaTime * _battleRoyalModeSpeed;
-            Volatile.Write(ref _worldRadius, r);
+
+            // A configuration stored meanwhile on the receive thread is newer than this frame's step: it wins.
+            var shrunk = r - (Time.DeltaTime * _battleRoyalModeSpeed);
+            var seen = Interlocked.CompareExchange(ref _worldRadius, shrunk, r);
+            r = seen.Equals(r) ? shrunk : seen;
 
             // Tiles stay where they are; only the disc closes in.
             floor.SetWorldSize(new Vector2(r, r));

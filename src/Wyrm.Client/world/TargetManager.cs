@@ -21,6 +21,7 @@ public sealed class TargetManager : Component
     private Vector2 _myPosition;
     private Vector2 _halfCanvasResolution;
     private bool _isResolutionInit;
+    private RectTransform? _screen;
 
     public static TargetManager? Instance { get; private set; }
 
@@ -43,7 +44,7 @@ public sealed class TargetManager : Component
     /// <summary>The viewpoint of the last update (world units).</summary>
     public Vector2 MyPosition => _myPosition;
 
-    /// <summary>Half the screen area's size, measured once at the first update that finds it laid out.</summary>
+    /// <summary>Half the screen area's size, as of the last update that found it laid out.</summary>
     public Vector2 HalfCanvasResolution => _halfCanvasResolution;
 
     /// <summary>The count of visible shadows of <paramref name="snakeId"/>, or null when the id has no target.</summary>
@@ -117,10 +118,9 @@ public sealed class TargetManager : Component
     public void UpdateManager(Vector2 position)
     {
         _myPosition = position;
-        if (!_isResolutionInit)
-        {
-            MeasureResolution();
-        }
+
+        // Measured at every update, not once: a desktop window can be resized during a game.
+        MeasureResolution();
 
         for (var i = 0; i < _targets.Count; i++)
         {
@@ -213,12 +213,12 @@ public sealed class TargetManager : Component
 
     private void MeasureResolution()
     {
-        if (_container?.ParentRect is not { } screen)
+        if ((_screen ??= _container?.ParentRect) is not { } screen)
         {
             return;
         }
 
-        if (screen.Size == Vector2.Zero)
+        if (!_isResolutionInit && screen.Size == Vector2.Zero)
         {
             // Not laid out yet this run (the canvas lays out in its own late update).
             Node.GetComponentInParent<Canvas>()?.EnsureLayout();

@@ -118,6 +118,50 @@ public sealed class ItemsManagerTests : IDisposable
         Assert.Equal(idle + 2, _world.PoolParent.Children.Count(c => !c.ActiveSelf));
     }
 
+    /// <summary>
+    /// An announcement of id 1 at (9, 0, -4), after the id was announced at (1, 0, 2) and grown (known), or also
+    /// eaten: a fresh spawn (IsNew) plays the ring where it is announced, whether or not the id is known; only an
+    /// id not held makes an item, which grows in from nothing, while a held one keeps its place and size.
+    /// </summary>
+    [Theory]
+    [InlineData(false, false, false, 0, true)]
+    [InlineData(false, false, true, 1, true)]
+    [InlineData(true, false, false, 0, false)]
+    [InlineData(true, false, true, 1, false)]
+    [InlineData(true, true, false, 0, true)]
+    [InlineData(true, true, true, 1, true)]
+    public void IsNew_StartsTheRingWhereAnnounced_AndOnlyAnItemNotHeldGrowsIn(bool known, bool eaten, bool isNew, int rings, bool makesItem)
+    {
+        EatBehaviour? first = null;
+        if (known)
+        {
+            Announce(F(2, 1, 100, 200));
+            _world.Run(EatBehaviour.AppearDuration + 0.05f);
+            first = ItemsManager.Eatings[1];
+            if (eaten)
+            {
+                Eat(1);
+            }
+        }
+
+        Announce(F(3, 1, 900, -400, isNew: isNew));
+
+        var started = new List<FoodAppearanceEffect>();
+        _world.Scene.FindObjectsOfType(started);
+        Assert.Equal(rings, started.Count);
+        Assert.All(started, r => Assert.Equal(new Vector3(9f, 0f, -4f), r.Transform.Position));
+
+        var item = ItemsManager.Eatings[1];
+        Assert.Equal(makesItem, !ReferenceEquals(first, item));
+        Assert.Equal(makesItem ? new Vector3(9f, 0f, -4f) : new Vector3(1f, 0f, 2f), item.Transform.Position);
+        Assert.Equal(makesItem ? 3u : 2u, item.Sector);
+        Assert.Equal(makesItem ? Vector3.Zero : new Vector3(ItemsManager.FoodSize), item.Size);
+        Assert.Equal(makesItem ? [1u] : [], SectorIds(3));
+
+        _world.Run(EatBehaviour.AppearDuration + 0.05f);
+        Assert.Equal(new Vector3(ItemsManager.FoodSize), item.Size);
+    }
+
     [Fact]
     public void Eaten_LeavesBothMapsAtOnce_ShrinksHalfASecond_ThenGoesOneFrameLater()
     {

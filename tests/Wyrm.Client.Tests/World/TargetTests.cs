@@ -1,5 +1,9 @@
 using System.Numerics;
+using Wyrm.Client.SceneData;
 using Wyrm.Client.World;
+using Wyrm.Engine.Rendering;
+using Wyrm.Engine.SceneGraph;
+using Wyrm.Engine.UI;
 
 namespace Wyrm.Client.Tests.World;
 
@@ -109,5 +113,91 @@ public sealed class TargetTests
         manager.AddTarget(TargetType.ENEMY_DRAGON, snake);
         Assert.Single(manager.Targets);
         Assert.Equal(1, manager.Container!.Node.ChildCount);
+    }
+
+    [Fact]
+    public void RealShadowsUnderTheCamera_HideTheArrowWhileOnScreen_AndShowItAtTheEdgeOnceAllHaveLeft()
+    {
+        using var hud = new HudScene();
+        var camera = new Node("Camera", scene: hud.Scene).AddComponent<Camera>();
+        camera.IsMain = true;
+        camera.OrthographicSize = 50f;
+        camera.SetPixelSize(800, 600);
+        camera.Transform.LocalPosition = new Vector3(0f, 100f, 0f);
+        camera.Transform.LocalRotation = Engine.SceneGraph.Transform.LookRotation(-Vector3.UnitY, Vector3.UnitZ);
+        var manager = HudTemplates.BuildTargets(hud.Screen.Node);
+
+        // Two sections of snake 81, their shadows as the section templates make them; the head is 300 units east.
+        var snake = new TestSnake(81, 30000, 0);
+        manager.AddTarget(TargetType.ENEMY_DRAGON, snake);
+        var sections = new[] { new Node("Section 1", scene: hud.Scene), new Node("Section 2", scene: hud.Scene) };
+        foreach (var section in sections)
+        {
+            SnakeTemplates.AddShadow(section, 1f).Init(81);
+        }
+
+        var arrow = manager.Targets[0].Widget!.Node;
+        void Frame()
+        {
+            hud.Frame();
+            manager.UpdateManager(Vector2.Zero);
+        }
+
+        Frame();
+        Frame();
+        Assert.Equal(2, TargetManager.GetCounter(81));
+        Assert.False(arrow.ActiveSelf);
+
+        // One section leaves the view: the other still hides the arrow.
+        sections[0].Transform.Position = new Vector3(300f, 0f, 0f);
+        Frame();
+        Frame();
+        Assert.Equal(1, TargetManager.GetCounter(81));
+        Assert.False(arrow.ActiveSelf);
+
+        // The other goes back to its pool while on screen: none is visible, the arrow points east at the edge.
+        sections[1].SetActive(false);
+        Frame();
+        Assert.Equal(0, TargetManager.GetCounter(81));
+        Assert.True(arrow.ActiveSelf);
+        Assert.Equal(new Vector2(400f, 0f), manager.Targets[0].Widget!.Rect.AnchoredPosition);
+
+        // Back in view and out again, many times: the count never drifts.
+        for (var i = 0; i < 3; i++)
+        {
+            sections[0].Transform.Position = Vector3.Zero;
+            Frame();
+            Frame();
+            Assert.False(arrow.ActiveSelf);
+            sections[0].Transform.Position = new Vector3(0f, 0f, -300f);
+            Frame();
+            Frame();
+            Assert.True(arrow.ActiveSelf);
+        }
+
+        Assert.Equal(0, TargetManager.GetCounter(81));
+        manager.RemoveTarget(snake);
+    }
+
+    [Fact]
+    public void AfterTheWindowIsResized_ArrowsSitAtTheNewScreenEdge()
+    {
+        using var hud = new HudScene();
+        var manager = HudTemplates.BuildTargets(hud.Screen.Node);
+        var snake = new TestSnake(91, 1000, 100);
+        manager.AddTarget(TargetType.ENEMY_DRAGON, snake);
+        hud.Frame();
+        manager.UpdateManager(Vector2.Zero);
+        Assert.Equal(new Vector2(400f, 40f), manager.Targets[0].Widget!.Rect.AnchoredPosition);
+
+        // A narrower window: an arrow still at x = 400 would be off the screen.
+        UIScreen.Width = 500;
+        UIScreen.Height = 400;
+        hud.Frame();
+        manager.UpdateManager(Vector2.Zero);
+
+        Assert.Equal(new Vector2(250f, 200f), manager.HalfCanvasResolution);
+        Assert.Equal(new Vector2(250f, 25f), manager.Targets[0].Widget!.Rect.AnchoredPosition);
+        manager.RemoveTarget(snake);
     }
 }
