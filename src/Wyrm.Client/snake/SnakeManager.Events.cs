@@ -79,7 +79,7 @@ public sealed partial class SnakeManager
         body.SnakeId = id;
         if (snake.GetPointsHead() is { } head)
         {
-            Radar?.AddEnemySnake(id, WorldPoint(head));
+            Radar?.AddEnemySnake(id, UI.UIManager.WholeWorldUnits(head));
         }
 
         TargetManager.Instance?.AddTarget(TargetType.ENEMY_DRAGON, snake);

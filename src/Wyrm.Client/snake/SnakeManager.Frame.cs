@@ -25,7 +25,7 @@ public sealed partial class SnakeManager
             snake.MoveSnake();
             if (radar is not null && !snake.IsPlayer && snake.GetPointsHead() is { } head)
             {
-                radar.SetPosition(snake.SnakeId, WorldPoint(head));
+                radar.SetPosition(snake.SnakeId, UI.UIManager.WholeWorldUnits(head));
             }
         }
 

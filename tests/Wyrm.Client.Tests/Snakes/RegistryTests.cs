@@ -232,10 +232,12 @@ public sealed class RegistryTests
         var overlays = Wyrm.Client.World.HudTemplates.BuildOverlays(screen.Node);
         fixture.Registry.Radar = radar;
         fixture.PlacePlayer();
-        fixture.Enter(7, 5000, 6000);
+        fixture.Enter(7, 5099, -6050);
         fixture.Frame();
 
+        // The radar gets the head in whole world units, truncated toward zero: (50, -60).
         Assert.Equal([7u], radar.Snakes.Keys);
+        Assert.Equal(new System.Numerics.Vector2(50f, -60f) / radar.Scale, radar.Snakes[7].Rect.AnchoredPosition);
         Assert.Equal(0, Wyrm.Client.World.TargetManager.GetCounter(7));
         Assert.Equal([7u], overlays.Overlays.Select(o => o.SnakeId).Where(id => id != 0));
 
