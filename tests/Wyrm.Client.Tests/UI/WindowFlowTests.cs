@@ -50,6 +50,10 @@ public sealed class WindowFlowTests
         scene.Harness.StepUntil(() => scene.Error.IsShown, "the error window");
         Assert.Equal("Error: Arena is full <b>now</b>", scene.Error.ShownText);
         Assert.Equal("Error: Arena is full <b>now</b>", scene.Error.ErrorMessage!.DisplayContent);
+
+        // No game was joined yet, and still the window's title and button read as texts, not as keys.
+        Assert.False(GameManager.IsInitialized);
+        WindowScene.AssertTranslated(scene.Error);
         Assert.True(scene.Menu.IsShown);
         Assert.False(scene.Play.IsShown);
 
@@ -72,6 +76,7 @@ public sealed class WindowFlowTests
         Assert.Equal(GameState.Menu, GameManager.CurrentGameState);
         Assert.Equal("NoConnectionWindow.Message.DISCONNECT_ARENA", scene.NoConnection.MessageText!.Key);
         Assert.Equal("NoConnectionWindow.Button.DISCONNECT_ARENA", scene.NoConnection.ButtonText!.Key);
+        WindowScene.AssertTranslated(scene.NoConnection);
         Assert.Empty(scene.Calls);
 
         // The release starts the way back; the arena is reset on the next frame, once.
