@@ -90,8 +90,10 @@ internal static class GameScene
         preset.BodyId = 0;
         SnakeManager.EquippedPreset = () => preset;
 
+        // Over the HUD and under the question, error and lost-connection windows, which must stay readable
+        // and pressable over the menu they answer.
         var windows = new Node("Game windows", uiRoot).AddComponent<Canvas>();
-        windows.SortingOrder = WindowLayouts.WINDOWS_SORTING_ORDER + 1;
+        windows.SortingOrder = WindowLayouts.WINDOWS_SORTING_ORDER - 1;
         var join = BuildJoinWindow(windows.Node, options.Name);
         ui.UserJoinMenu = join;
         ui.EndGameWindow = BuildPlayAgainWindow(windows.Node);
