@@ -182,7 +182,7 @@ public partial class GameManager : Component
     {
         _instance = this;
 
-        // A desktop window keeps running while another window has the focus; nothing to ask for that.
+        // The desktop window runs in the background, minimized too (the window's own setting).
         Time.TargetFrameRate = TARGET_FRAME_RATE;
         _screenDefaultWidth = UIScreen.Width;
         _screenDefaultHeight = UIScreen.Height;
