@@ -1,4 +1,5 @@
 using System.Numerics;
+using Wyrm.Client.Common;
 using Wyrm.Client.Customization;
 using Wyrm.Client.Net;
 using Wyrm.Client.SceneData;
@@ -93,18 +94,33 @@ internal static class GameScene
         preset.BodyId = 0;
         SnakeManager.EquippedPreset = () => preset;
 
+        // Over the HUD and under the question, error and lost-connection windows, which must stay readable
+        // and pressable over the menu they answer.
         var windows = new Node("Game windows", uiRoot).AddComponent<Canvas>();
-        windows.SortingOrder = WindowLayouts.WINDOWS_SORTING_ORDER + 1;
+        windows.SortingOrder = WindowLayouts.WINDOWS_SORTING_ORDER - 1;
         var join = BuildJoinWindow(windows.Node, options.Name);
         ui.UserJoinMenu = join;
         ui.EndGameWindow = BuildPlayAgainWindow(windows.Node);
 
-        // Until the main menu is built, the accepted join is where the arena is set up for a game.
+        // Until the main menu is built, the accepted join is where the arena is set up for a game. A restart
+        // from the play screen that ends without a game (refused, or unanswered in time) goes back to the
+        // menu as the end of a game does, so the player is never left on a screen without a way on.
         ServerManager.OnUserJoinAckEvent += ack =>
         {
             if (ack.IsSuccess)
             {
                 GameManager.Initialize();
+            }
+            else
+            {
+                BackToMenu(ui, join);
+            }
+        };
+        ServerManager.OnConnectFailed += type =>
+        {
+            if (type == NoConnectionType.START_ARENA)
+            {
+                BackToMenu(ui, join);
             }
         };
 
@@ -114,6 +130,17 @@ internal static class GameScene
         connection.JoinWindow = join;
         connection.Server = options.Server;
         connection.StartLocalServer = options.Server is null && !options.NoLocalServer;
+    }
+
+    private static void BackToMenu(UIManager ui, JoinWindow menu)
+    {
+        if (menu.IsShown)
+        {
+            return;
+        }
+
+        GameManager.ResetManagers();
+        ui.ShowUserJoinWindow();
     }
 
     private static JoinWindow BuildJoinWindow(Node canvas, string name)

@@ -1,7 +1,9 @@
+using Wyrm.Client.Common;
 using Wyrm.Client.Net;
 using Wyrm.Client.UI;
 using Wyrm.Engine.Input;
 using Wyrm.Engine.UI;
+using Wyrm.Protocol.Records;
 
 namespace Wyrm.App.Game;
 
@@ -11,6 +13,22 @@ namespace Wyrm.App.Game;
 /// </summary>
 internal sealed class JoinWindow : SimpleWindow
 {
+    private readonly Action<UserJoinAck> _onUserJoinAck;
+    private readonly Action<NoConnectionType> _onConnectFailed;
+
+    public JoinWindow()
+    {
+        // A join that ends without a game (refused, no answer, no server) leaves the menu ready for the next try.
+        _onUserJoinAck = ack =>
+        {
+            if (!ack.IsSuccess)
+            {
+                ShowReady();
+            }
+        };
+        _onConnectFailed = _ => ShowReady();
+    }
+
     public string UserName { get; set; } = AppOptions.DefaultName;
 
     public Text? Message { get; set; }
@@ -47,6 +65,30 @@ internal sealed class JoinWindow : SimpleWindow
     }
 
     protected override void AfterShow()
+    {
+        // Back in the menu the game is over: the play-again card of a dragon that died before the connection
+        // was lost goes too.
+        if (UIManager.Instance?.EndGameWindow is SimpleWindow { IsShown: true } endGame)
+        {
+            endGame.Hide();
+        }
+
+        ShowReady();
+    }
+
+    protected override void OnEnable()
+    {
+        ServerManager.OnUserJoinAckEvent += _onUserJoinAck;
+        ServerManager.OnConnectFailed += _onConnectFailed;
+    }
+
+    protected override void OnDisable()
+    {
+        ServerManager.OnUserJoinAckEvent -= _onUserJoinAck;
+        ServerManager.OnConnectFailed -= _onConnectFailed;
+    }
+
+    private void ShowReady()
     {
         if (CanJoin)
         {

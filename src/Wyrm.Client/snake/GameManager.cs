@@ -24,6 +24,7 @@ public partial class GameManager : Component
     private static volatile GameState _currentGameState = GameState.Menu;
     private static GameManager? _instance;
     private static bool _isInitialized;
+    private static bool _isTextsLoaded;
     private static int _screenDefaultWidth;
     private static int _screenDefaultHeight;
     private static EInputMode _inputModeWithoutInstance = EInputMode.KeyboardAndMouse;
@@ -81,7 +82,10 @@ public partial class GameManager : Component
     /// <summary>The quality kept in the local profile; high until the profile store provides it.</summary>
     public static Func<QualityType>? StoredQuality { get; set; }
 
-    /// <summary>The folder of the localisation tables, one JSON file per language, loaded at the first join.</summary>
+    /// <summary>
+    /// The folder of the localisation tables, one JSON file per language, loaded when the manager is created
+    /// (or at the first join, when there is none).
+    /// </summary>
     public static string LocalizationFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets", "localization");
 
     /// <summary>The game camera (scene setting).</summary>
@@ -100,8 +104,8 @@ public partial class GameManager : Component
 
     /// <summary>
     /// Prepares the arena's managers for a game, when the server accepts the join: the first time it sets
-    /// up the arena boundary and the food registry and loads the localisation tables; every later time it
-    /// resets the managers instead.
+    /// up the arena boundary and the food registry and loads the localisation tables, unless they were loaded
+    /// at start-up; every later time it resets the managers instead.
     /// </summary>
     public static void Initialize()
     {
@@ -114,7 +118,7 @@ public partial class GameManager : Component
         _isInitialized = true;
         ArenaManagers.FloorsManagersInitialize?.Invoke();
         ArenaManagers.ItemsManagerInitialize?.Invoke();
-        Texts.LoadDirectory(LocalizationFolder);
+        LoadTexts();
     }
 
     /// <summary>
@@ -163,6 +167,7 @@ public partial class GameManager : Component
     {
         _instance = null;
         _isInitialized = false;
+        _isTextsLoaded = false;
         _currentGameState = GameState.Menu;
         _inputModeWithoutInstance = EInputMode.KeyboardAndMouse;
         QualityLevel = (int)QualityType.HIGH;
@@ -177,12 +182,28 @@ public partial class GameManager : Component
     {
         _instance = this;
 
-        // A desktop window keeps running while another window has the focus; nothing to ask for that.
+        // The desktop window runs in the background, minimized too (the window's own setting).
         Time.TargetFrameRate = TARGET_FRAME_RATE;
         _screenDefaultWidth = UIScreen.Width;
         _screenDefaultHeight = UIScreen.Height;
         SetResolution();
+
+        // The windows that can open before the first join (a refused join, a server that cannot be reached)
+        // need their texts too, so the tables are read now rather than at the first join.
+        LoadTexts();
         Log.Info($"[GameManager] {TARGET_FRAME_RATE} fps, world drawn at {ResolutionWidth}x{ResolutionHeight} (quality level {QualityLevel})");
+    }
+
+    /// <summary>Reads the localisation tables once per process.</summary>
+    private static void LoadTexts()
+    {
+        if (_isTextsLoaded)
+        {
+            return;
+        }
+
+        _isTextsLoaded = true;
+        Texts.LoadDirectory(LocalizationFolder);
     }
 
     protected override void OnDestroy()

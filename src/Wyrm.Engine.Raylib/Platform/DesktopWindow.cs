@@ -6,7 +6,7 @@ using static Raylib_cs.Raylib;
 namespace Wyrm.Engine.Raylib.Platform;
 
 /// <summary>
-/// The game's one window: resizable, vsync on, paced to <see cref="Time.TargetFrameRate"/>.
+/// The game's one window: resizable, vsync on, paced to <see cref="Time.TargetFrameRate"/>, running while minimized.
 /// Escape is left to the game (it is the back key), so only the window's close button ends the run.
 /// Main thread only.
 /// </summary>
@@ -42,7 +42,9 @@ public sealed class DesktopWindow : IDisposable
         }
 
         RaylibLog.Install();
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        // Always run: a minimized window would otherwise stop the loop, and with it the moves sent to the
+        // game server, while the connection's queues go on filling.
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
         RaylibLog.BeginCapture();
         InitWindow(width, height, Title);
         var ready = IsWindowReady();

@@ -13,7 +13,11 @@ public sealed class GameStateTests : IDisposable
 {
     private readonly Scene _scene = new("game state test");
 
-    public GameStateTests() => GameManager.ResetProcessState();
+    public GameStateTests()
+    {
+        GameManager.ResetProcessState();
+        GameManager.LocalizationFolder = WindowScene.AppTextsFolder;
+    }
 
     [Theory]
     [InlineData(QualityType.LOW, 960, 540, 0, 0.5f)]
@@ -64,6 +68,21 @@ public sealed class GameStateTests : IDisposable
         GameManager.Initialize();
         Assert.Equal(["floors", "items", "snakes", "floors", "items", "snakes"], calls);
         Assert.Equal("first", Localization.Get("GameStateTest.Key"));
+    }
+
+    [Fact]
+    public void TextsAreReadAtStartUpOnceSoWindowsBeforeTheFirstJoinHaveThem()
+    {
+        using var folder = new TextFolder("{ \"GameStateTest.Start\": \"at start\" }");
+        GameManager.LocalizationFolder = folder.Path;
+        StartOn(1280, 720, QualityType.HIGH);
+        Assert.Equal("at start", Localization.Get("GameStateTest.Start"));
+
+        // The first join sets the arena up and does not read the tables a second time.
+        folder.Write("{ \"GameStateTest.Start\": \"at join\" }");
+        GameManager.Initialize();
+        Assert.True(GameManager.IsInitialized);
+        Assert.Equal("at start", Localization.Get("GameStateTest.Start"));
     }
 
     public void Dispose()

@@ -1,10 +1,14 @@
 using System.Numerics;
+using MessagePack;
 using Wyrm.Client.Common;
 using Wyrm.Client.Net;
+using Wyrm.Client.SceneData;
 using Wyrm.Client.Snake;
 using Wyrm.Client.Tests.Net;
 using Wyrm.Client.UI;
+using Wyrm.Client.World;
 using Wyrm.Engine.Diagnostics;
+using Wyrm.Engine.SceneGraph;
 using Wyrm.Engine.UI;
 using Wyrm.Protocol.Records;
 
@@ -50,6 +54,10 @@ public sealed class WindowFlowTests
         scene.Harness.StepUntil(() => scene.Error.IsShown, "the error window");
         Assert.Equal("Error: Arena is full <b>now</b>", scene.Error.ShownText);
         Assert.Equal("Error: Arena is full <b>now</b>", scene.Error.ErrorMessage!.DisplayContent);
+
+        // No game was joined yet, and still the window's title and button read as texts, not as keys.
+        Assert.False(GameManager.IsInitialized);
+        WindowScene.AssertTranslated(scene.Error);
         Assert.True(scene.Menu.IsShown);
         Assert.False(scene.Play.IsShown);
 
@@ -72,6 +80,7 @@ public sealed class WindowFlowTests
         Assert.Equal(GameState.Menu, GameManager.CurrentGameState);
         Assert.Equal("NoConnectionWindow.Message.DISCONNECT_ARENA", scene.NoConnection.MessageText!.Key);
         Assert.Equal("NoConnectionWindow.Button.DISCONNECT_ARENA", scene.NoConnection.ButtonText!.Key);
+        WindowScene.AssertTranslated(scene.NoConnection);
         Assert.Empty(scene.Calls);
 
         // The release starts the way back; the arena is reset on the next frame, once.
@@ -87,6 +96,48 @@ public sealed class WindowFlowTests
 
         scene.Harness.Step1();
         Assert.Equal(3, scene.Calls.Count);
+    }
+
+    [Fact]
+    public async Task LostSocketMidGameClearsTheRealArenaButKeepsThePlayersDragon()
+    {
+        await using var peer = await ScriptedGamePeer.StartAsync();
+        using var scene = new WindowScene(peer.Url);
+        var items = BuildArena(scene);
+        try
+        {
+            await JoinAsync(scene, peer, accepted: true);
+            await peer.SendAsync(SnakeAt(17, 1, 0, 0));
+            await peer.SendAsync(SnakeAt(18, 7, 5000, 5000));
+            await peer.SendAsync(Wire.FoodInPvs(42));
+            scene.Harness.StepUntil(() => SnakeManager.GetSnake(7) is not null && ItemsManager.Eatings.ContainsKey(42) && SnakeManager.GetPlayerSnake() is not null, "the arena");
+            Assert.True(GameManager.IsInitialized);
+            Assert.True(scene.Play.RadarHUD!.Snakes.ContainsKey(7));
+            Assert.Single(scene.Play.TargetManager!.Targets);
+            var overlays = UISnakeOverlayManager.Instance!;
+            Assert.Contains(overlays.Overlays, o => o.SnakeId == 7 && o.Node.ActiveSelf);
+
+            await peer.AbortAsync();
+            scene.Harness.StepUntil(() => scene.NoConnection.IsShown, "the lost-connection window");
+            scene.Click(ButtonOf(scene.NoConnection));
+            scene.Harness.Step1();
+
+            // Nothing of the lost arena is left on screen but the player's own dragon, which the next join replaces.
+            Assert.True(scene.Menu.IsShown);
+            Assert.Null(SnakeManager.GetSnake(7));
+            Assert.Equal(1u, SnakeManager.GetPlayerSnake()!.SnakeId);
+            Assert.Empty(ItemsManager.Eatings);
+            scene.Harness.Step1();
+            Assert.DoesNotContain(items.Node.Children, c => !c.IsDestroyed);
+            Assert.Empty(scene.Play.RadarHUD.Snakes);
+            Assert.Empty(scene.Play.TargetManager.Targets);
+            Assert.All(overlays.Overlays, o => Assert.False(o.Node.ActiveSelf));
+        }
+        finally
+        {
+            ItemsManager.Initialize();
+            SnakeManager.ResetProcessState();
+        }
     }
 
     [Theory]
@@ -123,6 +174,75 @@ public sealed class WindowFlowTests
         scene.Harness.Await(peer.NextMessageAsync(), "the join request");
         await peer.SendAsync(Wire.Ack(10, accepted, error));
     }
+
+    /// <summary>The arena's real managers in the window scene, composed as the game composes them.</summary>
+    private static ItemsManager BuildArena(WindowScene scene)
+    {
+        var world = scene.Harness.Scene;
+        var pools = new Node("Pools", scene: world, activeSelf: false);
+        var poolManager = pools.AddComponent<PoolManager>();
+        SnakeTemplates.RegisterPools(poolManager, pools);
+        SnakeRegistryScene.RegisterPools(poolManager, pools);
+        poolManager.ConstsTemplateId.FoodAppearanceTemplateId = WorldTemplates.FoodAppearanceTemplateId;
+        poolManager.SetPoolDescriptions([.. poolManager.PoolDescriptions, new PoolDescription { TemplateId = WorldTemplates.FoodAppearanceTemplateId, Parent = new Node("Food appearance pool", pools) }]);
+        pools.SetActive(true);
+        var items = WorldTemplates.AddItemsManager(world);
+        WorldTemplates.AddFloorsManagers(world);
+        var registryNode = new Node("Snakes", scene: world, activeSelf: false);
+        var registry = registryNode.AddComponent<SnakeManager>();
+        SnakeRegistryScene.Configure(registry);
+        registry.Radar = scene.Play.RadarHUD;
+        registryNode.SetActive(true);
+
+        ArenaManagers.FloorsManagersInitialize = FloorsManagers.Initialize;
+        ArenaManagers.ItemsManagerInitialize = ItemsManager.Initialize;
+        ArenaManagers.SnakeManagerReset = SnakeManager.Reset;
+        ServerManager.OnUserJoinAckEvent += ack =>
+        {
+            if (ack.IsSuccess)
+            {
+                GameManager.Initialize();
+            }
+        };
+        return items;
+    }
+
+    /// <summary>SNAKE_INITIALIZED (17) or SNAKE_IN_PVS (18) of a two-part snake with its head at (x, y), heading +x.</summary>
+    private static byte[] SnakeAt(byte code, uint id, int x, int y) => Wire.Frame(code, (ref MessagePackWriter w) =>
+    {
+        w.WriteArrayHeader(code == 17 ? 4 : 5);
+        w.Write(id);
+        if (code == 18)
+        {
+            w.Write(1u);
+        }
+
+        w.WriteArrayHeader(2);
+        foreach (var partX in (ReadOnlySpan<int>)[x - 3000, x])
+        {
+            w.WriteArrayHeader(3);
+            w.Write(partX);
+            w.Write(y);
+            w.Write(0);
+        }
+
+        if (code == 17)
+        {
+            w.Write(1u);
+        }
+        else
+        {
+            w.WriteArrayHeader(6);
+            w.Write(1u);
+            w.Write(1u);
+            w.WriteNil();
+            w.WriteNil();
+            w.WriteNil();
+            w.WriteNil();
+        }
+
+        w.Write(1500u);
+    });
 
     private static RectTransform ButtonOf(SimpleWindow window) =>
         window.Node.GetComponentInChildren<Engine.UI.Widgets.Button>()!.Node.GetComponent<RectTransform>()!;

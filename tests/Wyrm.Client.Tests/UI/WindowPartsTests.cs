@@ -152,22 +152,9 @@ public sealed class WindowPartsTests
     [InlineData("Russian.json")]
     public void EveryWindowTextIsTranslated(string table)
     {
-        var path = Path.Combine(RepositoryRoot(), "src", "Wyrm.App", "assets", "localization", table);
+        var path = Path.Combine(WindowScene.AppTextsFolder, table);
         using var document = JsonDocument.Parse(File.ReadAllText(path));
         var missing = WindowLayouts.TextKeys.Where(k => !document.RootElement.TryGetProperty(k, out var text) || string.IsNullOrWhiteSpace(text.GetString())).ToList();
         Assert.Empty(missing);
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
-        {
-            if (File.Exists(Path.Combine(folder.FullName, "Wyrm.slnx")))
-            {
-                return folder.FullName;
-            }
-        }
-
-        throw new DirectoryNotFoundException("no Wyrm.slnx above " + AppContext.BaseDirectory);
     }
 }

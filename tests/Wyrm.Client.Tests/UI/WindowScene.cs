@@ -4,6 +4,7 @@ using Wyrm.Client.SceneData;
 using Wyrm.Client.Snake;
 using Wyrm.Client.Tests.Net;
 using Wyrm.Client.UI;
+using Wyrm.Engine.Localization;
 using Wyrm.Engine.Rendering;
 using Wyrm.Engine.SceneGraph;
 using Wyrm.Engine.Tweening;
@@ -15,7 +16,8 @@ namespace Wyrm.Client.Tests.UI;
 /// <summary>
 /// The connection manager's test scene with the window manager's scene built into it at 1280 × 720: a
 /// stand-in main menu, the game camera, the game manager, and the arena's managers replaced by a log of
-/// their calls. The pointer is scripted, so buttons are pressed as a player presses them.
+/// their calls. The game manager reads the app's own text tables. The pointer is scripted, so buttons are
+/// pressed as a player presses them.
 /// </summary>
 internal sealed class WindowScene : IDisposable
 {
@@ -26,6 +28,7 @@ internal sealed class WindowScene : IDisposable
         UIScreen.Width = 1280;
         UIScreen.Height = 720;
         GameManager.ResetProcessState();
+        GameManager.LocalizationFolder = AppTextsFolder;
         ScreenServices.Clear();
         Harness = new ManagerHarness(url);
         Scene.Active = Harness.Scene;
@@ -91,8 +94,38 @@ internal sealed class WindowScene : IDisposable
         Scene.Active = null;
         Harness.Dispose();
         GameManager.ResetProcessState();
+        GameManager.LocalizationFolder = Path.Combine(AppContext.BaseDirectory, "assets", "localization");
         ScreenServices.Clear();
         InputManager.ResetProcessState();
+    }
+
+    /// <summary>The app's text tables, in the source tree.</summary>
+    public static string AppTextsFolder => Path.Combine(RepositoryRoot(), "src", "Wyrm.App", "assets", "localization");
+
+    public static string RepositoryRoot()
+    {
+        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
+        {
+            if (File.Exists(Path.Combine(folder.FullName, "Wyrm.slnx")))
+            {
+                return folder.FullName;
+            }
+        }
+
+        throw new DirectoryNotFoundException("no Wyrm.slnx above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>Fails when a text of <paramref name="window"/> shows its key rather than a text of the tables.</summary>
+    public static void AssertTranslated(SimpleWindow window)
+    {
+        var texts = new List<LocalizedText>();
+        window.Node.GetComponentsInChildren(texts);
+        Assert.NotEmpty(texts);
+        foreach (var localized in texts)
+        {
+            Assert.True(Localization.TryGet(localized.Key, out var text), "no text for " + localized.Key);
+            Assert.Equal(text, localized.Node.GetComponent<Text>()!.Content);
+        }
     }
 
     private PointerSample NextPointer()
