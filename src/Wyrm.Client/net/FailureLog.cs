@@ -10,6 +10,9 @@ internal static class FailureLog
 
     private static volatile bool _stopping;
 
+    // A failure rethrown on its way up (async code does so at every await) is raised again: written once.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Exception, object> Written = [];
+
     /// <summary>
     /// Set when the application quits on purpose: the sockets and the in-process server closing under their
     /// blocked reads raise cancellations and interrupted calls that are the normal end of those reads.
@@ -22,7 +25,7 @@ internal static class FailureLog
 
     public static void Write(Exception exception)
     {
-        if (_writing || (_stopping && IsEndOfRead(exception)))
+        if (_writing || (_stopping && IsEndOfRead(exception)) || !Written.TryAdd(exception, Written))
         {
             return;
         }

@@ -25,6 +25,10 @@ public sealed class UnreachableServerTests
         var output = run.StdOut + run.StdErr;
         Assert.Contains("[ServerManager] Error: ", output, StringComparison.Ordinal);
         Assert.DoesNotContain("[Localization] no text for", output, StringComparison.Ordinal);
+
+        // The player reads what failed, once per failure; the stack frames are in the log file only.
+        Assert.DoesNotContain("   at ", output, StringComparison.Ordinal);
+        Assert.Contains("   at ", File.ReadAllText(Path.Combine(temp["data"], "wyrm.log")), StringComparison.Ordinal);
     }
 
     /// <summary>A loopback port that was free a moment ago and has no listener now.</summary>
