@@ -55,22 +55,23 @@ public sealed class OverlayTests
         var manager = HudTemplates.BuildOverlays(hud.Screen.Node);
         hud.Frame();
 
-        // The view is 13.33 × 10 world units over 800 × 600: 60 units a world unit; the label floats 1.6 above.
+        // The view is 13.33 × 10 world units over 800 × 600: 60 units a world unit; the label floats its offset above.
+        var above = HudTemplates.LabelOffset.Z * 60f;
         var body = new TestBody(hud.Scene, 12, new Vector3(2f, 0f, 1f));
         manager.ShowUISnakeOverlay(body);
         var label = manager.Overlays[0];
         Assert.Same(camera, label.Camera);
-        AssertNear(new Vector2(120f, 156f), Anchored(label));
+        AssertNear(new Vector2(120f, 60f + above), Anchored(label));
 
         body.Head.Transform.LocalPosition = new Vector3(-3f, 0f, -2f);
         camera.Transform.LocalPosition = new Vector3(1f, 10f, 0f);
         hud.Frame();
-        AssertNear(new Vector2(-240f, -24f), Anchored(label));
+        AssertNear(new Vector2(-240f, -120f + above), Anchored(label));
 
         manager.HideUISnakeOverlay(body);
         body.Head.Transform.LocalPosition = new Vector3(4f, 0f, 0f);
         hud.Frame();
-        AssertNear(new Vector2(-240f, -24f), Anchored(label));
+        AssertNear(new Vector2(-240f, -120f + above), Anchored(label));
     }
 
     private static Vector2 Anchored(UISnakeOverlay label) => label.Node.GetComponent<Engine.UI.RectTransform>()!.AnchoredPosition;
