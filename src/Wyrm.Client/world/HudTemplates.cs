@@ -38,6 +38,8 @@ public static class HudTemplates
 
     public const float TOP_LIST_WIDTH = 260f;
 
+    public const float TOP_LIST_PADDING = 12f;
+
     public const int TOP_LIST_FONT_SIZE = 18;
 
     public const int LABEL_FONT_SIZE = 15;
@@ -75,6 +77,9 @@ public static class HudTemplates
 
     /// <summary>Dark enough that the arena (and the name labels, drawn under the HUD) stay behind it.</summary>
     public static readonly Color TopListBackColor = new(0.04f, 0.05f, 0.1f, 0.78f);
+
+    /// <summary>The band behind the local player's row, in the radar marker's colour.</summary>
+    public static readonly Color TopListUserColor = new(1f, 0.86f, 0.2f, 0.2f);
 
     /// <summary>
     /// Ahead of the head in the ground plane (screen up on the top-down view), far enough that the label
@@ -245,13 +250,27 @@ public static class HudTemplates
     public static TopListWidget BuildTopList(Node parent, int rows = TOP_LIST_ROWS)
     {
         var panel = new Node("TopList", parent).AddComponent<RectTransform>();
-        panel.Anchor(Vector2.One, new Vector2(-RADAR_MARGIN), new Vector2(TOP_LIST_WIDTH, (rows * TOP_LIST_ROW_HEIGHT) + 12f));
+        panel.Anchor(Vector2.One, new Vector2(-RADAR_MARGIN), new Vector2(TOP_LIST_WIDTH, (rows * TOP_LIST_ROW_HEIGHT) + TOP_LIST_PADDING));
         var back = panel.Node.AddComponent<Image>();
         back.Sprite = UISprites.RoundedRectangle(TOP_LIST_RADIUS);
         back.Border = UISprites.RoundedBorder(TOP_LIST_RADIUS);
         back.Type = Image.ImageType.Sliced;
         back.Color = TopListBackColor;
         back.RaycastTarget = false;
+
+        // Behind the local player's row, under the texts.
+        var band = new Node("UserBand", panel.Node).AddComponent<RectTransform>();
+        band.AnchorMin = new Vector2(0f, 1f);
+        band.AnchorMax = new Vector2(1f, 1f);
+        band.Pivot = new Vector2(0.5f, 1f);
+        band.SizeDelta = new Vector2(-8f, TOP_LIST_ROW_HEIGHT);
+        var bandImage = band.Node.AddComponent<Image>();
+        bandImage.Sprite = UISprites.RoundedRectangle(LABEL_PILL_RADIUS / 2);
+        bandImage.Border = UISprites.RoundedBorder(LABEL_PILL_RADIUS / 2);
+        bandImage.Type = Image.ImageType.Sliced;
+        bandImage.Color = TopListUserColor;
+        bandImage.RaycastTarget = false;
+        band.Node.SetActive(false);
 
         var list = new TopListRowWidget[rows];
         for (var i = 0; i < rows; i++)
@@ -261,7 +280,7 @@ public static class HudTemplates
             row.AnchorMax = new Vector2(1f, 1f);
             row.Pivot = new Vector2(0.5f, 1f);
             row.SizeDelta = new Vector2(-16f, TOP_LIST_ROW_HEIGHT);
-            row.AnchoredPosition = new Vector2(0f, -6f - (i * TOP_LIST_ROW_HEIGHT));
+            row.AnchoredPosition = new Vector2(0f, -(TOP_LIST_PADDING * 0.5f) - (i * TOP_LIST_ROW_HEIGHT));
             var widget = row.Node.AddComponent<TopListRowWidget>();
             widget.PositionText = Column(row.Node, "Position", 0f, 34f, TextAnchor.MiddleRight);
             widget.NameText = Column(row.Node, "Name", 44f, 140f, TextAnchor.MiddleLeft);
@@ -276,6 +295,13 @@ public static class HudTemplates
 
         var top = panel.Node.AddComponent<TopListWidget>();
         top.Rows = list;
+        var fit = panel.Node.AddComponent<TopListPanel>();
+        fit.Rows = list;
+        fit.Panel = panel;
+        fit.Backdrop = back;
+        fit.UserBand = band;
+        fit.RowHeight = TOP_LIST_ROW_HEIGHT;
+        fit.Padding = TOP_LIST_PADDING;
         return top;
     }
 
