@@ -130,7 +130,7 @@ public static class WindowLayouts
 
         // Under everything else: the labels over the heads, then the arrows at the screen's edge.
         HudTemplates.BuildOverlays(screen.Node);
-        window.TargetManager = HudTemplates.BuildTargets(screen.Node);
+        window.TargetManager = HudTemplates.BuildTargets(screen.Node, HudTemplates.ARROW_INSET);
         window.RadarHUD = HudTemplates.BuildRadar(screen.Node);
         window.TopList = HudTemplates.BuildTopList(screen.Node);
 

@@ -32,6 +32,9 @@ public static class HudTemplates
 
     public const float ARROW_SIZE = 26f;
 
+    /// <summary>How far the arrows' centres stay from the screen's edges: whole arrows, clear of the edge.</summary>
+    public const float ARROW_INSET = (ARROW_SIZE * 0.5f) + 6f;
+
     public const int TOP_LIST_ROWS = 10;
 
     public const float TOP_LIST_ROW_HEIGHT = 24f;
@@ -226,10 +229,15 @@ public static class HudTemplates
         return radar;
     }
 
-    /// <summary>The arrows' layer, covering <paramref name="screen"/> (which must fill the screen).</summary>
-    public static TargetManager BuildTargets(Node screen)
+    /// <summary>
+    /// The arrows' layer over <paramref name="screen"/> (which must fill the screen), pulled in from the
+    /// screen's edges by <paramref name="inset"/>: the arrows sit on the edge of that area, so an inset of
+    /// about half an arrow keeps them whole on screen.
+    /// </summary>
+    public static TargetManager BuildTargets(Node screen, float inset = 0f)
     {
-        var container = new Node("Targets", screen).AddComponent<RectTransform>().Stretch();
+        var area = new Node("TargetsArea", screen).AddComponent<RectTransform>().Stretch(inset, inset, inset, inset);
+        var container = new Node("Targets", area.Node).AddComponent<RectTransform>().Stretch();
         var manager = container.Node.AddComponent<TargetManager>();
         manager.Container = container;
         manager.TargetTemplate = TargetTemplate;
