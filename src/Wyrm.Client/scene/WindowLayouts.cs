@@ -129,7 +129,7 @@ public static class WindowLayouts
         var window = screen.Node.AddComponent<PlayGameWindow>();
 
         // Under everything else: the labels over the heads, then the arrows at the screen's edge.
-        HudTemplates.BuildOverlays(screen.Node);
+        var overlays = HudTemplates.BuildOverlays(screen.Node);
         window.TargetManager = HudTemplates.BuildTargets(screen.Node, HudTemplates.ARROW_INSET);
         window.RadarHUD = HudTemplates.BuildRadar(screen.Node);
         window.TopList = HudTemplates.BuildTopList(screen.Node);
@@ -176,6 +176,11 @@ public static class WindowLayouts
         Localized(hint, BOOST_HINT_KEY);
 
         window.JoystickView = BuildJoystickView(screen.Node, joystick);
+
+        // The panels draw over the labels; a label under one fades out rather than show through.
+        var occlusion = overlays.Node.AddComponent<LabelOcclusion>();
+        occlusion.Overlays = overlays;
+        occlusion.Panels = [window.RadarHUD.RadarMask!, window.TopList.Node.GetComponent<RectTransform>()!, boost];
         return window;
     }
 

@@ -149,6 +149,9 @@ public static class HudTemplates
     public static readonly Template SnakeOverlayTemplate = new("UISnakeOverlay", root =>
     {
         root.AddComponent<RectTransform>().Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220f, LABEL_HEIGHT));
+
+        // Faded by the play screen where the label slides under a HUD panel.
+        root.AddComponent<CanvasGroup>();
         var pill = new Node("Backdrop", root).AddComponent<RectTransform>().Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(0f, LABEL_HEIGHT - 4f));
         var back = pill.Node.AddComponent<Image>();
         back.Sprite = UISprites.RoundedRectangle(LABEL_PILL_RADIUS);
