@@ -5,9 +5,11 @@ namespace Wyrm.Client.SceneData;
 /// <summary>
 /// The arena's own shaders (GLSL 330): the lava floor, which reads the globals "_LavaCenter" and
 /// "_LavaRadius" and draws lava outside that disc in the x–z plane, and the food glow, which draws a
-/// lit, glowing stone with its halo (and the appearance ring) from one mesh, so one food look is one
-/// draw call; a halo's radius follows the alpha of the copy's colour (the item's energy). Both animate with the global "_WorldTime" and read the renderer's light globals. Each
-/// has an instanced vertex stage reading <c>instanceTransform</c>, whose bottom row carries the copy's colour.
+/// lit, glowing stone with its additive halo (and the appearance ring) from one mesh, so one food look
+/// is one draw call; a halo's radius follows the alpha of the copy's colour (the item's energy). Both
+/// animate with the global "_WorldTime" (the food's beat is worked out per vertex, the software renderer
+/// pays dearly for sin() per pixel) and read the renderer's light globals. Each has an instanced vertex
+/// stage reading <c>instanceTransform</c>, whose bottom row carries the copy's colour.
 /// </summary>
 public static class WorldShaders
 {
@@ -30,15 +32,20 @@ public static class WorldShaders
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 _Color;
+        uniform float _WorldTime;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
         out vec3 fragWorld;
+        out float fragPulse;
         void main()
         {
             // A food halo's radius follows the colour's alpha (the item's energy); nothing else is marked so.
             float halo = vertexTexCoord.y >= 2.0 && vertexTexCoord.y < 4.0 ? _Color.a : 1.0;
             vec3 position = vertexPosition * halo;
+
+            // One beat per object, by where it stands: worked out per vertex, not per pixel.
+            fragPulse = 0.85 + 0.15 * sin(_WorldTime * 3.0 + (matModel[3].x + matModel[3].z) * 0.05);
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
@@ -55,10 +62,12 @@ public static class WorldShaders
         in vec4 vertexColor;
         in mat4 instanceTransform;
         uniform mat4 mvp;
+        uniform float _WorldTime;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
         out vec3 fragWorld;
+        out float fragPulse;
         void main()
         {
             mat4 model = instanceTransform;
@@ -69,6 +78,7 @@ public static class WorldShaders
             model[3][3] = 1.0;
             float halo = vertexTexCoord.y >= 2.0 && vertexTexCoord.y < 4.0 ? tint.a : 1.0;
             vec4 world = model * vec4(vertexPosition * halo, 1.0);
+            fragPulse = 0.85 + 0.15 * sin(_WorldTime * 3.0 + (model[3].x + model[3].z) * 0.05);
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor * tint;
             vec3 n = mat3(model) * vertexNormal;
@@ -197,8 +207,8 @@ public static class WorldShaders
         in vec4 fragColor;
         in vec3 fragNormal;
         in vec3 fragWorld;
+        in float fragPulse;
         uniform vec4 _Color;
-        uniform float _WorldTime;
         uniform float _Emission;
         uniform float _HaloStrength;
         uniform vec4 _LightDirection;
@@ -208,7 +218,7 @@ public static class WorldShaders
         void main()
         {
             vec4 base = fragColor * _Color;
-            float pulse = 0.85 + 0.15 * sin(_WorldTime * 3.0 + (fragWorld.x + fragWorld.z) * 0.05);
+            float pulse = fragPulse;
             if (fragTexCoord.y >= 4.0)
             {
                 // The appearance ring: bright across the middle of its band, fading with the copy's alpha.
