@@ -54,7 +54,7 @@ public static class HudTemplates
     public const int TOP_LIST_RADIUS = 12;
 
     /// <summary>The window's disc: what lies past the arena's edge, a dark ember red.</summary>
-    public static readonly Color RadarBackColor = new(0.2f, 0.05f, 0.03f, 0.78f);
+    public static readonly Color RadarBackColor = new(0.2f, 0.05f, 0.03f, 0.86f);
 
     /// <summary>The arena's floor on the radar.</summary>
     public static readonly Color RadarArenaColor = new(0.07f, 0.1f, 0.18f, 0.9f);
@@ -200,7 +200,7 @@ public static class HudTemplates
         arena.FillColor = RadarArenaColor;
         arena.EdgeColor = RadarBorderColor;
         arena.EdgeWidth = RADAR_EDGE_WIDTH;
-        arena.WindowInset = RADAR_RIM_WIDTH;
+        arena.WindowInset = RADAR_RIM_WIDTH + 1f;
         arena.RaycastTarget = false;
 
         var player = new Node("RadarPlayer", mask.Node).AddComponent<RectTransform>();

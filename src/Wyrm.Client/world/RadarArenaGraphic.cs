@@ -31,6 +31,12 @@ public sealed class RadarArenaGraphic : Graphic
     /// <summary>Width of the edge line in canvas units.</summary>
     public float EdgeWidth { get; set; } = 2.5f;
 
+    /// <summary>Width of the faint glow under the edge line (0 for none), in canvas units.</summary>
+    public float GlowWidth { get; set; } = 7f;
+
+    /// <summary>Opacity of the glow, as a share of the edge's.</summary>
+    public float GlowAlpha { get; set; } = 0.3f;
+
     /// <summary>Inset of the cut from the window's edge, so the line never touches the window's rim.</summary>
     public float WindowInset { get; set; } = 1f;
 
@@ -67,9 +73,15 @@ public sealed class RadarArenaGraphic : Graphic
             AddLens(list, centre, radius, windowCentre, windowRadius, fill, clip);
         }
 
+        if (edge.A > 0f && GlowWidth > EdgeWidth)
+        {
+            // A soft band under the line: the cut edge reads as a glow, not as stair steps.
+            AddEdge(list, centre, radius, windowCentre, windowRadius, GlowWidth, edge with { A = edge.A * GlowAlpha }, clip);
+        }
+
         if (edge.A > 0f && EdgeWidth > 0f)
         {
-            AddEdge(list, centre, radius, windowCentre, windowRadius, edge, clip);
+            AddEdge(list, centre, radius, windowCentre, windowRadius, EdgeWidth, edge, clip);
         }
     }
 
@@ -130,11 +142,11 @@ public sealed class RadarArenaGraphic : Graphic
     }
 
     /// <summary>The edge line: short quads round the arena, kept where they lie in the window, cut where they cross it.</summary>
-    private void AddEdge(UIDrawList list, Vector2 c, float r, Vector2 w, float wr, Color color, in ClipState clip)
+    private static void AddEdge(UIDrawList list, Vector2 c, float r, Vector2 w, float wr, float width, Color color, in ClipState clip)
     {
         // Nothing of the edge can show: the window lies wholly inside or outside the arena's circle.
         var d = (w - c).Length();
-        if (d + wr <= r - EdgeWidth || d >= r + wr + EdgeWidth)
+        if (d + wr <= r - width || d >= r + wr + width)
         {
             return;
         }
@@ -149,7 +161,7 @@ public sealed class RadarArenaGraphic : Graphic
             var in1 = Inside(c, r, a1, w, limit);
             if (in0 && in1)
             {
-                AddBand(list, c, r, a0, a1, color, clip);
+                AddBand(list, c, r, width, a0, a1, color, clip);
             }
             else if (in0 != in1)
             {
@@ -170,11 +182,11 @@ public sealed class RadarArenaGraphic : Graphic
 
                 if (in0)
                 {
-                    AddBand(list, c, r, a0, lo, color, clip);
+                    AddBand(list, c, r, width, a0, lo, color, clip);
                 }
                 else
                 {
-                    AddBand(list, c, r, hi, a1, color, clip);
+                    AddBand(list, c, r, width, hi, a1, color, clip);
                 }
             }
 
@@ -186,14 +198,14 @@ public sealed class RadarArenaGraphic : Graphic
     private static bool Inside(Vector2 c, float r, float angle, Vector2 w, float limit) =>
         (c + (new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * r) - w).LengthSquared() < limit;
 
-    private void AddBand(UIDrawList list, Vector2 c, float r, float a0, float a1, Color color, in ClipState clip)
+    private static void AddBand(UIDrawList list, Vector2 c, float r, float width, float a0, float a1, Color color, in ClipState clip)
     {
         if (a1 <= a0)
         {
             return;
         }
 
-        var half = EdgeWidth * 0.5f;
+        var half = width * 0.5f;
         var d0 = new Vector2(MathF.Cos(a0), MathF.Sin(a0));
         var d1 = new Vector2(MathF.Cos(a1), MathF.Sin(a1));
         Span<Vector2> corners = stackalloc Vector2[4];

@@ -68,7 +68,8 @@ public sealed class RadarTests
         // Every vertex the arena's fill and edge draw lies in the window's circle, none in the rect's corners.
         var window = hud.ScreenCentre(radar.RadarMask!);
         var border = radar.RadarBorder!.GetComponent<RadarArenaGraphic>()!;
-        var limit = (HudTemplates.RADAR_SIZE * 0.5f) - HudTemplates.RADAR_RIM_WIDTH + border.EdgeWidth;
+        var limit = (HudTemplates.RADAR_SIZE * 0.5f) - border.WindowInset + (MathF.Max(border.EdgeWidth, border.GlowWidth) * 0.5f);
+        Assert.True(limit < HudTemplates.RADAR_SIZE * 0.5f, "the edge's glow reaches past the window's disc");
         var arena = ArenaVertices(hud);
         Assert.NotEmpty(arena);
         Assert.All(arena, v => Assert.True(Vector2.Distance(v, window) <= limit + 0.01f, $"{v} is {Vector2.Distance(v, window)} from the window's centre"));
