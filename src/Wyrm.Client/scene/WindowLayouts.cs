@@ -62,6 +62,9 @@ public static class WindowLayouts
     public static readonly Color Ink = Color.FromBytes(236, 240, 250);
     public static readonly Color Muted = Color.FromBytes(168, 178, 204);
     public static readonly Color Warm = Color.FromBytes(255, 150, 48, 225);
+    public static readonly Color BoostColor = Color.FromBytes(236, 112, 28, 245);
+    public static readonly Color BoostCore = new(1f, 0.72f, 0.3f, 0.3f);
+    public static readonly Color BoostRim = new(1f, 0.93f, 0.8f, 0.7f);
     public static readonly Color HudButton = Color.FromBytes(24, 30, 46, 190);
     public static readonly Color JoystickDisc = new(1f, 1f, 1f, 0.10f);
     public static readonly Color JoystickRing = new(1f, 1f, 1f, 0.45f);
@@ -126,8 +129,8 @@ public static class WindowLayouts
         var window = screen.Node.AddComponent<PlayGameWindow>();
 
         // Under everything else: the labels over the heads, then the arrows at the screen's edge.
-        HudTemplates.BuildOverlays(screen.Node);
-        window.TargetManager = HudTemplates.BuildTargets(screen.Node);
+        var overlays = HudTemplates.BuildOverlays(screen.Node);
+        window.TargetManager = HudTemplates.BuildTargets(screen.Node, HudTemplates.ARROW_INSET);
         window.RadarHUD = HudTemplates.BuildRadar(screen.Node);
         window.TopList = HudTemplates.BuildTopList(screen.Node);
 
@@ -144,11 +147,21 @@ public static class WindowLayouts
             new Vector2(1f, 0f), new Vector2(-BOOST_MARGIN, BOOST_MARGIN + 18f), new Vector2(BOOST_SIZE), new Vector2(1f, 0f));
         var boostImage = boost.Node.AddComponent<Image>();
         boostImage.Sprite = UISprites.Circle((int)BOOST_SIZE);
-        boostImage.Color = Warm;
+        boostImage.Color = BoostColor;
         var boostButton = boost.Node.AddComponent<Button>();
         boostButton.TargetGraphic = boostImage;
         boostButton.Colors = Pressable;
         boostButton.OnClick.AddListener(window.OnBoostClick);
+
+        // A light rim and a hotter core, so the button reads as a button over lava and floor alike.
+        var core = Rect(boost.Node, "Core").Stretch(BOOST_SIZE * 0.18f, BOOST_SIZE * 0.18f, BOOST_SIZE * 0.18f, BOOST_SIZE * 0.18f).Node.AddComponent<Image>();
+        core.Sprite = HudTemplates.DiscSprite;
+        core.Color = BoostCore;
+        core.RaycastTarget = false;
+        var rim = Rect(boost.Node, "Rim").Stretch().Node.AddComponent<Image>();
+        rim.Sprite = HudTemplates.RingSprite;
+        rim.Color = BoostRim;
+        rim.RaycastTarget = false;
         var boostLabel = Localized(Label(boost.Node, "Label", BOOST_FONT_SIZE, Ink, TextAnchor.MiddleCenter), BOOST_KEY);
         boostLabel.RectTransform.Stretch(14f, 0f, 14f, 0f);
         boostLabel.Wrap = false;
@@ -163,6 +176,11 @@ public static class WindowLayouts
         Localized(hint, BOOST_HINT_KEY);
 
         window.JoystickView = BuildJoystickView(screen.Node, joystick);
+
+        // The panels draw over the labels; a label under one fades out rather than show through.
+        var occlusion = overlays.Node.AddComponent<LabelOcclusion>();
+        occlusion.Overlays = overlays;
+        occlusion.Panels = [window.RadarHUD.RadarMask!, window.TopList.Node.GetComponent<RectTransform>()!, boost];
         return window;
     }
 

@@ -10,24 +10,25 @@ namespace Wyrm.Client.SceneData;
 /// </summary>
 public static class WorldSceneValues
 {
-    // Food: a faceted stone floating over a soft halo of its own colour.
-    public const float GemHover = 3.8f;
-    public const float HaloRadius = 7.5f;
+    // Food: a faceted stone floating over a soft additive glow of its own colour. The halo mesh has the
+    // radius of the richest food; an item's energy shrinks it (World.FoodGlow).
+    public const float GemHover = 6.5f;
+    public const float HaloRadius = 24f;
     public const float HaloHeight = 0.2f;
-    public const int HaloSides = 12;
+    public const int HaloSides = 16;
     public const float FoodRotateSpeed = 15f;
 
     /// <summary>The food looks: name, colour, sides, radius and height of each stone (one draw call each).</summary>
     public static readonly FoodLook[] FoodLooks =
     [
-        new("Ruby", new Color(1f, 0.22f, 0.3f), Sides: 6, Radius: 3.1f, Height: 6.6f),
-        new("Emerald", new Color(0.25f, 1f, 0.45f), Sides: 4, Radius: 2.8f, Height: 7.6f),
-        new("Sapphire", new Color(0.3f, 0.58f, 1f), Sides: 8, Radius: 3.3f, Height: 6f),
-        new("Amber", new Color(1f, 0.78f, 0.2f), Sides: 5, Radius: 3f, Height: 6.4f),
+        new("Ruby", new Color(1f, 0.2f, 0.28f), Sides: 6, Radius: 5.6f, Height: 11.6f),
+        new("Emerald", new Color(0.22f, 1f, 0.42f), Sides: 4, Radius: 5.2f, Height: 13f),
+        new("Sapphire", new Color(0.28f, 0.55f, 1f), Sides: 8, Radius: 5.8f, Height: 10.6f),
+        new("Amber", new Color(1f, 0.75f, 0.16f), Sides: 5, Radius: 5.4f, Height: 11.2f),
     ];
 
-    public const float FoodEmission = 0.5f;
-    public const float FoodHaloStrength = 1.1f;
+    public const float FoodEmission = 0.55f;
+    public const float FoodHaloStrength = 0.95f;
 
     // The appearance ring of fresh food: swells to its radius and fades.
     public const float AppearanceRingRadius = 11f;
@@ -38,10 +39,10 @@ public static class WorldSceneValues
 
     // Floor: nine tiles, each larger than half the play camera's view, so the view never leaves them.
     public static readonly Vector2 TileSize = new(900f, 900f);
-    public const float FloorCellSize = 40f;
+    public const float FloorCellSize = 48f;
     public static readonly Color FloorColorA = new(0.15f, 0.17f, 0.24f);
-    public static readonly Color FloorColorB = new(0.25f, 0.26f, 0.34f);
-    public static readonly Color GroutColor = new(0.08f, 0.09f, 0.13f);
+    public static readonly Color FloorColorB = new(0.19f, 0.21f, 0.29f);
+    public static readonly Color GroutColor = new(0.1f, 0.11f, 0.16f);
     public static readonly Color LavaDark = new(0.5f, 0.06f, 0.01f);
     public static readonly Color LavaBright = new(1f, 0.64f, 0.14f);
     public static readonly Color LavaRim = new(1f, 0.42f, 0.08f);

@@ -5,9 +5,11 @@ namespace Wyrm.Client.SceneData;
 /// <summary>
 /// The arena's own shaders (GLSL 330): the lava floor, which reads the globals "_LavaCenter" and
 /// "_LavaRadius" and draws lava outside that disc in the x–z plane, and the food glow, which draws a
-/// lit, glowing stone with its halo (and the appearance ring) from one mesh, so one food look is one
-/// draw call. Both animate with the global "_WorldTime" and read the renderer's light globals. Each
-/// has an instanced vertex stage reading <c>instanceTransform</c>, whose bottom row carries the copy's colour.
+/// lit, glowing stone with its additive halo (and the appearance ring) from one mesh, so one food look
+/// is one draw call; a halo's radius follows the alpha of the copy's colour (the item's energy). Both
+/// animate with the global "_WorldTime" (the food's beat is worked out per vertex, the software renderer
+/// pays dearly for sin() per pixel) and read the renderer's light globals. Each has an instanced vertex
+/// stage reading <c>instanceTransform</c>, whose bottom row carries the copy's colour.
 /// </summary>
 public static class WorldShaders
 {
@@ -29,17 +31,26 @@ public static class WorldShaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec4 _Color;
+        uniform float _WorldTime;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
         out vec3 fragWorld;
+        out float fragPulse;
         void main()
         {
+            // A food halo's radius follows the colour's alpha (the item's energy); nothing else is marked so.
+            float halo = vertexTexCoord.y >= 2.0 && vertexTexCoord.y < 4.0 ? _Color.a : 1.0;
+            vec3 position = vertexPosition * halo;
+
+            // One beat per object, by where it stands: worked out per vertex, not per pixel.
+            fragPulse = 0.85 + 0.15 * sin(_WorldTime * 3.0 + (matModel[3].x + matModel[3].z) * 0.05);
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragWorld = vec3(matModel * vec4(vertexPosition, 1.0));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragWorld = vec3(matModel * vec4(position, 1.0));
+            gl_Position = mvp * vec4(position, 1.0);
         }
         """;
 
@@ -51,10 +62,12 @@ public static class WorldShaders
         in vec4 vertexColor;
         in mat4 instanceTransform;
         uniform mat4 mvp;
+        uniform float _WorldTime;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
         out vec3 fragWorld;
+        out float fragPulse;
         void main()
         {
             mat4 model = instanceTransform;
@@ -63,7 +76,9 @@ public static class WorldShaders
             model[1][3] = 0.0;
             model[2][3] = 0.0;
             model[3][3] = 1.0;
-            vec4 world = model * vec4(vertexPosition, 1.0);
+            float halo = vertexTexCoord.y >= 2.0 && vertexTexCoord.y < 4.0 ? tint.a : 1.0;
+            vec4 world = model * vec4(vertexPosition * halo, 1.0);
+            fragPulse = 0.85 + 0.15 * sin(_WorldTime * 3.0 + (model[3].x + model[3].z) * 0.05);
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor * tint;
             vec3 n = mat3(model) * vertexNormal;
@@ -147,7 +162,7 @@ public static class WorldShaders
                 vec2 f = abs(g - 0.5);
                 float slab = 1.0 - smoothstep(0.455, 0.475, max(f.x, f.y));
                 vec3 stone = mix(_FloorColorA.rgb, _FloorColorB.rgb, hash(id));
-                stone *= 0.82 + 0.36 * hash(floor(p / (_CellSize * 4.0)) + 71.0);
+                stone *= 0.92 + 0.16 * hash(floor(p / (_CellSize * 4.0)) + 71.0);
                 stone *= 1.0 + 0.14 * (smoothstep(0.06, 0.0, min(g.x, g.y)) - smoothstep(0.94, 1.0, max(g.x, g.y)));
                 float radial = edge + _LavaRadius;
                 float ringStep = _CellSize * 6.0;
@@ -192,8 +207,8 @@ public static class WorldShaders
         in vec4 fragColor;
         in vec3 fragNormal;
         in vec3 fragWorld;
+        in float fragPulse;
         uniform vec4 _Color;
-        uniform float _WorldTime;
         uniform float _Emission;
         uniform float _HaloStrength;
         uniform vec4 _LightDirection;
@@ -203,7 +218,7 @@ public static class WorldShaders
         void main()
         {
             vec4 base = fragColor * _Color;
-            float pulse = 0.85 + 0.15 * sin(_WorldTime * 3.0 + (fragWorld.x + fragWorld.z) * 0.05);
+            float pulse = fragPulse;
             if (fragTexCoord.y >= 4.0)
             {
                 // The appearance ring: bright across the middle of its band, fading with the copy's alpha.
@@ -216,22 +231,25 @@ public static class WorldShaders
             }
             if (fragTexCoord.y >= 2.0)
             {
-                // The halo: a soft disc of the stone's colour on the floor under it.
+                // The halo: a soft glow of the stone's colour on the floor under it, hotter at the middle.
+                // Blended additively, so it lights the floor and overlapping halos add up.
                 float r = length(fragTexCoord - vec2(0.5, 2.5)) * 2.0;
-                float a = (1.0 - r);
-                a = a * a * _HaloStrength * pulse;
-                if (a < 0.02) discard;
-                finalColor = vec4(base.rgb * 1.3, min(a, 1.0));
+                if (r >= 1.0) discard;
+                float fall = 1.0 - r;
+                float a = fall * sqrt(fall) * _HaloStrength * pulse;
+                if (a < 0.01) discard;
+                vec3 glow = base.rgb * (1.0 + 0.6 * fall * fall);
+                finalColor = vec4(glow, min(a, 1.0));
 
-                // At the far plane, like the floor: overlapping halos blend, and anything standing
-                // over them (stones, dragons) stays in front whichever is drawn first.
+                // At the far plane, like the floor: halos add up on it, and anything standing over them
+                // (stones, dragons) stays in front whichever is drawn first.
                 gl_FragDepth = 1.0;
                 return;
             }
             vec3 n = normalize(fragNormal);
             float diffuse = max(dot(n, -_LightDirection.xyz), 0.0);
-            vec3 lit = base.rgb * (_AmbientColor.rgb + _LightColor.rgb * diffuse) * 0.8;
-            float sparkle = pow(max(n.y, 0.0), 6.0) * 0.35;
+            vec3 lit = base.rgb * (_AmbientColor.rgb + _LightColor.rgb * diffuse) * 0.6;
+            float sparkle = pow(max(n.y, 0.0), 6.0) * 0.15;
             vec3 glow = base.rgb * _Emission * pulse;
             finalColor = vec4(lit + glow + vec3(sparkle), 1.0);
             gl_FragDepth = gl_FragCoord.z;

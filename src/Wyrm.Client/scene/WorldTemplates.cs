@@ -75,7 +75,15 @@ public static class WorldTemplates
         for (var i = 0; i < looks.Length; i++)
         {
             var look = FoodLooks[i];
-            var material = new Material(WorldShaders.FoodGlow, "Food " + look.Name) { Color = look.Color };
+            // Additive and order-free: the glows light the floor and each other, and all items of a look
+            // stay one instanced draw in the blended pass.
+            var material = new Material(WorldShaders.FoodGlow, "Food " + look.Name)
+            {
+                Color = look.Color,
+                Transparent = true,
+                OrderFree = true,
+                Additive = true,
+            };
             material.SetFloat("_Emission", FoodEmission);
             material.SetFloat("_HaloStrength", FoodHaloStrength);
             looks[i] = (BuildFoodMesh(look), material);
@@ -98,6 +106,7 @@ public static class WorldTemplates
                 renderer.Mesh = mesh;
                 renderer.SharedMaterial = material;
                 root.AddComponent<EatBehaviour>().SetSceneData(spin.Transform, null, FoodRotateSpeed);
+                root.AddComponent<FoodGlow>().Renderer = renderer;
             });
         }
 

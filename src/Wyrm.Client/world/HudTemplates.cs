@@ -12,8 +12,11 @@ namespace Wyrm.Client.World;
 /// </summary>
 public static class HudTemplates
 {
-    /// <summary>World units per radar unit: the default arena (radius 2500) spans 2 × 2500 / 25 = 200 units.</summary>
-    public const float RADAR_SCALE = 25f;
+    /// <summary>
+    /// World units per radar unit: the default arena (radius 2500) spans 2 × 2500 / 32 ≈ 156 units, so from
+    /// the arena's middle its whole edge shows in the window, and near the edge the dragons around stay apart.
+    /// </summary>
+    public const float RADAR_SCALE = 32f;
 
     public const float RADAR_SIZE = 180f;
 
@@ -21,7 +24,16 @@ public static class HudTemplates
 
     public const float RADAR_DOT_SIZE = 7f;
 
+    public const float RADAR_PLAYER_SIZE = 9f;
+
+    public const float RADAR_EDGE_WIDTH = 2.5f;
+
+    public const float RADAR_RIM_WIDTH = 3f;
+
     public const float ARROW_SIZE = 26f;
+
+    /// <summary>How far the arrows' centres stay from the screen's edges: whole arrows, clear of the edge.</summary>
+    public const float ARROW_INSET = (ARROW_SIZE * 0.5f) + 6f;
 
     public const int TOP_LIST_ROWS = 10;
 
@@ -29,32 +41,59 @@ public static class HudTemplates
 
     public const float TOP_LIST_WIDTH = 260f;
 
+    public const float TOP_LIST_PADDING = 12f;
+
     public const int TOP_LIST_FONT_SIZE = 18;
 
-    public const int LABEL_FONT_SIZE = 16;
+    public const int LABEL_FONT_SIZE = 15;
 
-    public static readonly Color RadarBackColor = new(0.05f, 0.07f, 0.12f, 0.55f);
+    public const float LABEL_HEIGHT = 24f;
 
-    public static readonly Color RadarBorderColor = new(1f, 0.45f, 0.15f, 0.9f);
+    public const int LABEL_PILL_RADIUS = 9;
 
-    public static readonly Color RadarDotColor = new(0.95f, 0.95f, 1f);
+    public const int TOP_LIST_RADIUS = 12;
+
+    /// <summary>The window's disc: what lies past the arena's edge, a dark ember red.</summary>
+    public static readonly Color RadarBackColor = new(0.2f, 0.05f, 0.03f, 0.86f);
+
+    /// <summary>The arena's floor on the radar.</summary>
+    public static readonly Color RadarArenaColor = new(0.07f, 0.1f, 0.18f, 0.9f);
+
+    public static readonly Color RadarBorderColor = new(1f, 0.5f, 0.15f);
+
+    public static readonly Color RadarRimColor = new(0.78f, 0.84f, 1f, 0.55f);
+
+    public static readonly Color RadarDotColor = new(0.92f, 0.95f, 1f);
 
     /// <summary>The player sits at the window's centre, where the camera is.</summary>
-    public static readonly Color PlayerRadarColor = Color.Yellow;
+    public static readonly Color PlayerRadarColor = new(1f, 0.86f, 0.2f);
+
+    public static readonly Color RadarPlayerOutline = new(0.05f, 0.06f, 0.1f, 0.9f);
 
     public static readonly Color ArrowColor = new(1f, 0.85f, 0.3f, 0.9f);
 
-    public static readonly Color LabelColor = new(1f, 1f, 1f, 0.9f);
+    public static readonly Color LabelColor = new(1f, 1f, 1f, 0.95f);
+
+    public static readonly Color LabelBackColor = new(0.03f, 0.04f, 0.08f, 0.45f);
 
     public static readonly Color TopListColor = new(1f, 1f, 1f, 0.92f);
 
-    public static readonly Color TopListBackColor = new(0.05f, 0.07f, 0.12f, 0.45f);
+    /// <summary>Dark enough that the arena (and the name labels, drawn under the HUD) stay behind it.</summary>
+    public static readonly Color TopListBackColor = new(0.04f, 0.05f, 0.1f, 0.78f);
 
-    /// <summary>Above the head in the ground plane, so the label sits over the head on a top-down view.</summary>
-    public static readonly Vector3 LabelOffset = new(0f, 0f, 1.6f);
+    /// <summary>The band behind the local player's row, in the radar marker's colour.</summary>
+    public static readonly Color TopListUserColor = new(1f, 0.86f, 0.2f, 0.2f);
+
+    /// <summary>
+    /// Ahead of the head in the ground plane (screen up on the top-down view), far enough that the label
+    /// floats clear of the head instead of covering it.
+    /// </summary>
+    public static readonly Vector3 LabelOffset = new(0f, 0f, 30f);
 
     private static Texture2D? _disc;
     private static Texture2D? _ring;
+    private static Texture2D? _rim;
+    private static Sprite? _rimSprite;
     private static Texture2D? _arrow;
     private static Sprite? _discSprite;
     private static Sprite? _ringSprite;
@@ -66,6 +105,9 @@ public static class HudTemplates
     /// <summary>A white circle line (the arena's edge on the radar).</summary>
     public static Texture2D Ring => _ring ??= MakeDisc(256, ring: true);
 
+    /// <summary>A white circle line of <see cref="RADAR_RIM_WIDTH"/> at the radar's size, drawn at the texture's edge.</summary>
+    public static Texture2D Rim => _rim ??= MakeRim((int)RADAR_SIZE, RADAR_RIM_WIDTH);
+
     /// <summary>A white triangle pointing along +X (the arrows).</summary>
     public static Texture2D Arrow => _arrow ??= MakeArrow(64);
 
@@ -75,6 +117,8 @@ public static class HudTemplates
     public static Sprite RingSprite => _ringSprite ??= Sprite.Create(Ring);
 
     public static Sprite ArrowSprite => _arrowSprite ??= Sprite.Create(Arrow);
+
+    public static Sprite RimSprite => _rimSprite ??= Sprite.Create(Rim);
 
     /// <summary>One radar dot.</summary>
     public static readonly Template RadarSnakeTemplate = new("RadarSnake", root =>
@@ -98,32 +142,52 @@ public static class HudTemplates
         root.AddComponent<TargetWidget>();
     });
 
-    /// <summary>One name label, anchored at the layer's centre, where its projection is measured from.</summary>
+    /// <summary>
+    /// One name label, anchored at the layer's centre, where its projection is measured from: the name over
+    /// a soft dark pill that keeps it readable over bright dragons and food.
+    /// </summary>
     public static readonly Template SnakeOverlayTemplate = new("UISnakeOverlay", root =>
     {
-        root.AddComponent<RectTransform>().Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220f, 26f));
-        var text = root.AddComponent<Text>();
+        root.AddComponent<RectTransform>().Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220f, LABEL_HEIGHT));
+
+        // Faded by the play screen where the label slides under a HUD panel.
+        root.AddComponent<CanvasGroup>();
+        var pill = new Node("Backdrop", root).AddComponent<RectTransform>().Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(0f, LABEL_HEIGHT - 4f));
+        var back = pill.Node.AddComponent<Image>();
+        back.Sprite = UISprites.RoundedRectangle(LABEL_PILL_RADIUS);
+        back.Border = UISprites.RoundedBorder(LABEL_PILL_RADIUS);
+        back.Type = Image.ImageType.Sliced;
+        back.Color = LabelBackColor;
+        back.RaycastTarget = false;
+        var text = new Node("Name", root).AddComponent<RectTransform>().Stretch().Node.AddComponent<Text>();
         text.FontSize = LABEL_FONT_SIZE;
         text.Alignment = TextAnchor.MiddleCenter;
         text.Wrap = false;
         text.Color = LabelColor;
+        var fit = root.AddComponent<TextBackdrop>();
+        fit.Text = text;
+        fit.Backdrop = pill;
         var overlay = root.AddComponent<UISnakeOverlay>();
         overlay.Label = text;
         overlay.Offset = LabelOffset;
     });
 
     /// <summary>
-    /// The radar window in the upper-left corner of <paramref name="parent"/> (the lower corners are the
-    /// joystick's and the boost's), for an arena of <paramref name="worldRadius"/>.
+    /// The round radar window in the upper-left corner of <paramref name="parent"/> (the lower corners are the
+    /// joystick's and the boost's), for an arena of <paramref name="worldRadius"/>: a dark disc that stands
+    /// for the lava, the arena's floor and edge cut to the disc, the other dragons' dots, the player's marker
+    /// at the centre and a rim over it all.
     /// </summary>
     public static RadarHUD BuildRadar(Node parent, float worldRadius = 2500f)
     {
         var mask = new Node("RadarMask", parent).AddComponent<RectTransform>();
-        mask.Anchor(new Vector2(0f, 1f), new Vector2(RADAR_MARGIN, -RADAR_MARGIN), new Vector2(RADAR_SIZE));
+        mask.Anchor(new Vector2(0f, 1f), new Vector2(RADAR_MARGIN, -RADAR_MARGIN), new Vector2(RADAR_SIZE), new Vector2(0f, 1f));
         var back = mask.Node.AddComponent<Image>();
         back.Sprite = DiscSprite;
         back.Color = RadarBackColor;
         back.RaycastTarget = false;
+
+        // The square clip keeps dots half out of the window from spilling; the circle is cut below.
         mask.Node.AddComponent<RectMask>();
 
         // The container's lower-left corner is the world origin; it is moved to scroll the map.
@@ -131,17 +195,30 @@ public static class HudTemplates
         container.Anchor(Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
         var border = new Node("RadarBorder", container.Node).AddComponent<RectTransform>();
         border.Anchor(Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
-        var ring = border.Node.AddComponent<Image>();
-        ring.Sprite = RingSprite;
-        ring.Color = RadarBorderColor;
-        ring.RaycastTarget = false;
+        var arena = border.Node.AddComponent<RadarArenaGraphic>();
+        arena.Window = mask;
+        arena.FillColor = RadarArenaColor;
+        arena.EdgeColor = RadarBorderColor;
+        arena.EdgeWidth = RADAR_EDGE_WIDTH;
+        arena.WindowInset = RADAR_RIM_WIDTH + 1f;
+        arena.RaycastTarget = false;
 
         var player = new Node("RadarPlayer", mask.Node).AddComponent<RectTransform>();
-        player.Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(RADAR_DOT_SIZE + 2f));
-        var marker = player.Node.AddComponent<Image>();
+        player.Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(RADAR_PLAYER_SIZE + 4f));
+        var outline = player.Node.AddComponent<Image>();
+        outline.Sprite = DiscSprite;
+        outline.Color = RadarPlayerOutline;
+        outline.RaycastTarget = false;
+        var marker = new Node("Marker", player.Node).AddComponent<RectTransform>().Stretch(2f, 2f, 2f, 2f).Node.AddComponent<Image>();
         marker.Sprite = DiscSprite;
         marker.Color = PlayerRadarColor;
         marker.RaycastTarget = false;
+
+        // Over the map: a rim round the window, so the radar reads as one round instrument.
+        var rim = new Node("RadarRim", mask.Node).AddComponent<RectTransform>().Stretch().Node.AddComponent<Image>();
+        rim.Sprite = RimSprite;
+        rim.Color = RadarRimColor;
+        rim.RaycastTarget = false;
 
         var radar = mask.Node.AddComponent<RadarHUD>();
         radar.Scale = RADAR_SCALE;
@@ -149,15 +226,21 @@ public static class HudTemplates
         radar.RadarContainer = container;
         radar.RadarBorder = border;
         radar.RadarSnakeTemplate = RadarSnakeTemplate;
+        radar.WindowRadius = (RADAR_SIZE * 0.5f) - RADAR_RIM_WIDTH - (RADAR_DOT_SIZE * 0.5f);
         radar.SetBorderSize(worldRadius);
         radar.MoveCamera(new Vector2(worldRadius, worldRadius));
         return radar;
     }
 
-    /// <summary>The arrows' layer, covering <paramref name="screen"/> (which must fill the screen).</summary>
-    public static TargetManager BuildTargets(Node screen)
+    /// <summary>
+    /// The arrows' layer over <paramref name="screen"/> (which must fill the screen), pulled in from the
+    /// screen's edges by <paramref name="inset"/>: the arrows sit on the edge of that area, so an inset of
+    /// about half an arrow keeps them whole on screen.
+    /// </summary>
+    public static TargetManager BuildTargets(Node screen, float inset = 0f)
     {
-        var container = new Node("Targets", screen).AddComponent<RectTransform>().Stretch();
+        var area = new Node("TargetsArea", screen).AddComponent<RectTransform>().Stretch(inset, inset, inset, inset);
+        var container = new Node("Targets", area.Node).AddComponent<RectTransform>().Stretch();
         var manager = container.Node.AddComponent<TargetManager>();
         manager.Container = container;
         manager.TargetTemplate = TargetTemplate;
@@ -178,10 +261,27 @@ public static class HudTemplates
     public static TopListWidget BuildTopList(Node parent, int rows = TOP_LIST_ROWS)
     {
         var panel = new Node("TopList", parent).AddComponent<RectTransform>();
-        panel.Anchor(Vector2.One, new Vector2(-RADAR_MARGIN), new Vector2(TOP_LIST_WIDTH, (rows * TOP_LIST_ROW_HEIGHT) + 12f));
+        panel.Anchor(Vector2.One, new Vector2(-RADAR_MARGIN), new Vector2(TOP_LIST_WIDTH, (rows * TOP_LIST_ROW_HEIGHT) + TOP_LIST_PADDING));
         var back = panel.Node.AddComponent<Image>();
+        back.Sprite = UISprites.RoundedRectangle(TOP_LIST_RADIUS);
+        back.Border = UISprites.RoundedBorder(TOP_LIST_RADIUS);
+        back.Type = Image.ImageType.Sliced;
         back.Color = TopListBackColor;
         back.RaycastTarget = false;
+
+        // Behind the local player's row, under the texts.
+        var band = new Node("UserBand", panel.Node).AddComponent<RectTransform>();
+        band.AnchorMin = new Vector2(0f, 1f);
+        band.AnchorMax = new Vector2(1f, 1f);
+        band.Pivot = new Vector2(0.5f, 1f);
+        band.SizeDelta = new Vector2(-8f, TOP_LIST_ROW_HEIGHT);
+        var bandImage = band.Node.AddComponent<Image>();
+        bandImage.Sprite = UISprites.RoundedRectangle(LABEL_PILL_RADIUS / 2);
+        bandImage.Border = UISprites.RoundedBorder(LABEL_PILL_RADIUS / 2);
+        bandImage.Type = Image.ImageType.Sliced;
+        bandImage.Color = TopListUserColor;
+        bandImage.RaycastTarget = false;
+        band.Node.SetActive(false);
 
         var list = new TopListRowWidget[rows];
         for (var i = 0; i < rows; i++)
@@ -191,7 +291,7 @@ public static class HudTemplates
             row.AnchorMax = new Vector2(1f, 1f);
             row.Pivot = new Vector2(0.5f, 1f);
             row.SizeDelta = new Vector2(-16f, TOP_LIST_ROW_HEIGHT);
-            row.AnchoredPosition = new Vector2(0f, -6f - (i * TOP_LIST_ROW_HEIGHT));
+            row.AnchoredPosition = new Vector2(0f, -(TOP_LIST_PADDING * 0.5f) - (i * TOP_LIST_ROW_HEIGHT));
             var widget = row.Node.AddComponent<TopListRowWidget>();
             widget.PositionText = Column(row.Node, "Position", 0f, 34f, TextAnchor.MiddleRight);
             widget.NameText = Column(row.Node, "Name", 44f, 140f, TextAnchor.MiddleLeft);
@@ -206,6 +306,13 @@ public static class HudTemplates
 
         var top = panel.Node.AddComponent<TopListWidget>();
         top.Rows = list;
+        var fit = panel.Node.AddComponent<TopListPanel>();
+        fit.Rows = list;
+        fit.Panel = panel;
+        fit.Backdrop = back;
+        fit.UserBand = band;
+        fit.RowHeight = TOP_LIST_ROW_HEIGHT;
+        fit.Padding = TOP_LIST_PADDING;
         return top;
     }
 
@@ -243,6 +350,27 @@ public static class HudTemplates
                 var alpha = ring
                     ? Math.Clamp(width - MathF.Abs(d - (radius - width - 1f)), 0f, 1f)
                     : Math.Clamp(radius - d, 0f, 1f);
+                texture.SetPixel(x, y, new Color(1f, 1f, 1f, alpha));
+            }
+        }
+
+        texture.Apply();
+        return texture;
+    }
+
+    private static Texture2D MakeRim(int size, float width)
+    {
+        var texture = new Texture2D(size, size, "RadarRim");
+        var centre = (size - 1) * 0.5f;
+        var outer = size * 0.5f;
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var d = MathF.Sqrt(((x - centre) * (x - centre)) + ((y - centre) * (y - centre)));
+
+                // Solid from the edge inwards over the width, each side softened over a pixel.
+                var alpha = Math.Clamp(outer - d, 0f, 1f) * Math.Clamp(d - (outer - width) + 1f, 0f, 1f);
                 texture.SetPixel(x, y, new Color(1f, 1f, 1f, alpha));
             }
         }

@@ -70,6 +70,12 @@ public sealed class RadarHUD : Component
     /// <summary>The container position that puts the world origin at the window's centre.</summary>
     public Vector2 CenterPos => _centerPos;
 
+    /// <summary>
+    /// Radius of the round window in radar units, or 0 for none: dots farther than this from the window's
+    /// centre are hidden after each frame's moves, so a round radar shows none in its rect's corners.
+    /// </summary>
+    public float WindowRadius { get; set; }
+
     /// <summary>Dots by snake id, for the snakes in view (a dot still blinking out is no longer listed).</summary>
     public IReadOnlyDictionary<uint, RadarSnake> Snakes => _snakes;
 
@@ -143,6 +149,25 @@ public sealed class RadarHUD : Component
         }
 
         StartSequence(DeathBlink(dot));
+    }
+
+    protected override void LateUpdate()
+    {
+        if (WindowRadius <= 0f || _radarContainer is not { } container)
+        {
+            return;
+        }
+
+        // The container's offset from the window's centre, plus each dot's place in the container.
+        var shift = container.AnchoredPosition - _centerPos;
+        var limit = WindowRadius * WindowRadius;
+        foreach (var dot in _snakes.Values)
+        {
+            if (dot.SnakeIcon is { } icon)
+            {
+                icon.Enabled = (dot.Rect.AnchoredPosition + shift).LengthSquared() <= limit;
+            }
+        }
     }
 
     protected override void OnDestroy() => _snakes.Clear();

@@ -277,7 +277,9 @@ public sealed class ItemsManagerTests : IDisposable
     [Fact]
     public void EveryItemOfALook_SharesOneMeshAndOneMaterial_SoALookDrawsInOneInstancedCall()
     {
-        Announce([.. Enumerable.Range(1, 200).Select(i => F(1, (uint)i))]);
+        // Energies from none to rich: each item's halo differs, yet only in the colour the batch carries.
+        Announce([.. Enumerable.Range(1, 200).Select(i => F(1, (uint)i, energy: i * 7))]);
+        _world.Step();
 
         var looks = FoodObjects()
             .Select(f => f.Node.GetComponentInChildren<MeshRenderer>()!)
@@ -290,10 +292,33 @@ public sealed class ItemsManagerTests : IDisposable
             var material = look.Key.SharedMaterial!;
             Assert.Same(WorldShaders.FoodGlow, material.Shader);
             Assert.True(material.EnableInstancing);
-            Assert.False(material.Transparent);
+            Assert.True(material.Additive);
             Assert.NotNull(material.Shader.InstancedVertexSource);
-            Assert.All(look, r => Assert.Null(r.PropertyBlock));
+            Assert.All(look, r =>
+            {
+                Assert.NotNull(r.PropertyBlock);
+                Assert.True(material.Batches(r.PropertyBlock));
+            });
         });
+    }
+
+    [Theory]
+    [InlineData(0, FoodGlow.MinHalo)]
+    [InlineData(99, FoodGlow.MinHalo)]
+    [InlineData(100, FoodGlow.MinHalo + FoodGlow.HaloPerEnergy)]
+    [InlineData(250, FoodGlow.MinHalo + (2f * FoodGlow.HaloPerEnergy))]
+    [InlineData(100_000, 1f)]
+    [InlineData(-500, FoodGlow.MinHalo)]
+    public void AnItemsHalo_GrowsWithItsEnergy_UpToTheMeshsRadius_InItsLooksColour(int energy, float share)
+    {
+        Announce(F(1, 5, energy: energy));
+        _world.Step();
+
+        var renderer = ItemsManager.Eatings[5].Node.GetComponentInChildren<MeshRenderer>()!;
+        var colour = renderer.PropertyBlock!.GetColor(Shader.ColorId);
+        var look = renderer.SharedMaterial!.Color;
+        Assert.Equal(share, colour.A, 4);
+        Assert.Equal((look.R, look.G, look.B), (colour.R, colour.G, colour.B));
     }
 
     [Fact]

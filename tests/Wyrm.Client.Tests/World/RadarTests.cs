@@ -50,6 +50,55 @@ public sealed class RadarTests
         AssertNear(Vector2.Zero, hud.ScreenCentre(radar.RadarBorder) - hud.ScreenCentre(radar.RadarMask!));
     }
 
+    [Theory]
+    // camera x, z (world units): the arena's centre, near its edge, on it, and out in the lava
+    [InlineData(2500f, 2500f)]
+    [InlineData(4600f, 2500f)]
+    [InlineData(2500f, 5000f)]
+    [InlineData(-300f, -300f)]
+    public void TheArenaAndTheDotsAreCutToTheRoundWindow_NotToItsSquare(float camX, float camZ)
+    {
+        using var hud = new HudScene();
+        var radar = HudTemplates.BuildRadar(hud.Screen.Node, R);
+        radar.AddEnemySnake(1, new Vector2(camX + 300f, camZ));
+        radar.AddEnemySnake(2, new Vector2(camX + 2500f, camZ + 2500f));
+        radar.MoveCamera(new Vector2(camX, camZ));
+        hud.Frame();
+
+        // Every vertex the arena's fill and edge draw lies in the window's circle, none in the rect's corners.
+        var window = hud.ScreenCentre(radar.RadarMask!);
+        var border = radar.RadarBorder!.GetComponent<RadarArenaGraphic>()!;
+        var limit = (HudTemplates.RADAR_SIZE * 0.5f) - border.WindowInset + (MathF.Max(border.EdgeWidth, border.GlowWidth) * 0.5f);
+        Assert.True(limit < HudTemplates.RADAR_SIZE * 0.5f, "the edge's glow reaches past the window's disc");
+        var arena = ArenaVertices(hud);
+        Assert.NotEmpty(arena);
+        Assert.All(arena, v => Assert.True(Vector2.Distance(v, window) <= limit + 0.01f, $"{v} is {Vector2.Distance(v, window)} from the window's centre"));
+
+        // A dot near the player shows; one far off (in the rect's corner) is hidden.
+        Assert.True(radar.Snakes[1].SnakeIcon!.Enabled);
+        Assert.False(radar.Snakes[2].SnakeIcon!.Enabled);
+    }
+
+    /// <summary>The arena graphic's vertices alone: the radar's only untextured triangles (its other pictures are sprites).</summary>
+    private static List<Vector2> ArenaVertices(HudScene hud)
+    {
+        hud.Canvas.BuildDrawList();
+        var list = hud.Canvas.DrawList;
+        var found = new List<Vector2>();
+        foreach (var command in list.Commands)
+        {
+            if (command.Kind == Engine.UI.Drawing.UIDrawCommandKind.Triangles && command.Texture is null)
+            {
+                foreach (var v in list.Vertices.Slice(command.VertexStart, command.VertexCount))
+                {
+                    found.Add(v.Position);
+                }
+            }
+        }
+
+        return found;
+    }
+
     [Fact]
     public void CallsForIdsWithoutADotChangeNothing()
     {
@@ -65,7 +114,7 @@ public sealed class RadarTests
         var dot = radar.Snakes[3];
         radar.AddEnemySnake(3, new Vector2(50f, 75f));
         Assert.Same(dot, radar.Snakes[3]);
-        Assert.Equal(new Vector2(2f, 3f), dot.Rect.AnchoredPosition);
+        Assert.Equal(new Vector2(50f, 75f) / HudTemplates.RADAR_SCALE, dot.Rect.AnchoredPosition);
         Assert.Equal(2, radar.RadarContainer.Node.ChildCount);
     }
 

@@ -42,6 +42,32 @@ public sealed class TopListTests
     }
 
     [Fact]
+    public async Task TheBackdropFitsTheRowsInUse_AndBandsTheLocalPlayersRow()
+    {
+        await using var peer = await ScriptedGamePeer.StartAsync();
+        using var client = await Client.JoinAsync(peer);
+        var panel = client.TopList.Node.GetComponent<TopListPanel>()!;
+        var rect = client.TopList.Node.GetComponent<RectTransform>()!;
+        var band = panel.UserBand!;
+
+        // Before any board: nothing to show, no backdrop.
+        Assert.Equal(0, panel.RowsInUse);
+        Assert.False(panel.Backdrop!.Enabled);
+
+        client.Deliver(Leaderboard((9, 300), (Me, 200), (3, 100)));
+        Assert.Equal(3, panel.RowsInUse);
+        Assert.True(panel.Backdrop.Enabled);
+        Assert.Equal((3 * HudTemplates.TOP_LIST_ROW_HEIGHT) + HudTemplates.TOP_LIST_PADDING, rect.SizeDelta.Y);
+        Assert.True(band.Node.ActiveSelf);
+        Assert.Equal(client.TopList.Rows[1].Node.GetComponent<RectTransform>()!.AnchoredPosition, band.AnchoredPosition);
+
+        // The player drops out: one row fewer, no band.
+        client.Deliver(Leaderboard((9, 300), (3, 150)));
+        Assert.Equal(2, panel.RowsInUse);
+        Assert.False(band.Node.ActiveSelf);
+    }
+
+    [Fact]
     public async Task NamesAreAskedForAtMostOnceASecondUntilTheyArrive()
     {
         await using var peer = await ScriptedGamePeer.StartAsync();
