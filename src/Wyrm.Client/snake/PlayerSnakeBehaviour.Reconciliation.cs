@@ -44,7 +44,8 @@ public sealed partial class PlayerSnakeBehaviour
 
             ReconciliationExtractData(message, sorted);
             ReconciliationControlCheck(message);
-            _body.ClearMoves(sorted);
+            _body.ClearMoves(sorted, _confirmedMoves);
+            RecycleConfirmedMoves();
         }
         finally
         {
