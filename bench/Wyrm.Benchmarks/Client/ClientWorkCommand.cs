@@ -46,6 +46,8 @@ internal static class ClientWorkCommand
         var client = new double[frames];
         var pass = new double[frames];
         var bytes = new long[frames];
+        var cpuStart = ThreadCpuNanoseconds();
+        var wallStart = Stopwatch.GetTimestamp();
         for (var i = 0; i < frames; i++)
         {
             var allocated = GC.GetAllocatedBytesForCurrentThread();
@@ -59,13 +61,44 @@ internal static class ClientWorkCommand
             client[i] = Milliseconds(elapsed - visibility.Ticks);
         }
 
+        var cpu = ThreadCpuNanoseconds() - cpuStart;
+        var wall = Milliseconds(Stopwatch.GetTimestamp() - wallStart);
+
         Console.WriteLine($"client frame, headless: {frames} frames after {WarmUpFrames} ({ClientFrameScene.Remotes} snakes × 100 sections and the player, {ClientFrameScene.Food} food)");
         Print("whole frame", total);
         Print("client's own work", client);
         Print("visibility pass", pass);
+        if (cpu > 0)
+        {
+            // On a shared machine the wall clock also counts time the thread waited for a core; the
+            // kernel's count of the thread's own run time does not.
+            var perFrame = cpu / 1e6 / frames;
+            var clientShare = client.Sum() / total.Sum();
+            Console.WriteLine($"  on-CPU time of the main thread: {perFrame:0.000} ms a frame (wall {wall / frames:0.000} ms); the client's share of it {perFrame * clientShare:0.000} ms");
+        }
+
         Console.WriteLine($"bytes allocated a frame: total {bytes.Sum()}, max {bytes.Max()}, frames that allocated {bytes.Count(b => b > 0)}");
         scene.Dispose();
         return 0;
+    }
+
+    /// <summary>The calling thread's run time so far (Linux schedstat), or 0 where it cannot be read.</summary>
+    private static long ThreadCpuNanoseconds()
+    {
+        try
+        {
+            var text = File.ReadAllText("/proc/thread-self/schedstat");
+            var end = text.IndexOf(' ', StringComparison.Ordinal);
+            return long.TryParse(end > 0 ? text[..end] : text, CultureInfo.InvariantCulture, out var ns) ? ns : 0;
+        }
+        catch (IOException)
+        {
+            return 0;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return 0;
+        }
     }
 
     private static double Milliseconds(long ticks) => ticks * 1000d / Stopwatch.Frequency;
