@@ -69,7 +69,7 @@ public abstract partial class SnakeBody
     /// Drops every pending move up to and including the highest id the server reconciled; the dropped
     /// moves are appended to <paramref name="dropped"/> when one is given, so their owner can reuse them.
     /// </summary>
-    public void ClearMoves(MoveReconciliation[] sorted, List<UserMove>? dropped = null)
+    public void ClearMoves(ReadOnlySpan<MoveReconciliation> sorted, List<UserMove>? dropped = null)
     {
         if (_moves.Count == 0 || sorted.Length == 0)
         {
