@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Running;
+using Wyrm.Benchmarks.Client;
 using Wyrm.Benchmarks.Game;
 using Wyrm.Benchmarks.LocalServer;
 
@@ -8,7 +9,8 @@ internal static class Program
 {
     // `dotnet run -c Release --project bench/Wyrm.Benchmarks -- --filter '*'` runs every suite;
     // `... -- load [--clients 100] [--seconds 30]` runs the local server's load command instead;
-    // `... -- frame-stats [--frames 600] [--window]` measures the client frame's scene directly (under Xvfb with --window).
+    // `... -- frame-stats [--frames 600] [--window]` measures the client frame's scene directly (under Xvfb with --window);
+    // `... -- client-work [--frames 600]` splits the headless frame into the client's own work and the visibility pass.
     private static async Task<int> Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "load")
@@ -19,6 +21,11 @@ internal static class Program
         if (args.Length > 0 && args[0] == "frame-stats")
         {
             return FrameStatsCommand.Run(args[1..]);
+        }
+
+        if (args.Length > 0 && args[0] == "client-work")
+        {
+            return ClientWorkCommand.Run(args[1..]);
         }
 
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

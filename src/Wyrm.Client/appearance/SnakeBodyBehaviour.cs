@@ -80,10 +80,19 @@ public class SnakeBodyBehaviour : PoolableObject
         }
     }
 
+    /// <summary>The share of the way to its targets a section glides this frame: frame time × 10, at most all of it.</summary>
+    public static float MoveFraction => Math.Clamp(Time.DeltaTime * MOVE_FACTOR, 0f, 1f);
+
     /// <summary>Glides the node toward its targets by frame time × 10 (at most all the way).</summary>
-    public void UpdateMovePos()
+    public void UpdateMovePos() => UpdateMovePos(MoveFraction);
+
+    /// <summary>
+    /// Glides the node the fraction <paramref name="t"/> of the way toward its targets (a body works it out
+    /// once for all its sections). A section already on its targets is left as it is, so the renderers see
+    /// no change; a part (position or rotation) that is on its target is not interpolated.
+    /// </summary>
+    public void UpdateMovePos(float t)
     {
-        var t = Math.Clamp(Time.DeltaTime * MOVE_FACTOR, 0f, 1f);
         var transform = Transform;
         if (t >= 1f)
         {
@@ -91,9 +100,21 @@ public class SnakeBodyBehaviour : PoolableObject
             return;
         }
 
+        var position = transform.LocalPosition;
+        var rotation = transform.LocalRotation;
+        var atPosition = position == _position;
+
+        // The transform keeps its rotation normalized, so the two differ in the last bits even once the
+        // section turned all the way; a dot product that rounds to 1 is as close as floats get.
+        var atRotation = rotation == _rotation || Quaternion.Dot(rotation, _rotation) >= 1f;
+        if (atPosition && atRotation)
+        {
+            return;
+        }
+
         transform.SetLocalPositionAndRotation(
-            SlerpPosition(transform.LocalPosition, _position, t),
-            Quaternion.Slerp(transform.LocalRotation, _rotation, t));
+            atPosition ? position : SlerpPosition(position, _position, t),
+            atRotation ? rotation : Quaternion.Slerp(rotation, _rotation, t));
     }
 
     public void UpdateExt(int sectionIndex)

@@ -291,7 +291,17 @@ public sealed partial class ServerManager : Component
             return;
         }
 
-        socket.Send(GetData(code, record));
+        if (_showLogs)
+        {
+            socket.Send(GetData(code, record));
+            return;
+        }
+
+        // The frame is encoded into the shared buffer and handed over as a span: nothing is made per send.
+        var buffer = _sendBuffer ??= new System.Buffers.ArrayBufferWriter<byte>(256);
+        buffer.ResetWrittenCount();
+        FrameCodec.EncodeRequest(code, record, buffer);
+        socket.Send(buffer.WrittenSpan);
     }
 
     private static void InstallFailureHooks()

@@ -47,6 +47,12 @@ public abstract class SocketLibrary
     {
     }
 
+    /// <summary>
+    /// Sends one binary message the caller's buffer holds only for this call (the frame it encodes into is
+    /// reused). This base copies it into an array of its own; a transport that queues sends can do better.
+    /// </summary>
+    public virtual void Send(ReadOnlySpan<byte> frame) => Send(frame.ToArray());
+
     protected void OnOpened(object? sender, EventArgs e) => OnOpenedEvent?.Invoke(sender, e);
 
     protected void OnMessageReceived(object? sender, SocketMessageEventArgs e) => OnMessageReceivedEvent?.Invoke(sender, e);

@@ -111,7 +111,24 @@ public sealed class WebSocketLibrary : SocketLibrary
             return;
         }
 
-        connection.SendQueue.Writer.TryWrite(bytes);
+        connection.SendQueue.Writer.TryWrite(new Outgoing(bytes, bytes.Length, Pooled: false));
+    }
+
+    /// <summary>The frame is copied into a pooled array, which the sender returns once it is written: moves go out every frame.</summary>
+    public override void Send(ReadOnlySpan<byte> frame)
+    {
+        var connection = _connection;
+        if (connection is null || connection.CloseRequested || connection.Client.State != WebSocketState.Open)
+        {
+            return;
+        }
+
+        var array = ArrayPool<byte>.Shared.Rent(frame.Length);
+        frame.CopyTo(array);
+        if (!connection.SendQueue.Writer.TryWrite(new Outgoing(array, frame.Length, Pooled: true)))
+        {
+            ArrayPool<byte>.Shared.Return(array);
+        }
     }
 
     private static async ValueTask<Stream> ConnectNoDelayAsync(SocketsHttpConnectionContext context, CancellationToken cancellationToken)
@@ -225,7 +242,14 @@ public sealed class WebSocketLibrary : SocketLibrary
         {
             await foreach (var frame in connection.SendQueue.Reader.ReadAllAsync().ConfigureAwait(false))
             {
-                await client.SendAsync(frame, WebSocketMessageType.Binary, true, CancellationToken.None).ConfigureAwait(false);
+                try
+                {
+                    await client.SendAsync(frame.Bytes.AsMemory(0, frame.Length), WebSocketMessageType.Binary, true, CancellationToken.None).ConfigureAwait(false);
+                }
+                finally
+                {
+                    frame.Release();
+                }
             }
 
             if (client.State is WebSocketState.Open or WebSocketState.CloseReceived)
@@ -262,10 +286,22 @@ public sealed class WebSocketLibrary : SocketLibrary
     private sealed class Connection(ClientWebSocket client)
     {
         public readonly ClientWebSocket Client = client;
-        public readonly Channel<byte[]> SendQueue = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+        public readonly Channel<Outgoing> SendQueue = Channel.CreateUnbounded<Outgoing>(new UnboundedChannelOptions { SingleReader = true });
         public readonly CancellationTokenSource ConnectCancel = new();
         public int Ended;
         public volatile bool CloseRequested;
         public volatile bool SendLoopStarted;
+    }
+
+    /// <summary>One queued message: the first <paramref name="Length"/> bytes of the array, which goes back to the shared pool when pooled.</summary>
+    private readonly record struct Outgoing(byte[] Bytes, int Length, bool Pooled)
+    {
+        public void Release()
+        {
+            if (Pooled)
+            {
+                ArrayPool<byte>.Shared.Return(Bytes);
+            }
+        }
     }
 }

@@ -11,6 +11,7 @@ namespace Wyrm.Client.Snake;
 public sealed partial class PlayerSnakeBehaviour
 {
     private MoveReconciliation[] _filteredMoves = [];
+    private int _filteredCount;
 
     /// <summary>Runs one reconciliation; <see cref="IsReconciliating"/> is cleared however it ends.</summary>
     public void ProcessMovesReconciliation(MovesReconciliation message)
@@ -44,7 +45,8 @@ public sealed partial class PlayerSnakeBehaviour
 
             ReconciliationExtractData(message, sorted);
             ReconciliationControlCheck(message);
-            _body.ClearMoves(sorted);
+            _body.ClearMoves(sorted, _confirmedMoves);
+            RecycleConfirmedMoves();
         }
         finally
         {
@@ -53,11 +55,11 @@ public sealed partial class PlayerSnakeBehaviour
     }
 
     /// <summary>
-    /// The server's moves within the pending window, in ascending id order. The array is this snake's and is
-    /// refilled by the next call: a reconciliation arrives every server frame, mostly with as many moves as
-    /// the last one, so it is reused rather than made anew.
+    /// The server's moves within the pending window, in ascending id order. The span is over this snake's
+    /// array and is refilled by the next call: a reconciliation arrives every server frame, with a count that
+    /// changes from one to the next, so the array only grows and is never made anew for a smaller count.
     /// </summary>
-    public MoveReconciliation[] FilterMoves(SortedList<uint, MoveReconciliation> moves)
+    public ReadOnlySpan<MoveReconciliation> FilterMoves(SortedList<uint, MoveReconciliation> moves)
     {
         if (_moves.Count == 0)
         {
@@ -76,9 +78,9 @@ public sealed partial class PlayerSnakeBehaviour
             }
         }
 
-        if (_filteredMoves.Length != count)
+        if (_filteredMoves.Length < count)
         {
-            _filteredMoves = count == 0 ? [] : new MoveReconciliation[count];
+            _filteredMoves = new MoveReconciliation[Math.Max(count, _filteredMoves.Length * 2)];
         }
 
         var result = _filteredMoves;
@@ -91,11 +93,14 @@ public sealed partial class PlayerSnakeBehaviour
             }
         }
 
-        return result;
+        // The rest of the array would keep the records of an older message alive.
+        Array.Clear(result, count, _filteredCount > count ? _filteredCount - count : 0);
+        _filteredCount = count;
+        return result.AsSpan(0, count);
     }
 
     /// <summary>The first server move, in ascending order, whose direction or boost differs from the pending move of its id.</summary>
-    public MoveReconciliation? GetReconciliationMismatchMove(MoveReconciliation[] sorted)
+    public MoveReconciliation? GetReconciliationMismatchMove(ReadOnlySpan<MoveReconciliation> sorted)
     {
         foreach (var server in sorted)
         {
@@ -112,7 +117,7 @@ public sealed partial class PlayerSnakeBehaviour
     /// Rewinds the path to the head before move <paramref name="mismatchMoveId"/>, gives the pending
     /// moves from there the server's direction and boost, and replays them.
     /// </summary>
-    public void ApplyReconciliationMoves(MoveReconciliation[] sorted, uint mismatchMoveId)
+    public void ApplyReconciliationMoves(ReadOnlySpan<MoveReconciliation> sorted, uint mismatchMoveId)
     {
         var first = GetMoveIndexByMoveId(mismatchMoveId);
         if (first < 0)
@@ -146,7 +151,7 @@ public sealed partial class PlayerSnakeBehaviour
     }
 
     /// <summary>Takes the server's counters and energy from the message.</summary>
-    public void ReconciliationExtractData(MovesReconciliation message, MoveReconciliation[] sorted)
+    public void ReconciliationExtractData(MovesReconciliation message, ReadOnlySpan<MoveReconciliation> sorted)
     {
         if (sorted.Length > 0 && sorted[^1].Id > _server.LastProcessedServerMoveId)
         {

@@ -25,6 +25,15 @@ public sealed partial class PlayerSnakeBehaviour : SnakeController
     // pending one: numbering from 1 again would repeat ids the server has already applied.
     private UserMove? _lastMove;
 
+    // A move is made every server frame and confirmed a few frames later: confirmed moves are kept
+    // here and filled again rather than made anew. Only the pending moves (and the head point's, the
+    // newest) are ever read through the path's points, so a reused record never changes what is read.
+    private readonly Stack<UserMove> _spareMoves = new();
+    private readonly List<UserMove> _confirmedMoves = [];
+
+    // The newest move left the pending list: it goes back to the spares once a newer one follows it.
+    private bool _lastMoveConfirmed;
+
     /// <summary>The USER_MOVES record as last filled (and sent, when a socket is open).</summary>
     internal UserMoves OutgoingMoves => _userMoves;
 
@@ -143,12 +152,11 @@ public sealed partial class PlayerSnakeBehaviour : SnakeController
     private void MakeMove()
     {
         var previous = _lastMove;
-        var move = new UserMove
-        {
-            Id = previous is null ? 1u : previous.Id + 1,
-            Direction = previous?.Direction ?? Direction.DIRECTION_NONE,
-            IsBoosted = previous?.IsBoosted ?? false,
-        };
+        var move = _spareMoves.TryPop(out var spare) ? spare : new UserMove();
+        move.Id = previous is null ? 1u : previous.Id + 1;
+        move.Direction = previous?.Direction ?? Direction.DIRECTION_NONE;
+        move.IsBoosted = previous?.IsBoosted ?? false;
+        move.pointIndex = 0;
 
         if (_server.BaseMoveSnapshotId < _server.LocalSnapshotId)
         {
@@ -167,14 +175,40 @@ public sealed partial class PlayerSnakeBehaviour : SnakeController
                 ServerManager.Log("cant move player yet...");
             }
 
+            _spareMoves.Push(move);
             return;
         }
 
         MoveHead(move);
         _moves.Add(move);
+        if (_lastMoveConfirmed && previous is not null)
+        {
+            _spareMoves.Push(previous);
+        }
+
+        _lastMoveConfirmed = false;
         _lastMove = move;
         _server.LocalSnapshotId++;
         Stats.Moves++;
+    }
+
+    // The moves the last reconciliation took off the pending list become spares; the newest one waits
+    // until a newer move follows it, as the next id and the head point still read it.
+    private void RecycleConfirmedMoves()
+    {
+        foreach (var move in _confirmedMoves)
+        {
+            if (ReferenceEquals(move, _lastMove))
+            {
+                _lastMoveConfirmed = true;
+            }
+            else
+            {
+                _spareMoves.Push(move);
+            }
+        }
+
+        _confirmedMoves.Clear();
     }
 
     private void SendMoves()

@@ -65,8 +65,11 @@ public abstract partial class SnakeBody
         return (int)index;
     }
 
-    /// <summary>Drops every pending move up to and including the highest id the server reconciled.</summary>
-    public void ClearMoves(MoveReconciliation[] sorted)
+    /// <summary>
+    /// Drops every pending move up to and including the highest id the server reconciled; the dropped
+    /// moves are appended to <paramref name="dropped"/> when one is given, so their owner can reuse them.
+    /// </summary>
+    public void ClearMoves(ReadOnlySpan<MoveReconciliation> sorted, List<UserMove>? dropped = null)
     {
         if (_moves.Count == 0 || sorted.Length == 0)
         {
@@ -83,6 +86,14 @@ public abstract partial class SnakeBody
         while (drop < _moves.Count && _moves[drop].Id <= last)
         {
             drop++;
+        }
+
+        if (dropped is not null)
+        {
+            for (var i = 0; i < drop; i++)
+            {
+                dropped.Add(_moves[i]);
+            }
         }
 
         _moves.RemoveRange(0, drop);

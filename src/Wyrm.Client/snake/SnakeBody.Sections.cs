@@ -56,9 +56,10 @@ public abstract partial class SnakeBody
         var spacing = _rules.MaxHeadMoves > int.MaxValue ? int.MaxValue : (int)_rules.MaxHeadMoves;
         var index = _points.HeadIndex;
         var buffer = _points.Buffer;
+        var t = SnakeBodyBehaviour.MoveFraction;
         for (var i = 0; i < _sections.Count; i++)
         {
-            UpdateSectionFromPoint(i, buffer[index], noAnimation);
+            UpdateSectionFromPoint(i, buffer[index], noAnimation, t);
             if (index - spacing >= 0)
             {
                 index -= spacing;
@@ -70,7 +71,10 @@ public abstract partial class SnakeBody
     }
 
     /// <summary>Gives one section the point's place as its target and lets it glide there.</summary>
-    public void UpdateSectionFromPoint(int sectionIndex, Point point, bool noAnimation)
+    public void UpdateSectionFromPoint(int sectionIndex, Point point, bool noAnimation) =>
+        UpdateSectionFromPoint(sectionIndex, point, noAnimation, SnakeBodyBehaviour.MoveFraction);
+
+    private void UpdateSectionFromPoint(int sectionIndex, Point point, bool noAnimation, float t)
     {
         var section = _sections[sectionIndex];
         section.SetPosition(point.X / 100f, point.Y / 100f, noAnimation);
@@ -81,7 +85,7 @@ public abstract partial class SnakeBody
             section.SetRotation(point.Angle, noAnimation);
         }
 
-        section.UpdateMovePos();
+        section.UpdateMovePos(t);
         section.UpdateExt(sectionIndex);
     }
 

@@ -70,7 +70,10 @@ public sealed class EatBehaviour : Component
     /// <summary>Reports the item as being eaten to whoever gave it its callback.</summary>
     public void Eat() => _onEating?.Invoke(this);
 
-    public void Rotate()
+    public void Rotate() => Rotate(SpinStep(_rotateSpeed));
+
+    /// <summary>Turns the spinning node by <paramref name="step"/>, this frame's <see cref="SpinStep"/> of the item's speed.</summary>
+    public void Rotate(Quaternion step)
     {
         if (_spinningNode is null)
         {
@@ -78,8 +81,14 @@ public sealed class EatBehaviour : Component
         }
 
         // Multiplied on the right: a turn about the node's own axis, whatever its resting rotation.
-        var radians = _rotateSpeed * Time.DeltaTime * (MathF.PI / 180f);
-        _spinningNode.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitZ, radians);
+        _spinningNode.LocalRotation *= step;
+    }
+
+    /// <summary>This frame's turn about the z axis at <paramref name="rotateSpeed"/> degrees per second.</summary>
+    public static Quaternion SpinStep(float rotateSpeed)
+    {
+        var radians = rotateSpeed * Time.DeltaTime * (MathF.PI / 180f);
+        return Quaternion.CreateFromAxisAngle(Vector3.UnitZ, radians);
     }
 
     protected override void OnDestroy()

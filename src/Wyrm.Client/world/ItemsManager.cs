@@ -229,13 +229,24 @@ public sealed class ItemsManager : Component
 
     protected override void Update()
     {
-        // Items being eaten have left the map and stop turning.
+        // Items being eaten have left the map and stop turning. Items of one look share a speed, so the
+        // frame's turn is worked out once per speed rather than once per item.
+        var speed = float.NaN;
+        var step = Quaternion.Identity;
         foreach (var item in _eatings.Values)
         {
-            if (!item.Is2DFood)
+            if (item.Is2DFood)
             {
-                item.Rotate();
+                continue;
             }
+
+            if (item.RotateSpeed != speed)
+            {
+                speed = item.RotateSpeed;
+                step = EatBehaviour.SpinStep(speed);
+            }
+
+            item.Rotate(step);
         }
     }
 

@@ -27,6 +27,10 @@ public sealed class UIRenderer : IFrameRenderer, IDisposable
     private const int Chunk = 1020;
 
     private readonly List<Canvas> _canvases = [];
+
+    // Canvases whose texts' atlases were loaded ahead, and the scale they were loaded for.
+    private readonly HashSet<Canvas> _warmed = [];
+    private float _warmedScale;
     private readonly UITextureCache _textures = new();
     private readonly long[] _timings = new long[1];
     private bool _scissorOn;
@@ -108,6 +112,7 @@ public sealed class UIRenderer : IFrameRenderer, IDisposable
             {
                 var canvas = _canvases[i];
                 canvas.BuildDrawList();
+                WarmAtlases(canvas);
                 DrawList(canvas.DrawList, canvas.ScaleFactor);
             }
         }
@@ -128,6 +133,68 @@ public sealed class UIRenderer : IFrameRenderer, IDisposable
         }
 
         _textures.Dispose();
+    }
+
+    /// <summary>
+    /// The first time a canvas is drawn (and again when its scale changes), loads the atlases every text under
+    /// it may draw with, hidden ones included: its size, every size a best-fit text may settle on, and the
+    /// bold face of a rich text. An atlas loaded mid-game is a hitch and a few hundred kilobytes; loaded with
+    /// the screen, it is neither (the top list's best-fit names would otherwise load sizes as names arrive).
+    /// </summary>
+    private void WarmAtlases(Canvas canvas)
+    {
+        var scale = canvas.ScaleFactor;
+        if (scale != _warmedScale)
+        {
+            _warmed.Clear();
+            _warmedScale = scale;
+        }
+
+        if (_warmed.Add(canvas))
+        {
+            WarmAtlases(canvas.Node, scale);
+        }
+    }
+
+    private static void WarmAtlases(Node node, float scale) => WarmAtlases(node, scale, RaylibTextMeasurer.ForScale(scale));
+
+    // Texts are measured at the measurer's (rounded) scale and drawn at the canvas's: both sizes are loaded.
+    private static void WarmAtlases(Node node, float scale, RaylibTextMeasurer measurer)
+    {
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not UIText text)
+            {
+                continue;
+            }
+
+            var low = text.BestFit ? Math.Min(text.MinFontSize, text.MaxFontSize) : text.FontSize;
+            var high = text.BestFit ? text.MaxFontSize : text.FontSize;
+            for (var size = low; size <= high; size++)
+            {
+                var pixels = (int)MathF.Round(size * scale);
+                if (pixels > FontLibrary.MaxPixelSize)
+                {
+                    break;
+                }
+
+                var measured = measurer.PixelSizeFor(size);
+                FontLibrary.GetAtlas(pixels, FontStyle.Regular);
+                FontLibrary.GetAtlas(measured, FontStyle.Regular);
+                if (text.RichText)
+                {
+                    FontLibrary.GetAtlas(pixels, FontStyle.Bold);
+                    FontLibrary.GetAtlas(measured, FontStyle.Bold);
+                }
+            }
+        }
+
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            WarmAtlases(children[i], scale, measurer);
+        }
     }
 
     private static float ScaleOf(Canvas canvas, int width, int height) =>

@@ -179,6 +179,27 @@ public sealed class SnakeBodyBehaviourTests : IDisposable
     }
 
     [Fact]
+    public void Section_OnItsTargets_IsLeftAlone_AndOnlyTheOffPartGlides()
+    {
+        var section = PopSection(_scene.CreateNode("Body"));
+        section.SetPosition(100f, 20f, noAnimation: true);
+        section.SetRotation(0, noAnimation: true);
+        Frame(0.05);
+
+        // On both targets: the transform is not touched, so the renderers see nothing to redo.
+        var version = section.Transform.Version;
+        section.UpdateMovePos();
+        Assert.Equal(version, section.Transform.Version);
+
+        // Only the heading differs: the position stays exactly, the rotation goes half way.
+        section.SetRotation(90, noAnimation: false);
+        section.UpdateMovePos();
+        Assert.Equal(new Vector3(100f, 0f, 20f), section.Transform.LocalPosition);
+        Assert.True(MathF.Abs(Quaternion.Dot(section.Transform.LocalRotation, SnakeBodyBehaviour.RotationForAngle(45))) > 0.99999f);
+        Assert.NotEqual(version, section.Transform.Version);
+    }
+
+    [Fact]
     public void Shadow_CountsTheSectionOnScreenForATrackedSnake()
     {
         var camera = _scene.CreateNode("Camera").AddComponent<Camera>();

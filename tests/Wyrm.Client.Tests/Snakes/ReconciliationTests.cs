@@ -200,4 +200,35 @@ public sealed class ReconciliationTests
         var head = player.GetHead();
         Assert.Equal((straight[15].Head.X, straight[15].Head.Y), (head.X, head.Y));
     }
+
+    [Fact]
+    public void ConfirmedMoves_AreReused_WithoutChangingIdsPointsOrWhatIsSent()
+    {
+        using var fixture = new RegistryFixture();
+        var straight = ServerMoves(160, _ => Direction.DIRECTION_NONE);
+        var player = Pending(fixture, straight, confirmToNine: false);
+        var seen = new HashSet<UserMove>(ReferenceEqualityComparer.Instance);
+        for (var frame = 0; frame < 120; frame++)
+        {
+            // The server lags two moves behind and confirms everything before them, as in a game.
+            var newest = player._moves[^1].Id;
+            fixture.Registry.OnMovesReconciliationEvent(Message(straight, 1, newest - 2));
+            fixture.Frame();
+
+            var pending = player._moves;
+            Assert.Equal(Enumerable.Range((int)newest - 1, pending.Count).Select(i => (uint)i), pending.Select(m => m.Id));
+            Assert.All(pending, m => Assert.Equal(m.Id, player._points.Buffer[m.pointIndex].Move!.Id));
+            Assert.Equal(pending.Select(m => m.Id).Reverse(), player.OutgoingMoves.Moves!.Select(m => m!.Id));
+            seen.UnionWith(pending);
+        }
+
+        Assert.Equal(0, player.Stats.Mismatches);
+        Assert.Equal(0, player.Stats.Rewinds);
+        var head = player.GetHead();
+        var last = player._moves[^1].Id;
+        Assert.Equal((straight[last].Head.X, straight[last].Head.Y), (head.X, head.Y));
+
+        // 134 moves went through a pending list never longer than a few: the records were filled again.
+        Assert.InRange(seen.Count, 1, 20);
+    }
 }
