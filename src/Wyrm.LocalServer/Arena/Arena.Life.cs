@@ -297,7 +297,7 @@ public sealed partial class Arena
         var serial = _botSerial++;
         var baseName = BotNames[serial % BotNames.Length];
         var name = serial < BotNames.Length ? baseName : $"{baseName} {(serial / BotNames.Length) + 1}";
-        var snake = SpawnSnake(name, BotProfile(), null);
+        var snake = SpawnSnake(name, BotProfile(), null, forPlayer: false);
         if (snake is not null)
         {
             snake.Bot ??= new BotBrain();
@@ -323,8 +323,11 @@ public sealed partial class Arena
         };
     }
 
-    /// <summary>Makes a snake at a free place near the centre; null when the arena is full or crowded.</summary>
-    internal ServerSnake? SpawnSnake(string name, SnakeProfile profile, uint? id)
+    /// <summary>
+    /// Makes a snake at a clear place near the centre (see <see cref="FindSpawn"/>); null only when the arena
+    /// has no free slot. A crowded arena still gets its snake, at the roomiest place found.
+    /// </summary>
+    internal ServerSnake? SpawnSnake(string name, SnakeProfile profile, uint? id, bool forPlayer)
     {
         int slot;
         if (_freeSlots.Count > 0)
@@ -347,23 +350,8 @@ public sealed partial class Arena
         snake.ThreadId = (uint)(((snake.Id - 1) % Options.Threads) + 1);
         SetEnergy(snake, Options.SpawnEnergy);
 
-        var points = (snake.Length * _spacing) + 1;
-        var clearance = Options.CollisionRadius * 6;
-        for (var attempt = 0; attempt < 40; attempt++)
-        {
-            var (hx, hy) = RandomPoint(Math.Min(Options.SpawnRadius, (int)Options.WorldRadius / 2));
-            var angle = _random.Next(0, 360);
-            var (dx, dy) = _rules.Step(angle);
-            var tx = hx - (dx * (points - 1));
-            var ty = hy - (dy * (points - 1));
-            var crowded = Bodies.FindHit(Snakes, slot, hx, hy, clearance, SectionGap, out _) >= 0
-                || Bodies.FindHit(Snakes, slot, tx, ty, clearance, SectionGap, out _) >= 0;
-            if (!crowded || attempt == 39)
-            {
-                PlaceSnake(snake, hx, hy, angle);
-                break;
-            }
-        }
+        var (x, y, angle) = FindSpawn(slot, (snake.Length * _spacing) + 1, forPlayer);
+        PlaceSnake(snake, x, y, angle);
 
         _names[snake.Id] = new NameEntry(name);
         return snake;

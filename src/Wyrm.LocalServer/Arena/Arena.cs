@@ -67,6 +67,7 @@ public sealed partial class Arena
         Bodies = new BodyGrid((long)options.WorldRadius, Math.Max(4000, SectionGap * 4), 4096);
         _maxEnergy = MaxEnergyFor(options);
         _deadScratch = new int[options.MaxSnakes];
+        BotScratch = new BotBrain.HeadLead[options.MaxSnakes];
         _movesScratch = new AppliedMove[MoveLedger.HistoryLength];
         _visibleScratch = new int[_grid.MaxVisible];
         _reconciliationPool = new MoveReconciliation[MoveLedger.HistoryLength];
@@ -101,6 +102,9 @@ public sealed partial class Arena
     internal int SlotCount => _slotCount;
 
     internal BodyGrid Bodies { get; }
+
+    /// <summary>The bots' look-up of the heads near one of them; the arena's frame runs on one thread.</summary>
+    internal BotBrain.HeadLead[] BotScratch { get; }
 
     internal FoodField Food => _food;
 

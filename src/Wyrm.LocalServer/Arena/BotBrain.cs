@@ -3,20 +3,44 @@ using Wyrm.Protocol.Records;
 namespace Wyrm.LocalServer.Arena;
 
 /// <summary>
-/// A bot's steering, in order of urgency: turn back from the edge and from its home area's rim, swerve
-/// from another body ahead, head for the nearest food in sight, otherwise wander. It boosts now and then
-/// when it is long enough to afford it.
+/// A bot's steering. It picks a heading (back from the edge and from its home area's rim, else toward the
+/// nearest food in sight, else a wander) and turns toward it, unless the arc that turn would trace over the
+/// next half second runs into a body, the world's edge, or the way just ahead of another head: then it
+/// takes the turn whose arc stays clear longest and holds it a few frames. It boosts now and then when it is
+/// long enough to afford it, but not toward danger.
 /// </summary>
 internal sealed class BotBrain
 {
     private const int ThinkEveryFrames = 6;
     private const int FoodSight = 20_000;
-    private const int LookAhead = 4_000;
-    private const int LookRadius = 2_500;
-    private const int SwerveFrames = 20;
+
+    // The arc looked along: half a second, about 6,000 units at spawn speed, which leaves room to turn
+    // a quarter circle (radius about 2,300 units at 5 degrees a frame) before a body across the way.
+    private const int LookFrames = 30;
+
+    // Probes this far apart along the arc, each reaching further than half of it, miss no body line across
+    // the arc, and a reach close to the collision's own lets a bot run alongside a body without fear.
+    private const int ProbeSpacing = 1_200;
+    private const int ProbeMargin = 300;
+
+    // A bot keeps out of the way another head takes next: two bots after one food item would meet head on,
+    // and a bot cutting across in front of a player too close for a person to turn away (about two thirds of
+    // a second at spawn speed) kills the player for nothing.
+    private const int BotLead = 4_000;
+    private const int PlayerLead = 8_000;
+    private const int HoldFrames = 6;
+
+    // A swerve is judged as a quarter turn and then straight on: a bot that keeps turning only circles.
+    private const int SwerveTurnFrames = 18;
+    private const int EdgeMargin = 2_000;
+
+    // Among turns that stay clear equally long, turning beats going on: what is ahead is what is blocked.
+    private static readonly Direction[] Turns = [Direction.DIRECTION_LEFT, Direction.DIRECTION_RIGHT, Direction.DIRECTION_NONE];
+    private static readonly double[] Cos = MakeTable(Math.Cos);
+    private static readonly double[] Sin = MakeTable(Math.Sin);
 
     private int _targetAngle;
-    private int _swerveFrames;
+    private int _holdFrames;
     private Direction _swerve;
     private int _boostFrames;
     private int _phase;
@@ -24,7 +48,8 @@ internal sealed class BotBrain
     public void Reset(int angle, int phase)
     {
         _targetAngle = angle;
-        _swerveFrames = 0;
+        _holdFrames = 0;
+        _swerve = Direction.DIRECTION_NONE;
         _boostFrames = 0;
         _phase = phase;
     }
@@ -35,17 +60,6 @@ internal sealed class BotBrain
         var x = snake.HeadX;
         var y = snake.HeadY;
         var angle = snake.HeadAngle;
-
-        if (_swerveFrames > 0)
-        {
-            _swerveFrames--;
-        }
-        else if (BodyAhead(arena, snake, angle, out var side))
-        {
-            // Obstacle to the left turns right and the other way round.
-            _swerve = side > 0 ? Direction.DIRECTION_RIGHT : Direction.DIRECTION_LEFT;
-            _swerveFrames = SwerveFrames;
-        }
 
         if ((frame + (uint)_phase) % ThinkEveryFrames == 0)
         {
@@ -66,8 +80,6 @@ internal sealed class BotBrain
             }
         }
 
-        var direction = _swerveFrames > 0 ? _swerve : Steer(angle, _targetAngle, (int)options.SnakeFrameRotationAngle);
-
         if (_boostFrames > 0)
         {
             _boostFrames--;
@@ -77,7 +89,60 @@ internal sealed class BotBrain
             _boostFrames = random.Next(20, 80);
         }
 
-        return (direction, _boostFrames > 0);
+        var boost = _boostFrames > 0;
+        var heads = GatherHeads(arena, snake);
+        var rotation = Math.Max(1, (int)options.SnakeFrameRotationAngle);
+        Direction direction;
+        int turnFrames;
+        if (_holdFrames > 0)
+        {
+            _holdFrames--;
+            direction = _swerve;
+            turnFrames = SwerveTurnFrames;
+        }
+        else
+        {
+            // The way it means to go: turn until it faces the target, then straight on.
+            direction = Steer(angle, _targetAngle, rotation);
+            var diff = Math.Abs((((_targetAngle - angle) % 360) + 540) % 360 - 180);
+            turnFrames = (diff + rotation - 1) / rotation;
+        }
+
+        if (ClearFrames(arena, snake, heads, direction, turnFrames, boost) <= LookFrames)
+        {
+            // Blocked: the turn whose arc stays clear longest; a swerve under way is kept among equals, so the
+            // bot does not waver between two ways round.
+            var best = direction;
+            var bestClear = -1;
+            if (_holdFrames > 0)
+            {
+                best = _swerve;
+                bestClear = ClearFrames(arena, snake, heads, _swerve, SwerveTurnFrames, boosted: false);
+            }
+
+            foreach (var turn in Turns)
+            {
+                if (bestClear >= 0 && turn == _swerve)
+                {
+                    continue;
+                }
+
+                var clear = ClearFrames(arena, snake, heads, turn, SwerveTurnFrames, boosted: false);
+                if (clear > bestClear)
+                {
+                    best = turn;
+                    bestClear = clear;
+                }
+            }
+
+            direction = best;
+            _swerve = best;
+            _holdFrames = HoldFrames;
+            _boostFrames = 0;
+            boost = false;
+        }
+
+        return (direction, boost);
     }
 
     /// <summary>Turns toward <paramref name="target"/> when more than half a turn away from it.</summary>
@@ -98,22 +163,127 @@ internal sealed class BotBrain
         return degrees < 0 ? degrees + 360 : degrees;
     }
 
-    private static bool BodyAhead(Arena arena, ServerSnake snake, int angle, out int side)
+    /// <summary>
+    /// Frames the head can go, turning <paramref name="turn"/> for <paramref name="turnFrames"/> frames and then
+    /// straight on, before it meets danger; past <see cref="LookFrames"/> when the whole way is clear.
+    /// </summary>
+    private static int ClearFrames(Arena arena, ServerSnake snake, int heads, Direction turn, int turnFrames, bool boosted)
     {
-        var rad = angle * Math.PI / 180.0;
-        var px = snake.HeadX + (int)(Math.Cos(rad) * LookAhead);
-        var py = snake.HeadY + (int)(Math.Sin(rad) * LookAhead);
-        var hit = arena.Bodies.FindHit(arena.Snakes, snake.Slot, px, py, LookRadius, arena.SectionGap, out var section);
-        if (hit < 0)
+        var rules = arena.Rules.Rules;
+        var speed = (double)rules.PointsPerMove(boosted) * arena.Options.SnakeBaseSpeed;
+        var reach = arena.Options.CollisionRadius + ProbeMargin;
+        double x = snake.HeadX;
+        double y = snake.HeadY;
+        var angle = snake.HeadAngle;
+        // The first probe half a spacing out: a body close ahead is seen before the head is on it.
+        var travelled = ProbeSpacing / 2.0;
+        for (var f = 1; f <= LookFrames; f++)
         {
-            side = 0;
-            return false;
+            if (f <= turnFrames)
+            {
+                angle = rules.Turn(angle, (byte)turn);
+            }
+
+            var a = angle % 360;
+            x += Cos[a] * speed;
+            y += Sin[a] * speed;
+            travelled += speed;
+            if (travelled < ProbeSpacing && f < LookFrames)
+            {
+                continue;
+            }
+
+            travelled = 0;
+            if (Danger(arena, snake, heads, (int)x, (int)y, reach))
+            {
+                return f;
+            }
         }
 
-        var other = arena.Snakes[hit]!;
-        // Which side of the heading the body ahead lies on: positive is left.
-        var cross = (Math.Cos(rad) * ((double)other.SectionY[section] - snake.HeadY)) - (Math.Sin(rad) * ((double)other.SectionX[section] - snake.HeadX));
-        side = cross >= 0 ? 1 : -1;
-        return true;
+        return LookFrames + 1;
+    }
+
+    /// <summary>
+    /// Puts the slots of the other heads that the arcs could meet, and the ends of their ways ahead, into the
+    /// arena's scratch; returns how many. One pass over the snakes per bot and frame, so each probe looks at
+    /// a handful of heads only.
+    /// </summary>
+    private static int GatherHeads(Arena arena, ServerSnake snake)
+    {
+        var scratch = arena.BotScratch;
+        var range = ((long)LookFrames * arena.Rules.Rules.PointsPerMove(true) * (long)arena.Options.SnakeBaseSpeed)
+            + PlayerLead + arena.Options.CollisionRadius + ProbeMargin;
+        var x = snake.HeadX;
+        var y = snake.HeadY;
+        var n = 0;
+        var snakes = arena.Snakes;
+        for (var s = 0; s < arena.SlotCount; s++)
+        {
+            if (snakes[s] is not { Alive: true } other || other == snake
+                || Math.Abs((long)other.HeadX - x) > range || Math.Abs((long)other.HeadY - y) > range)
+            {
+                continue;
+            }
+
+            var lead = other.Owner is null ? BotLead : PlayerLead;
+            var a = other.HeadAngle % 360;
+            ref var head = ref scratch[n++];
+            head.X = other.HeadX;
+            head.Y = other.HeadY;
+            head.LeadX = other.HeadX + (int)(Cos[a] * lead);
+            head.LeadY = other.HeadY + (int)(Sin[a] * lead);
+        }
+
+        return n;
+    }
+
+    private static bool Danger(Arena arena, ServerSnake snake, int heads, int x, int y, int reach)
+    {
+        var options = arena.Options;
+        double fromCentreX = x - options.Centre;
+        double fromCentreY = y - options.Centre;
+        var inner = (double)options.WorldRadius - EdgeMargin;
+        if ((fromCentreX * fromCentreX) + (fromCentreY * fromCentreY) > inner * inner)
+        {
+            return true;
+        }
+
+        if (arena.Bodies.FindHit(arena.Snakes, snake.Slot, x, y, reach, arena.SectionGap, out _) >= 0)
+        {
+            return true;
+        }
+
+        var reach2 = (double)reach * reach;
+        var scratch = arena.BotScratch;
+        for (var i = 0; i < heads; i++)
+        {
+            ref readonly var head = ref scratch[i];
+            if (BodyGrid.SegmentDistanceSquared(x, y, head.X, head.Y, head.LeadX, head.LeadY) <= reach2)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Another snake's head and the end of the way it takes next, as a bot sees them.</summary>
+    internal struct HeadLead
+    {
+        public int X;
+        public int Y;
+        public int LeadX;
+        public int LeadY;
+    }
+
+    private static double[] MakeTable(Func<double, double> f)
+    {
+        var table = new double[360];
+        for (var i = 0; i < table.Length; i++)
+        {
+            table[i] = f(i * Math.PI / 180.0);
+        }
+
+        return table;
     }
 }
