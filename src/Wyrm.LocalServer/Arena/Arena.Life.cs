@@ -27,6 +27,7 @@ public sealed partial class Arena
     /// <summary>Moves every live snake by this frame's move: the player's next move, or the bot's choice.</summary>
     private void MoveSnakes()
     {
+        BotBrain.TabulateHeads(this);
         for (var s = 0; s < _slotCount; s++)
         {
             if (Snakes[s] is not { Alive: true } snake)
@@ -375,6 +376,7 @@ public sealed partial class Arena
 
         snake.UpdateSections();
         snake.RecordSnapshot(Frame);
+        _bodiesStale = true;
     }
 
     /// <summary>Puts one food item into the field and announces it as new with this frame's news.</summary>

@@ -8,6 +8,9 @@ public sealed partial class Arena
     private const int BotSpawnPlaces = 24;
     private const int BotSpawnHeadings = 4;
 
+    // Set when a snake is laid out anew, cleared by a build of the body grid.
+    private bool _bodiesStale = true;
+
     /// <summary>
     /// Picks where a new snake of <paramref name="points"/> path points starts: a random place near the centre,
     /// where the others are, whose straight body and way ahead have the room <see cref="SpawnRoom"/> asks for,
@@ -20,6 +23,13 @@ public sealed partial class Arena
         var headings = forPlayer ? PlayerSpawnHeadings : BotSpawnHeadings;
         var aheadSteps = (forPlayer ? Options.SpawnClearFrames : Options.BotSpawnClearFrames) * _rules.Rules.PointsPerMove(false);
         var maxRadius = (int)Math.Min(Options.WorldRadius / 2, int.MaxValue);
+        if (_bodiesStale)
+        {
+            // Snakes placed since the last frame's build (the bots of the arena's start among them) count too.
+            Bodies.Build(Snakes, _slotCount);
+            _bodiesStale = false;
+        }
+
         var best = (X: Options.Centre, Y: Options.Centre, Angle: 0);
         var bestRoom = double.NegativeInfinity;
         for (var place = 0; place < places; place++)
@@ -70,28 +80,30 @@ public sealed partial class Arena
         var farthest = Math.Max(Distance(tailX - centre, tailY - centre), Distance(aheadX - centre, aheadY - centre));
         var room = Math.Min(Math.Max(body, head) + lead, Options.WorldRadius - body - farthest);
 
-        // A snake whose box is farther than this from our line cannot reach any clearance.
+        // A head farther than this from our line cannot reach any clearance, even with its way ahead.
         var reach = (long)(Math.Max(body, head) + lead);
         var minX = Math.Min(tailX, aheadX) - reach;
         var maxX = Math.Max(tailX, aheadX) + reach;
         var minY = Math.Min(tailY, aheadY) - reach;
         var maxY = Math.Max(tailY, aheadY) + reach;
+        // Bodies through the grid, which the caller has brought up to date, looked for a few clearances out:
+        // enough to tell an open heading from a merely clear one. Heads with their ways ahead straight from
+        // the snakes, one test per snake.
+        room = Math.Min(room, Bodies.NearestToSegment(selfSlot, Snakes, tailX, tailY, aheadX, aheadY, Options.SpawnBodyClearance * 3) - body);
         for (var s = 0; s < _slotCount; s++)
         {
-            if (s == selfSlot || Snakes[s] is not { Alive: true, SectionCount: > 0 } other
-                || other.MaxX < minX || other.MinX > maxX || other.MaxY < minY || other.MinY > maxY)
+            if (s == selfSlot || Snakes[s] is not { Alive: true, SectionCount: > 0 } other)
             {
                 continue;
             }
 
-            for (var i = 1; i < other.SectionCount; i++)
-            {
-                var d = Math.Sqrt(BodyGrid.SegmentDistanceSquared(other.SectionX[i], other.SectionY[i], tailX, tailY, aheadX, aheadY));
-                room = Math.Min(room, d - body);
-            }
-
             long hx = other.HeadX;
             long hy = other.HeadY;
+            if (hx < minX || hx > maxX || hy < minY || hy > maxY)
+            {
+                continue;
+            }
+
             room = Math.Min(room, Math.Sqrt(BodyGrid.SegmentDistanceSquared(hx, hy, tailX, tailY, aheadX, aheadY)) - head);
 
             // Where that head goes meanwhile if it keeps straight on.

@@ -67,7 +67,7 @@ public sealed partial class Arena
         Bodies = new BodyGrid((long)options.WorldRadius, Math.Max(4000, SectionGap * 4), 4096);
         _maxEnergy = MaxEnergyFor(options);
         _deadScratch = new int[options.MaxSnakes];
-        BotScratch = new BotBrain.HeadLead[options.MaxSnakes];
+        Heads = new HeadTable(options.MaxSnakes);
         _movesScratch = new AppliedMove[MoveLedger.HistoryLength];
         _visibleScratch = new int[_grid.MaxVisible];
         _reconciliationPool = new MoveReconciliation[MoveLedger.HistoryLength];
@@ -103,8 +103,8 @@ public sealed partial class Arena
 
     internal BodyGrid Bodies { get; }
 
-    /// <summary>The bots' look-up of the heads near one of them; the arena's frame runs on one thread.</summary>
-    internal BotBrain.HeadLead[] BotScratch { get; }
+    /// <summary>Every live head at the start of the frame's moves, for the bots' look-ahead.</summary>
+    internal HeadTable Heads { get; }
 
     internal FoodField Food => _food;
 
@@ -180,6 +180,7 @@ public sealed partial class Arena
         }
 
         Bodies.Build(Snakes, _slotCount);
+        _bodiesStale = false;
         EatFood();
         FindCollisions();
         ResolveDeaths();

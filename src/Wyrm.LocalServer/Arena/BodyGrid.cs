@@ -145,6 +145,46 @@ internal sealed class BodyGrid
         return -1;
     }
 
+    /// <summary>
+    /// The least distance from the segment (ax, ay)-(bx, by) to a section of a snake other than
+    /// <paramref name="selfSlot"/>, body and head alike, looking no further than <paramref name="reach"/>;
+    /// <paramref name="reach"/> itself when none is that close. Sections, not the lines between them: a spawn's
+    /// clearance is several times the gap between two sections.
+    /// </summary>
+    public double NearestToSegment(int selfSlot, ServerSnake?[] snakes, long ax, long ay, long bx, long by, int reach)
+    {
+        var c0 = Column(Math.Min(ax, bx) - reach);
+        var c1 = Column(Math.Max(ax, bx) + reach);
+        var r0 = Column(Math.Min(ay, by) - reach);
+        var r1 = Column(Math.Max(ay, by) + reach);
+        var best = (double)reach * reach;
+        for (var r = r0; r <= r1; r++)
+        {
+            for (var c = c0; c <= c1; c++)
+            {
+                ref readonly var cell = ref _cells[(r * _columns) + c];
+                if (cell.Stamp != _stamp)
+                {
+                    continue;
+                }
+
+                for (var e = cell.Head; e >= 0; e = _entryNext[e])
+                {
+                    var slot = _entrySnake[e];
+                    if (slot == selfSlot || snakes[slot] is not { Alive: true } other)
+                    {
+                        continue;
+                    }
+
+                    var i = _entrySection[e];
+                    best = Math.Min(best, SegmentDistanceSquared(other.SectionX[i], other.SectionY[i], ax, ay, bx, by));
+                }
+            }
+        }
+
+        return Math.Sqrt(best);
+    }
+
     public static double SegmentDistanceSquared(long px, long py, long ax, long ay, long bx, long by)
     {
         double dx = bx - ax, dy = by - ay;

@@ -4,10 +4,10 @@ namespace Wyrm.LocalServer.Arena;
 
 /// <summary>
 /// A bot's steering. It picks a heading (back from the edge and from its home area's rim, else toward the
-/// nearest food in sight, else a wander) and turns toward it, unless the arc that turn would trace over the
-/// next half second runs into a body, the world's edge, or the way just ahead of another head: then it
-/// takes the turn whose arc stays clear longest and holds it a few frames. It boosts now and then when it is
-/// long enough to afford it, but not toward danger.
+/// nearest food in sight, else a wander) and turns toward it, unless the way that turn traces over the next
+/// half second runs into a body, the world's edge, or the way just ahead of another head: then it takes the
+/// way (a quarter turn, straight on, or circling) that stays clear longest and holds it a few frames. It
+/// boosts now and then when it is long enough to afford it, but not toward danger.
 /// </summary>
 internal sealed class BotBrain
 {
@@ -20,22 +20,32 @@ internal sealed class BotBrain
 
     // Probes this far apart along the arc, each reaching further than half of it, miss no body line across
     // the arc, and a reach close to the collision's own lets a bot run alongside a body without fear.
-    private const int ProbeSpacing = 1_200;
+    private const int ProbeSpacing = 1_500;
     private const int ProbeMargin = 300;
 
     // A bot keeps out of the way another head takes next: two bots after one food item would meet head on,
-    // and a bot cutting across in front of a player too close for a person to turn away (about two thirds of
-    // a second at spawn speed) kills the player for nothing.
+    // and a bot cutting across in front of a player too close for a person to turn away (under a second at
+    // spawn speed) kills the player for nothing. Longer bot leads only box the bots in.
     private const int BotLead = 4_000;
-    private const int PlayerLead = 8_000;
+    private const int PlayerLead = 10_000;
     private const int HoldFrames = 6;
 
     // A swerve is judged as a quarter turn and then straight on: a bot that keeps turning only circles.
     private const int SwerveTurnFrames = 18;
     private const int EdgeMargin = 2_000;
 
-    // Among turns that stay clear equally long, turning beats going on: what is ahead is what is blocked.
-    private static readonly Direction[] Turns = [Direction.DIRECTION_LEFT, Direction.DIRECTION_RIGHT, Direction.DIRECTION_NONE];
+    // The ways a blocked bot weighs: a quarter turn either way, straight on, or circling on the spot, which
+    // is how it waits out a body that has curled round it. Among ways that stay clear equally long the first
+    // wins: turning beats going on (what is ahead is what is blocked), and circling comes last.
+    private static readonly (Direction Turn, int Frames)[] Ways =
+    [
+        (Direction.DIRECTION_LEFT, SwerveTurnFrames),
+        (Direction.DIRECTION_RIGHT, SwerveTurnFrames),
+        (Direction.DIRECTION_NONE, 0),
+        (Direction.DIRECTION_LEFT, LookFrames),
+        (Direction.DIRECTION_RIGHT, LookFrames),
+    ];
+
     private static readonly double[] Cos = MakeTable(Math.Cos);
     private static readonly double[] Sin = MakeTable(Math.Sin);
 
@@ -44,12 +54,16 @@ internal sealed class BotBrain
     private Direction _swerve;
     private int _boostFrames;
     private int _phase;
+    private bool _wasClear;
+    private int _swerveTurnFrames;
 
     public void Reset(int angle, int phase)
     {
         _targetAngle = angle;
         _holdFrames = 0;
         _swerve = Direction.DIRECTION_NONE;
+        _swerveTurnFrames = 0;
+        _wasClear = false;
         _boostFrames = 0;
         _phase = phase;
     }
@@ -90,7 +104,6 @@ internal sealed class BotBrain
         }
 
         var boost = _boostFrames > 0;
-        var heads = GatherHeads(arena, snake);
         var rotation = Math.Max(1, (int)options.SnakeFrameRotationAngle);
         Direction direction;
         int turnFrames;
@@ -98,7 +111,7 @@ internal sealed class BotBrain
         {
             _holdFrames--;
             direction = _swerve;
-            turnFrames = SwerveTurnFrames;
+            turnFrames = _swerveTurnFrames;
         }
         else
         {
@@ -108,35 +121,35 @@ internal sealed class BotBrain
             turnFrames = (diff + rotation - 1) / rotation;
         }
 
-        if (ClearFrames(arena, snake, heads, direction, turnFrames, boost) <= LookFrames)
+        // A way found clear over the whole look is looked at again every other frame only: half a second
+        // ahead, one frame's news changes little, and the look is the bulk of a bot's cost.
+        var recheck = _holdFrames > 0 || !_wasClear || ((frame + (uint)_phase) & 1) == 0;
+        var heads = recheck ? GatherHeads(arena, snake, boost) : 0;
+        _wasClear = !recheck || ClearFrames(arena, snake, heads, direction, turnFrames, boost) > LookFrames;
+        if (!_wasClear)
         {
-            // Blocked: the turn whose arc stays clear longest; a swerve under way is kept among equals, so the
-            // bot does not waver between two ways round.
-            var best = direction;
-            var bestClear = -1;
-            if (_holdFrames > 0)
+            // Blocked: the way that stays clear longest; a swerve under way is kept among equals, so the bot
+            // does not waver between two ways round.
+            var best = _swerve;
+            var bestTurn = _swerveTurnFrames;
+            var bestClear = _holdFrames > 0 ? ClearFrames(arena, snake, heads, _swerve, _swerveTurnFrames, boosted: false) : -1;
+            foreach (var (turn, frames) in Ways)
             {
-                best = _swerve;
-                bestClear = ClearFrames(arena, snake, heads, _swerve, SwerveTurnFrames, boosted: false);
-            }
-
-            foreach (var turn in Turns)
-            {
-                if (bestClear >= 0 && turn == _swerve)
+                if (_holdFrames > 0 && turn == _swerve && frames == _swerveTurnFrames)
                 {
                     continue;
                 }
 
-                var clear = ClearFrames(arena, snake, heads, turn, SwerveTurnFrames, boosted: false);
+                var clear = ClearFrames(arena, snake, heads, turn, frames, boosted: false);
                 if (clear > bestClear)
                 {
-                    best = turn;
-                    bestClear = clear;
+                    (best, bestTurn, bestClear) = (turn, frames, clear);
                 }
             }
 
             direction = best;
             _swerve = best;
+            _swerveTurnFrames = bestTurn;
             _holdFrames = HoldFrames;
             _boostFrames = 0;
             boost = false;
@@ -188,7 +201,7 @@ internal sealed class BotBrain
             x += Cos[a] * speed;
             y += Sin[a] * speed;
             travelled += speed;
-            if (travelled < ProbeSpacing && f < LookFrames)
+            if (travelled < ProbeSpacing)
             {
                 continue;
             }
@@ -203,38 +216,15 @@ internal sealed class BotBrain
         return LookFrames + 1;
     }
 
-    /// <summary>
-    /// Puts the slots of the other heads that the arcs could meet, and the ends of their ways ahead, into the
-    /// arena's scratch; returns how many. One pass over the snakes per bot and frame, so each probe looks at
-    /// a handful of heads only.
-    /// </summary>
-    private static int GatherHeads(Arena arena, ServerSnake snake)
+    /// <summary>Takes the frame's heads into the arena's table, before any snake moves.</summary>
+    public static void TabulateHeads(Arena arena) => arena.Heads.Build(arena.Snakes, arena.SlotCount, BotLead, PlayerLead, Cos, Sin);
+
+    /// <summary>Finds the heads that this bot's look could meet; returns how many, so each probe looks at a handful only.</summary>
+    private static int GatherHeads(Arena arena, ServerSnake snake, bool boosted)
     {
-        var scratch = arena.BotScratch;
-        var range = ((long)LookFrames * arena.Rules.Rules.PointsPerMove(true) * (long)arena.Options.SnakeBaseSpeed)
+        var range = ((long)LookFrames * arena.Rules.Rules.PointsPerMove(boosted) * (long)arena.Options.SnakeBaseSpeed)
             + PlayerLead + arena.Options.CollisionRadius + ProbeMargin;
-        var x = snake.HeadX;
-        var y = snake.HeadY;
-        var n = 0;
-        var snakes = arena.Snakes;
-        for (var s = 0; s < arena.SlotCount; s++)
-        {
-            if (snakes[s] is not { Alive: true } other || other == snake
-                || Math.Abs((long)other.HeadX - x) > range || Math.Abs((long)other.HeadY - y) > range)
-            {
-                continue;
-            }
-
-            var lead = other.Owner is null ? BotLead : PlayerLead;
-            var a = other.HeadAngle % 360;
-            ref var head = ref scratch[n++];
-            head.X = other.HeadX;
-            head.Y = other.HeadY;
-            head.LeadX = other.HeadX + (int)(Cos[a] * lead);
-            head.LeadY = other.HeadY + (int)(Sin[a] * lead);
-        }
-
-        return n;
+        return arena.Heads.FindNear(snake.Slot, snake.HeadX, snake.HeadY, range);
     }
 
     private static bool Danger(Arena arena, ServerSnake snake, int heads, int x, int y, int reach)
@@ -254,7 +244,7 @@ internal sealed class BotBrain
         }
 
         var reach2 = (double)reach * reach;
-        var scratch = arena.BotScratch;
+        var scratch = arena.Heads.Near;
         for (var i = 0; i < heads; i++)
         {
             ref readonly var head = ref scratch[i];
@@ -265,15 +255,6 @@ internal sealed class BotBrain
         }
 
         return false;
-    }
-
-    /// <summary>Another snake's head and the end of the way it takes next, as a bot sees them.</summary>
-    internal struct HeadLead
-    {
-        public int X;
-        public int Y;
-        public int LeadX;
-        public int LeadY;
     }
 
     private static double[] MakeTable(Func<double, double> f)
