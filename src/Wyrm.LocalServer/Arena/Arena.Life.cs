@@ -286,9 +286,11 @@ public sealed partial class Arena
                 }
             }
 
-            for (var i = bots; i < _botsWanted; i++)
+            // One a frame: finding a clear place in a crowd is the costliest thing a frame may do.
+            if (bots < _botsWanted)
             {
                 SpawnBot();
+                _botRespawnDue = bots + 1 < _botsWanted ? (int)Frame + 1 : 0;
             }
         }
     }
@@ -353,6 +355,10 @@ public sealed partial class Arena
 
         var (x, y, angle) = FindSpawn(slot, (snake.Length * _spacing) + 1, forPlayer);
         PlaceSnake(snake, x, y, angle);
+
+        // The grid was up to date for the search: adding this snake keeps it so for the next spawn.
+        Bodies.Append(snake);
+        _bodiesStale = false;
 
         _names[snake.Id] = new NameEntry(name);
         return snake;

@@ -40,7 +40,7 @@ public sealed partial class Arena
             for (var h = 0; h < headings; h++)
             {
                 var angle = (first + (h * 360 / headings)) % 360;
-                var room = SpawnRoom(selfSlot, x, y, angle, points, aheadSteps);
+                var room = SpawnRoom(selfSlot, x, y, angle, points, aheadSteps, bestRoom);
                 if (room > bestRoom)
                 {
                     bestRoom = room;
@@ -63,9 +63,10 @@ public sealed partial class Arena
     /// <see cref="ArenaOptions.SpawnBodyClearance"/> from every other body and from the world's edge, and
     /// <see cref="ArenaOptions.SpawnHeadClearance"/> from every other head, while no other head's own way
     /// ahead (as long as ours) comes within the body clearance of ours. Negative when one of them fails; at
-    /// most the reach looked at, which is room enough.
+    /// most the reach looked at, which is room enough. The look stops once the room is down to
+    /// <paramref name="floor"/> (the best place so far), which this place then cannot beat.
     /// </summary>
-    internal double SpawnRoom(int selfSlot, int x, int y, int angle, int points, int aheadSteps)
+    internal double SpawnRoom(int selfSlot, int x, int y, int angle, int points, int aheadSteps, double floor)
     {
         var (dx, dy) = _rules.Step(angle);
         long tailX = x - ((long)dx * (points - 1));
@@ -89,8 +90,13 @@ public sealed partial class Arena
         // Bodies through the grid, which the caller has brought up to date, looked for a few clearances out:
         // enough to tell an open heading from a merely clear one. Heads with their ways ahead straight from
         // the snakes, one test per snake.
-        room = Math.Min(room, Bodies.NearestToSegment(selfSlot, Snakes, tailX, tailY, aheadX, aheadY, Options.SpawnBodyClearance * 3) - body);
-        for (var s = 0; s < _slotCount; s++)
+        if (room <= floor)
+        {
+            return room;
+        }
+
+        room = Math.Min(room, Bodies.NearestToSegment(selfSlot, Snakes, tailX, tailY, aheadX, aheadY, Options.SpawnBodyClearance * 3, floor + body) - body);
+        for (var s = 0; s < _slotCount && room > floor; s++)
         {
             if (s == selfSlot || Snakes[s] is not { Alive: true, SectionCount: > 0 } other)
             {

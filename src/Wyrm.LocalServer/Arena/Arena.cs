@@ -106,6 +106,8 @@ public sealed partial class Arena
     /// <summary>Every live head at the start of the frame's moves, for the bots' look-ahead.</summary>
     internal HeadTable Heads { get; }
 
+    internal BotBrain.Look BotLook { get; } = new();
+
     internal FoodField Food => _food;
 
     internal SectorGrid Grid => _grid;

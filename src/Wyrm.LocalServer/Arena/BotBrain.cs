@@ -29,6 +29,7 @@ internal sealed class BotBrain
     private const int BotLead = 4_000;
     private const int PlayerLead = 10_000;
     private const int HoldFrames = 6;
+    private const int RecheckFrames = 2;
 
     // A swerve is judged as a quarter turn and then straight on: a bot that keeps turning only circles.
     private const int SwerveTurnFrames = 18;
@@ -123,24 +124,31 @@ internal sealed class BotBrain
 
         // A way found clear over the whole look is looked at again every other frame only: half a second
         // ahead, one frame's news changes little, and the look is the bulk of a bot's cost.
-        var recheck = _holdFrames > 0 || !_wasClear || ((frame + (uint)_phase) & 1) == 0;
+        var recheck = _holdFrames > 0 || !_wasClear || (frame + (uint)_phase) % RecheckFrames == 0;
         var heads = recheck ? GatherHeads(arena, snake, boost) : 0;
-        _wasClear = !recheck || ClearFrames(arena, snake, heads, direction, turnFrames, boost) > LookFrames;
+        _wasClear = !recheck || ClearFrames(arena, snake, heads, direction, turnFrames, boost, gathered: false) > LookFrames;
         if (!_wasClear)
         {
             // Blocked: the way that stays clear longest; a swerve under way is kept among equals, so the bot
             // does not waver between two ways round.
+            GatherAround(arena, snake);
             var best = _swerve;
             var bestTurn = _swerveTurnFrames;
-            var bestClear = _holdFrames > 0 ? ClearFrames(arena, snake, heads, _swerve, _swerveTurnFrames, boosted: false) : -1;
+            var bestClear = _holdFrames > 0 ? ClearFrames(arena, snake, heads, _swerve, _swerveTurnFrames, boosted: false, gathered: true) : -1;
             foreach (var (turn, frames) in Ways)
             {
+                if (bestClear > LookFrames)
+                {
+                    // Clear all the way: nothing later can beat it.
+                    break;
+                }
+
                 if (_holdFrames > 0 && turn == _swerve && frames == _swerveTurnFrames)
                 {
                     continue;
                 }
 
-                var clear = ClearFrames(arena, snake, heads, turn, frames, boosted: false);
+                var clear = ClearFrames(arena, snake, heads, turn, frames, boosted: false, gathered: true);
                 if (clear > bestClear)
                 {
                     (best, bestTurn, bestClear) = (turn, frames, clear);
@@ -178,19 +186,25 @@ internal sealed class BotBrain
 
     /// <summary>
     /// Frames the head can go, turning <paramref name="turn"/> for <paramref name="turnFrames"/> frames and then
-    /// straight on, before it meets danger; past <see cref="LookFrames"/> when the whole way is clear.
+    /// straight on, before it meets danger; past <see cref="LookFrames"/> when the whole way is clear. The
+    /// bodies near the way are taken from the grid in one pass (unless <paramref name="gathered"/> says the
+    /// look already holds them), then each probe is tested against those few.
     /// </summary>
-    private static int ClearFrames(Arena arena, ServerSnake snake, int heads, Direction turn, int turnFrames, bool boosted)
+    private static int ClearFrames(Arena arena, ServerSnake snake, int heads, Direction turn, int turnFrames, bool boosted, bool gathered)
     {
+        var look = arena.BotLook;
         var rules = arena.Rules.Rules;
         var speed = (double)rules.PointsPerMove(boosted) * arena.Options.SnakeBaseSpeed;
         var reach = arena.Options.CollisionRadius + ProbeMargin;
         double x = snake.HeadX;
         double y = snake.HeadY;
+        double minX = x, minY = y, maxX = x, maxY = y;
         var angle = snake.HeadAngle;
+        var probes = 0;
+
         // The first probe half a spacing out: a body close ahead is seen before the head is on it.
         var travelled = ProbeSpacing / 2.0;
-        for (var f = 1; f <= LookFrames; f++)
+        for (var f = 1; f <= LookFrames && probes < look.ProbeFrame.Length; f++)
         {
             if (f <= turnFrames)
             {
@@ -207,13 +221,45 @@ internal sealed class BotBrain
             }
 
             travelled = 0;
-            if (Danger(arena, snake, heads, (int)x, (int)y, reach))
+            look.ProbeX[probes] = (int)x;
+            look.ProbeY[probes] = (int)y;
+            look.ProbeFrame[probes] = f;
+            probes++;
+            minX = Math.Min(minX, x);
+            minY = Math.Min(minY, y);
+            maxX = Math.Max(maxX, x);
+            maxY = Math.Max(maxY, y);
+        }
+
+        if (!gathered)
+        {
+            var pad = reach + arena.SectionGap;
+            look.Count = arena.Bodies.Gather(arena.Snakes, snake.Slot, (long)minX - pad, (long)minY - pad, (long)maxX + pad, (long)maxY + pad, look.Slots, look.Sections);
+            look.TakeLines(arena.Snakes);
+        }
+
+        for (var p = 0; p < probes; p++)
+        {
+            if (Danger(arena, snake, heads, look.ProbeX[p], look.ProbeY[p], reach))
             {
-                return f;
+                return look.ProbeFrame[p];
             }
         }
 
         return LookFrames + 1;
+    }
+
+    /// <summary>
+    /// Takes the bodies within reach of every way a bot at its head could go over the look into the arena's
+    /// look, for weighing several ways at once.
+    /// </summary>
+    private static void GatherAround(Arena arena, ServerSnake snake)
+    {
+        var pad = (long)(LookFrames * (double)arena.Rules.Rules.PointsPerMove(false) * arena.Options.SnakeBaseSpeed)
+            + arena.Options.CollisionRadius + ProbeMargin + arena.SectionGap;
+        var look = arena.BotLook;
+        look.Count = arena.Bodies.Gather(arena.Snakes, snake.Slot, snake.HeadX - pad, snake.HeadY - pad, snake.HeadX + pad, snake.HeadY + pad, look.Slots, look.Sections);
+        look.TakeLines(arena.Snakes);
     }
 
     /// <summary>Takes the frame's heads into the arena's table, before any snake moves.</summary>
@@ -238,12 +284,33 @@ internal sealed class BotBrain
             return true;
         }
 
-        if (arena.Bodies.FindHit(arena.Snakes, snake.Slot, x, y, reach, arena.SectionGap, out _) >= 0)
+        var reach2 = (double)reach * reach;
+        var look = arena.BotLook;
+        if (look.Count < 0)
         {
-            return true;
+            if (arena.Bodies.FindHit(arena.Snakes, snake.Slot, x, y, reach, arena.SectionGap, out _) >= 0)
+            {
+                return true;
+            }
+        }
+        else
+        {
+            for (var e = 0; e < look.Count; e++)
+            {
+                // Most lines of the look are far from any one probe: a box test spares their distance.
+                ref readonly var line = ref look.Lines[e];
+                if (x < line.MinX - reach || x > line.MaxX + reach || y < line.MinY - reach || y > line.MaxY + reach)
+                {
+                    continue;
+                }
+
+                if (BodyGrid.SegmentDistanceSquared(x, y, line.AX, line.AY, line.BX, line.BY) <= reach2)
+                {
+                    return true;
+                }
+            }
         }
 
-        var reach2 = (double)reach * reach;
         var scratch = arena.Heads.Near;
         for (var i = 0; i < heads; i++)
         {
@@ -256,6 +323,48 @@ internal sealed class BotBrain
 
         return false;
     }
+
+    /// <summary>A bot's look in progress: the probes of one way and the bodies near them. One per arena, which runs on one thread.</summary>
+    internal sealed class Look
+    {
+        public readonly int[] ProbeX = new int[16];
+        public readonly int[] ProbeY = new int[16];
+        public readonly int[] ProbeFrame = new int[16];
+        public readonly int[] Slots = new int[1024];
+        public readonly int[] Sections = new int[1024];
+        public readonly BodyLine[] Lines = new BodyLine[1024];
+
+        /// <summary>Bodies held, or -1 when there were too many and each probe asks the grid itself.</summary>
+        public int Count;
+
+        /// <summary>Turns the gathered sections into the body lines from each to the next, with their boxes.</summary>
+        public void TakeLines(ServerSnake?[] snakes)
+        {
+            for (var e = 0; e < Count; e++)
+            {
+                var other = snakes[Slots[e]]!;
+                var i = Sections[e];
+                var j = i + 1 < other.SectionCount ? i + 1 : i;
+                ref var line = ref Lines[e];
+                line.AX = other.SectionX[i];
+                line.AY = other.SectionY[i];
+                line.BX = other.SectionX[j];
+                line.BY = other.SectionY[j];
+                line.MinX = Math.Min(line.AX, line.BX);
+                line.MaxX = Math.Max(line.AX, line.BX);
+                line.MinY = Math.Min(line.AY, line.BY);
+                line.MaxY = Math.Max(line.AY, line.BY);
+            }
+        }
+    }
+
+    /// <summary>A piece of another body: one section to the next.</summary>
+    internal struct BodyLine
+    {
+        public int AX, AY, BX, BY;
+        public int MinX, MinY, MaxX, MaxY;
+    }
+
 
     private static double[] MakeTable(Func<double, double> f)
     {
