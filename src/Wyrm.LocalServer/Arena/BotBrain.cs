@@ -30,6 +30,7 @@ internal sealed class BotBrain
     private const int PlayerLead = 10_000;
     private const int HoldFrames = 6;
     private const int RecheckFrames = 2;
+    private const int QuietFrames = 3;
 
     // A swerve is judged as a quarter turn and then straight on: a bot that keeps turning only circles.
     private const int SwerveTurnFrames = 18;
@@ -57,6 +58,7 @@ internal sealed class BotBrain
     private int _phase;
     private bool _wasClear;
     private int _swerveTurnFrames;
+    private int _quietFrames;
 
     public void Reset(int angle, int phase)
     {
@@ -64,6 +66,7 @@ internal sealed class BotBrain
         _holdFrames = 0;
         _swerve = Direction.DIRECTION_NONE;
         _swerveTurnFrames = 0;
+        _quietFrames = 0;
         _wasClear = false;
         _boostFrames = 0;
         _phase = phase;
@@ -124,9 +127,19 @@ internal sealed class BotBrain
 
         // A way found clear over the whole look is looked at again every other frame only: half a second
         // ahead, one frame's news changes little, and the look is the bulk of a bot's cost.
-        var recheck = _holdFrames > 0 || !_wasClear || (frame + (uint)_phase) % RecheckFrames == 0;
+        // In open water, with nothing at all in the last look, every fourth frame.
+        if (_quietFrames > 0)
+        {
+            _quietFrames--;
+        }
+
+        var recheck = _holdFrames > 0 || !_wasClear || (_quietFrames == 0 && (frame + (uint)_phase) % RecheckFrames == 0);
         var heads = recheck ? GatherHeads(arena, snake, boost) : 0;
         _wasClear = !recheck || ClearFrames(arena, snake, heads, direction, turnFrames, boost, gathered: false) > LookFrames;
+        if (recheck && _wasClear && heads == 0 && arena.BotLook.Count == 0)
+        {
+            _quietFrames = QuietFrames;
+        }
         if (!_wasClear)
         {
             // Blocked: the way that stays clear longest; a swerve under way is kept among equals, so the bot
