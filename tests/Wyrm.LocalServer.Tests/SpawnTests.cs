@@ -65,6 +65,24 @@ public sealed class SpawnTests
         Assert.True(snake.Alive && snake.Id == player.SnakeId, $"the player died: {link.Death}");
     }
 
+    [Fact]
+    public void PlayerJoiningAnArenaWithNoClearPlace_IsStillPlacedInsideTheWorld()
+    {
+        // 30 bots of 15 sections in a world 40,000 units across leave no place clear by the spawn's measure.
+        var options = new ArenaOptions { WorldRadius = 20_000, SpawnRadius = 10_000, Bots = 30, FoodCount = 0 };
+        var arena = new Arena.Arena(options, new ServerLog((_, _) => { }));
+        var link = new DeathLink();
+        var player = arena.Connect(link);
+        arena.Receive(player, new DecodedRequest(ServerRequestCode.USER_JOIN_REQUEST, new UserJoinRequest { UserName = "Tester" }));
+        arena.RunFrame();
+
+        // It may well die at once in such a crowd; what counts is that it got its snake, in the world.
+        Assert.Equal("joined", link.Join);
+        var head = link.Spawn!.Value.Parts![^1];
+        var (x, y) = ((double)head.X - options.Centre, (double)head.Y - options.Centre);
+        Assert.True(Math.Sqrt((x * x) + (y * y)) < (double)options.WorldRadius, "placed outside the world");
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
@@ -93,13 +111,27 @@ public sealed class SpawnTests
         return Math.Sqrt(Math.Pow(px - a.X - (t * dx), 2) + Math.Pow(py - a.Y - (t * dy), 2));
     }
 
-    /// <summary>A client in-process that only keeps the first death it is told of.</summary>
+    /// <summary>A client in-process that only keeps its join's answer and the first death it is told of.</summary>
     private sealed class DeathLink : IClientLink
     {
         public string Death { get; private set; } = "none";
 
+        public string Join { get; private set; } = "none";
+
+        public SnakeInitialized? Spawn { get; private set; }
+
         public void Send(ReadOnlySpan<byte> frame, FrameClass frameClass)
         {
+            if (frame[0] == (byte)ServerResponseCode.USER_JOIN_ACK && FrameCodec.DecodeResponse(frame.ToArray()).Record is UserJoinAck ack)
+            {
+                Join = ack.IsSuccess ? "joined" : $"refused: {ack.Error}";
+            }
+
+            if (frame[0] == (byte)ServerResponseCode.SNAKE_INITIALIZED && FrameCodec.DecodeResponse(frame.ToArray()).Record is SnakeInitialized init)
+            {
+                Spawn = init;
+            }
+
             if (Death == "none" && frame[0] == (byte)ServerResponseCode.USER_DIE && FrameCodec.DecodeResponse(frame.ToArray()).Record is UserDie die)
             {
                 Death = $"snake {die.Id} killed by {die.AssassinId}, type {die.Type}";
