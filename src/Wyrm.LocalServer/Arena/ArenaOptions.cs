@@ -83,6 +83,7 @@ public sealed class ArenaOptions
     /// </summary>
     public int SpawnClearFrames { get; set; } = 120;
 
+    /// <summary>Frames of travel that a new bot's way ahead is clear for (one second).</summary>
     public int BotSpawnClearFrames { get; set; } = 60;
 
     /// <summary>Bots wander within this distance of the centre and turn back beyond it.</summary>
