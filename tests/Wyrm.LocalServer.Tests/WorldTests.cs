@@ -135,21 +135,26 @@ public sealed class WorldTests
     {
         await using var server = await ArenaServer.StartAsync(o => o.Arena.FoodCount = 2000);
         await using var player = await server.JoinAsync();
+        await server.CatchUpAsync(player);
         var first = player.Client.TakeAll<FoodInPvs>(ServerResponseCode.FOOD_IN_PVS);
         Assert.NotEmpty(first);
         Assert.All(first.SelectMany(f => f.Food!), f => Assert.False(f.IsNew));
 
-        // Jump the head across the world: the old sectors leave, the new ones bring their food.
+        // Jump the head across the world: the old sectors leave, the new ones bring their food. Ten frames
+        // heading up from a sector's lower edge stay in that sector, so the leave is told once and no more.
         var grid = server.Arena.Grid;
         var oldSector = grid.SectorOf(player.Snake.HeadX, player.Snake.HeadY);
         server.Arena.PlaceFromCentre(player.Snake, 180_000, 0, 90);
-        server.Host.RunFrame();
-        var leave = await player.Client.WaitForAsync<SectorLeave>(ServerResponseCode.SECTOR_LEAVE);
+        server.Frames(10);
+        await server.CatchUpAsync(player);
+        var leave = Assert.Single(player.Client.TakeAll<SectorLeave>(ServerResponseCode.SECTOR_LEAVE));
         Assert.Contains((ulong)oldSector, leave.Ids!);
+        Assert.Equal(leave.Ids!.Length, leave.Ids.Distinct().Count());
         var centre = server.Arena.Options.Centre;
         Assert.DoesNotContain((ulong)grid.SectorOf(centre + 180_000, centre), leave.Ids!);
-        var entering = await player.Client.WaitForAsync<FoodInPvs>(ServerResponseCode.FOOD_IN_PVS);
-        Assert.All(entering.Food!, f => Assert.True(Math.Abs(f.X - centre - 180_000) < 150_000));
+        var entering = player.Client.TakeAll<FoodInPvs>(ServerResponseCode.FOOD_IN_PVS);
+        Assert.NotEmpty(entering);
+        Assert.All(entering.SelectMany(f => f.Food!), f => Assert.True(Math.Abs(f.X - centre - 180_000) < 150_000));
     }
 
     private static Dictionary<uint, (int, int, int, int)> Heads(ArenaServer server)

@@ -147,7 +147,7 @@ public sealed partial class Arena
             ResolveDeaths();
         }
 
-        var snake = SpawnSnake(name!.Trim(), PlayerProfile, keepId);
+        var snake = SpawnSnake(name!.Trim(), PlayerProfile, keepId, forPlayer: true);
         if (snake is null)
         {
             Send(player, ServerResponseCode.USER_JOIN_ACK, new UserJoinAck { IsSuccess = false, Error = "No free place to spawn; try again." }, FrameClass.Reliable);

@@ -27,6 +27,7 @@ public sealed partial class Arena
     /// <summary>Moves every live snake by this frame's move: the player's next move, or the bot's choice.</summary>
     private void MoveSnakes()
     {
+        BotBrain.TabulateHeads(this);
         for (var s = 0; s < _slotCount; s++)
         {
             if (Snakes[s] is not { Alive: true } snake)
@@ -285,9 +286,11 @@ public sealed partial class Arena
                 }
             }
 
-            for (var i = bots; i < _botsWanted; i++)
+            // One a frame: finding a clear place in a crowd is the costliest thing a frame may do.
+            if (bots < _botsWanted)
             {
                 SpawnBot();
+                _botRespawnDue = bots + 1 < _botsWanted ? (int)Frame + 1 : 0;
             }
         }
     }
@@ -297,7 +300,7 @@ public sealed partial class Arena
         var serial = _botSerial++;
         var baseName = BotNames[serial % BotNames.Length];
         var name = serial < BotNames.Length ? baseName : $"{baseName} {(serial / BotNames.Length) + 1}";
-        var snake = SpawnSnake(name, BotProfile(), null);
+        var snake = SpawnSnake(name, BotProfile(), null, forPlayer: false);
         if (snake is not null)
         {
             snake.Bot ??= new BotBrain();
@@ -323,8 +326,11 @@ public sealed partial class Arena
         };
     }
 
-    /// <summary>Makes a snake at a free place near the centre; null when the arena is full or crowded.</summary>
-    internal ServerSnake? SpawnSnake(string name, SnakeProfile profile, uint? id)
+    /// <summary>
+    /// Makes a snake at a clear place near the centre (see <see cref="FindSpawn"/>); null only when the arena
+    /// has no free slot. A crowded arena still gets its snake, at the roomiest place found.
+    /// </summary>
+    internal ServerSnake? SpawnSnake(string name, SnakeProfile profile, uint? id, bool forPlayer)
     {
         int slot;
         if (_freeSlots.Count > 0)
@@ -347,23 +353,12 @@ public sealed partial class Arena
         snake.ThreadId = (uint)(((snake.Id - 1) % Options.Threads) + 1);
         SetEnergy(snake, Options.SpawnEnergy);
 
-        var points = (snake.Length * _spacing) + 1;
-        var clearance = Options.CollisionRadius * 6;
-        for (var attempt = 0; attempt < 40; attempt++)
-        {
-            var (hx, hy) = RandomPoint(Math.Min(Options.SpawnRadius, (int)Options.WorldRadius / 2));
-            var angle = _random.Next(0, 360);
-            var (dx, dy) = _rules.Step(angle);
-            var tx = hx - (dx * (points - 1));
-            var ty = hy - (dy * (points - 1));
-            var crowded = Bodies.FindHit(Snakes, slot, hx, hy, clearance, SectionGap, out _) >= 0
-                || Bodies.FindHit(Snakes, slot, tx, ty, clearance, SectionGap, out _) >= 0;
-            if (!crowded || attempt == 39)
-            {
-                PlaceSnake(snake, hx, hy, angle);
-                break;
-            }
-        }
+        var (x, y, angle) = FindSpawn(slot, (snake.Length * _spacing) + 1, forPlayer);
+        PlaceSnake(snake, x, y, angle);
+
+        // The grid was up to date for the search: adding this snake keeps it so for the next spawn.
+        Bodies.Append(snake);
+        _bodiesStale = false;
 
         _names[snake.Id] = new NameEntry(name);
         return snake;
@@ -387,6 +382,7 @@ public sealed partial class Arena
 
         snake.UpdateSections();
         snake.RecordSnapshot(Frame);
+        _bodiesStale = true;
     }
 
     /// <summary>Puts one food item into the field and announces it as new with this frame's news.</summary>

@@ -67,6 +67,7 @@ public sealed partial class Arena
         Bodies = new BodyGrid((long)options.WorldRadius, Math.Max(4000, SectionGap * 4), 4096);
         _maxEnergy = MaxEnergyFor(options);
         _deadScratch = new int[options.MaxSnakes];
+        Heads = new HeadTable(options.MaxSnakes);
         _movesScratch = new AppliedMove[MoveLedger.HistoryLength];
         _visibleScratch = new int[_grid.MaxVisible];
         _reconciliationPool = new MoveReconciliation[MoveLedger.HistoryLength];
@@ -101,6 +102,11 @@ public sealed partial class Arena
     internal int SlotCount => _slotCount;
 
     internal BodyGrid Bodies { get; }
+
+    /// <summary>Every live head at the start of the frame's moves, for the bots' look-ahead.</summary>
+    internal HeadTable Heads { get; }
+
+    internal BotBrain.Look BotLook { get; } = new();
 
     internal FoodField Food => _food;
 
@@ -176,6 +182,7 @@ public sealed partial class Arena
         }
 
         Bodies.Build(Snakes, _slotCount);
+        _bodiesStale = false;
         EatFood();
         FindCollisions();
         ResolveDeaths();

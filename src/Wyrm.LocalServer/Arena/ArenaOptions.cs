@@ -68,6 +68,24 @@ public sealed class ArenaOptions
     /// <summary>Players and bots spawn within this distance of the centre, so they meet within seconds.</summary>
     public int SpawnRadius { get; set; } = 60_000;
 
+    /// <summary>
+    /// A new snake's body and path ahead keep this far from every other body, so nothing lies across its way
+    /// in its first moments.
+    /// </summary>
+    public int SpawnBodyClearance { get; set; } = 3_000;
+
+    /// <summary>Other heads keep this far from a new snake's body and path ahead: a head near them crosses it within a second.</summary>
+    public int SpawnHeadClearance { get; set; } = 9_000;
+
+    /// <summary>
+    /// Frames of travel at spawn speed that a new player's way ahead is clear for (two seconds at 60 frames a
+    /// second); bots need less, they steer from the start.
+    /// </summary>
+    public int SpawnClearFrames { get; set; } = 120;
+
+    /// <summary>Frames of travel that a new bot's way ahead is clear for (one second).</summary>
+    public int BotSpawnClearFrames { get; set; } = 60;
+
     /// <summary>Bots wander within this distance of the centre and turn back beyond it.</summary>
     public int BotHomeRadius { get; set; } = 120_000;
 
@@ -172,5 +190,6 @@ public sealed class ArenaOptions
         Check(SpawnEnergy >= 0 && MoveWaitFrames >= 0 && LeaderboardIntervalFrames >= 1, "pacing settings out of range");
         Check(MaxNameLength >= 1 && MaxSnakes is >= 1 and <= 65_536, "name or snake limits out of range");
         Check(BotHeadCount >= 1 && BotColorCount >= 1, "bot looks out of range");
+        Check(SpawnBodyClearance >= 0 && SpawnHeadClearance >= 0 && SpawnClearFrames >= 0 && BotSpawnClearFrames >= 0, "spawn clearances must not be negative");
     }
 }

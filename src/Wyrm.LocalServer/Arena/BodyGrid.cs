@@ -145,6 +145,159 @@ internal sealed class BodyGrid
         return -1;
     }
 
+    /// <summary>
+    /// Copies the entries (snake slot, section index) of the sections of snakes other than
+    /// <paramref name="selfSlot"/> that lie in the box, for a caller that tests many points of one small area:
+    /// one pass over the cells instead of one per point. Returns how many, or -1 when they do not fit the arrays.
+    /// </summary>
+    public int Gather(ServerSnake?[] snakes, int selfSlot, long minX, long minY, long maxX, long maxY, int[] slots, int[] sections)
+    {
+        var c0 = Column(minX);
+        var c1 = Column(maxX);
+        var r0 = Column(minY);
+        var r1 = Column(maxY);
+        var n = 0;
+        for (var r = r0; r <= r1; r++)
+        {
+            for (var c = c0; c <= c1; c++)
+            {
+                ref readonly var cell = ref _cells[(r * _columns) + c];
+                if (cell.Stamp != _stamp)
+                {
+                    continue;
+                }
+
+                for (var e = cell.Head; e >= 0; e = _entryNext[e])
+                {
+                    var slot = _entrySnake[e];
+                    if (slot == selfSlot)
+                    {
+                        continue;
+                    }
+
+                    var other = snakes[slot]!;
+                    var i = _entrySection[e];
+                    long x = other.SectionX[i];
+                    long y = other.SectionY[i];
+                    if (x < minX || x > maxX || y < minY || y > maxY)
+                    {
+                        continue;
+                    }
+
+                    if (n == slots.Length)
+                    {
+                        return -1;
+                    }
+
+                    slots[n] = slot;
+                    sections[n] = i;
+                    n++;
+                }
+            }
+        }
+
+        return n;
+    }
+
+    /// <summary>
+    /// The least distance from the segment (ax, ay)-(bx, by) to a section of a snake other than
+    /// <paramref name="selfSlot"/>, body and head alike, looking no further than <paramref name="reach"/>;
+    /// <paramref name="reach"/> itself when none is that close. Sections, not the lines between them: a spawn's
+    /// clearance is several times the gap between two sections. Only the cells of the corridor along the
+    /// segment are looked at, and the search stops as soon as something is within <paramref name="enough"/>.
+    /// </summary>
+    public double NearestToSegment(int selfSlot, ServerSnake?[] snakes, long ax, long ay, long bx, long by, int reach, double enough)
+    {
+        var best = (double)reach * reach;
+        var enough2 = enough <= 0 ? -1 : enough * enough;
+        var r0 = Column(Math.Min(ay, by) - reach);
+        var r1 = Column(Math.Max(ay, by) + reach);
+        for (var r = r0; r <= r1; r++)
+        {
+            // The part of the segment that comes within reach of this row of cells, widened by the reach.
+            var rowLow = _origin + ((long)r * _cell) - reach;
+            var rowHigh = rowLow + _cell + (2L * reach);
+            double t0 = 0, t1 = 1;
+            if (ay == by)
+            {
+                if (ay < rowLow || ay > rowHigh)
+                {
+                    continue;
+                }
+            }
+            else
+            {
+                var ta = (rowLow - ay) / (double)(by - ay);
+                var tb = (rowHigh - ay) / (double)(by - ay);
+                t0 = Math.Max(0, Math.Min(ta, tb));
+                t1 = Math.Min(1, Math.Max(ta, tb));
+                if (t0 > t1)
+                {
+                    continue;
+                }
+            }
+
+            var x0 = ax + (t0 * (bx - ax));
+            var x1 = ax + (t1 * (bx - ax));
+            var c0 = Column((long)Math.Min(x0, x1) - reach);
+            var c1 = Column((long)Math.Max(x0, x1) + reach);
+            for (var c = c0; c <= c1; c++)
+            {
+                ref readonly var cell = ref _cells[(r * _columns) + c];
+                if (cell.Stamp != _stamp)
+                {
+                    continue;
+                }
+
+                for (var e = cell.Head; e >= 0; e = _entryNext[e])
+                {
+                    var slot = _entrySnake[e];
+                    if (slot == selfSlot || snakes[slot] is not { Alive: true } other)
+                    {
+                        continue;
+                    }
+
+                    var i = _entrySection[e];
+                    best = Math.Min(best, SegmentDistanceSquared(other.SectionX[i], other.SectionY[i], ax, ay, bx, by));
+                    if (best <= enough2)
+                    {
+                        return Math.Sqrt(best);
+                    }
+                }
+            }
+        }
+
+        return Math.Sqrt(best);
+    }
+
+    /// <summary>Adds the sections of <paramref name="snake"/>, laid out since the last build, so later spawns of the same frame see it.</summary>
+    public void Append(ServerSnake snake)
+    {
+        if (_entries + snake.SectionCount > _entrySnake.Length)
+        {
+            var size = Math.Max(_entries + snake.SectionCount, _entrySnake.Length * 2);
+            Array.Resize(ref _entrySnake, size);
+            Array.Resize(ref _entrySection, size);
+            Array.Resize(ref _entryNext, size);
+        }
+
+        for (var i = 0; i < snake.SectionCount; i++)
+        {
+            ref var cell = ref _cells[CellOf(snake.SectionX[i], snake.SectionY[i])];
+            if (cell.Stamp != _stamp)
+            {
+                cell.Stamp = _stamp;
+                cell.Head = -1;
+            }
+
+            _entrySnake[_entries] = snake.Slot;
+            _entrySection[_entries] = i;
+            _entryNext[_entries] = cell.Head;
+            cell.Head = _entries;
+            _entries++;
+        }
+    }
+
     public static double SegmentDistanceSquared(long px, long py, long ax, long ay, long bx, long by)
     {
         double dx = bx - ax, dy = by - ay;

@@ -3,28 +3,71 @@ using Wyrm.Protocol.Records;
 namespace Wyrm.LocalServer.Arena;
 
 /// <summary>
-/// A bot's steering, in order of urgency: turn back from the edge and from its home area's rim, swerve
-/// from another body ahead, head for the nearest food in sight, otherwise wander. It boosts now and then
-/// when it is long enough to afford it.
+/// A bot's steering. It picks a heading (back from the edge and from its home area's rim, else toward the
+/// nearest food in sight, else a wander) and turns toward it, unless the way that turn traces over the next
+/// half second runs into a body, the world's edge, or the way just ahead of another head: then it takes the
+/// way (a quarter turn, straight on, or circling) that stays clear longest and holds it a few frames. It
+/// boosts now and then when it is long enough to afford it, but not toward danger.
 /// </summary>
 internal sealed class BotBrain
 {
     private const int ThinkEveryFrames = 6;
     private const int FoodSight = 20_000;
-    private const int LookAhead = 4_000;
-    private const int LookRadius = 2_500;
-    private const int SwerveFrames = 20;
+
+    // The arc looked along: half a second, about 6,000 units at spawn speed, which leaves room to turn
+    // a quarter circle (radius about 2,300 units at 5 degrees a frame) before a body across the way.
+    private const int LookFrames = 30;
+
+    // Probes this far apart along the arc, each reaching further than half of it, miss no body line across
+    // the arc, and a reach close to the collision's own lets a bot run alongside a body without fear.
+    private const int ProbeSpacing = 1_500;
+    private const int ProbeMargin = 300;
+
+    // A bot keeps out of the way another head takes next: two bots after one food item would meet head on,
+    // and a bot cutting across in front of a player too close for a person to turn away (under a second at
+    // spawn speed) kills the player for nothing. Longer bot leads only box the bots in.
+    private const int BotLead = 4_000;
+    private const int PlayerLead = 10_000;
+    private const int HoldFrames = 6;
+    private const int RecheckFrames = 2;
+    private const int QuietFrames = 3;
+
+    // A swerve is judged as a quarter turn and then straight on: a bot that keeps turning only circles.
+    private const int SwerveTurnFrames = 18;
+    private const int EdgeMargin = 2_000;
+
+    // The ways a blocked bot weighs: a quarter turn either way, straight on, or circling on the spot, which
+    // is how it waits out a body that has curled round it. Among ways that stay clear equally long the first
+    // wins: turning beats going on (what is ahead is what is blocked), and circling comes last.
+    private static readonly (Direction Turn, int Frames)[] Ways =
+    [
+        (Direction.DIRECTION_LEFT, SwerveTurnFrames),
+        (Direction.DIRECTION_RIGHT, SwerveTurnFrames),
+        (Direction.DIRECTION_NONE, 0),
+        (Direction.DIRECTION_LEFT, LookFrames),
+        (Direction.DIRECTION_RIGHT, LookFrames),
+    ];
+
+    private static readonly double[] Cos = MakeTable(Math.Cos);
+    private static readonly double[] Sin = MakeTable(Math.Sin);
 
     private int _targetAngle;
-    private int _swerveFrames;
+    private int _holdFrames;
     private Direction _swerve;
     private int _boostFrames;
     private int _phase;
+    private bool _wasClear;
+    private int _swerveTurnFrames;
+    private int _quietFrames;
 
     public void Reset(int angle, int phase)
     {
         _targetAngle = angle;
-        _swerveFrames = 0;
+        _holdFrames = 0;
+        _swerve = Direction.DIRECTION_NONE;
+        _swerveTurnFrames = 0;
+        _quietFrames = 0;
+        _wasClear = false;
         _boostFrames = 0;
         _phase = phase;
     }
@@ -35,17 +78,6 @@ internal sealed class BotBrain
         var x = snake.HeadX;
         var y = snake.HeadY;
         var angle = snake.HeadAngle;
-
-        if (_swerveFrames > 0)
-        {
-            _swerveFrames--;
-        }
-        else if (BodyAhead(arena, snake, angle, out var side))
-        {
-            // Obstacle to the left turns right and the other way round.
-            _swerve = side > 0 ? Direction.DIRECTION_RIGHT : Direction.DIRECTION_LEFT;
-            _swerveFrames = SwerveFrames;
-        }
 
         if ((frame + (uint)_phase) % ThinkEveryFrames == 0)
         {
@@ -66,8 +98,6 @@ internal sealed class BotBrain
             }
         }
 
-        var direction = _swerveFrames > 0 ? _swerve : Steer(angle, _targetAngle, (int)options.SnakeFrameRotationAngle);
-
         if (_boostFrames > 0)
         {
             _boostFrames--;
@@ -77,7 +107,76 @@ internal sealed class BotBrain
             _boostFrames = random.Next(20, 80);
         }
 
-        return (direction, _boostFrames > 0);
+        var boost = _boostFrames > 0;
+        var rotation = Math.Max(1, (int)options.SnakeFrameRotationAngle);
+        Direction direction;
+        int turnFrames;
+        if (_holdFrames > 0)
+        {
+            _holdFrames--;
+            direction = _swerve;
+            turnFrames = _swerveTurnFrames;
+        }
+        else
+        {
+            // The way it means to go: turn until it faces the target, then straight on.
+            direction = Steer(angle, _targetAngle, rotation);
+            var diff = Math.Abs((((_targetAngle - angle) % 360) + 540) % 360 - 180);
+            turnFrames = (diff + rotation - 1) / rotation;
+        }
+
+        // A way found clear over the whole look is looked at again every other frame only: half a second
+        // ahead, one frame's news changes little, and the look is the bulk of a bot's cost.
+        // In open water, with nothing at all in the last look, every fourth frame.
+        if (_quietFrames > 0)
+        {
+            _quietFrames--;
+        }
+
+        var recheck = _holdFrames > 0 || !_wasClear || (_quietFrames == 0 && (frame + (uint)_phase) % RecheckFrames == 0);
+        var heads = recheck ? GatherHeads(arena, snake, boost) : 0;
+        _wasClear = !recheck || ClearFrames(arena, snake, heads, direction, turnFrames, boost, gathered: false) > LookFrames;
+        if (recheck && _wasClear && heads == 0 && arena.BotLook.Count == 0)
+        {
+            _quietFrames = QuietFrames;
+        }
+        if (!_wasClear)
+        {
+            // Blocked: the way that stays clear longest; a swerve under way is kept among equals, so the bot
+            // does not waver between two ways round.
+            GatherAround(arena, snake);
+            var best = _swerve;
+            var bestTurn = _swerveTurnFrames;
+            var bestClear = _holdFrames > 0 ? ClearFrames(arena, snake, heads, _swerve, _swerveTurnFrames, boosted: false, gathered: true) : -1;
+            foreach (var (turn, frames) in Ways)
+            {
+                if (bestClear > LookFrames)
+                {
+                    // Clear all the way: nothing later can beat it.
+                    break;
+                }
+
+                if (_holdFrames > 0 && turn == _swerve && frames == _swerveTurnFrames)
+                {
+                    continue;
+                }
+
+                var clear = ClearFrames(arena, snake, heads, turn, frames, boosted: false, gathered: true);
+                if (clear > bestClear)
+                {
+                    (best, bestTurn, bestClear) = (turn, frames, clear);
+                }
+            }
+
+            direction = best;
+            _swerve = best;
+            _swerveTurnFrames = bestTurn;
+            _holdFrames = HoldFrames;
+            _boostFrames = 0;
+            boost = false;
+        }
+
+        return (direction, boost);
     }
 
     /// <summary>Turns toward <paramref name="target"/> when more than half a turn away from it.</summary>
@@ -98,22 +197,196 @@ internal sealed class BotBrain
         return degrees < 0 ? degrees + 360 : degrees;
     }
 
-    private static bool BodyAhead(Arena arena, ServerSnake snake, int angle, out int side)
+    /// <summary>
+    /// Frames the head can go, turning <paramref name="turn"/> for <paramref name="turnFrames"/> frames and then
+    /// straight on, before it meets danger; past <see cref="LookFrames"/> when the whole way is clear. The
+    /// bodies near the way are taken from the grid in one pass (unless <paramref name="gathered"/> says the
+    /// look already holds them), then each probe is tested against those few.
+    /// </summary>
+    private static int ClearFrames(Arena arena, ServerSnake snake, int heads, Direction turn, int turnFrames, bool boosted, bool gathered)
     {
-        var rad = angle * Math.PI / 180.0;
-        var px = snake.HeadX + (int)(Math.Cos(rad) * LookAhead);
-        var py = snake.HeadY + (int)(Math.Sin(rad) * LookAhead);
-        var hit = arena.Bodies.FindHit(arena.Snakes, snake.Slot, px, py, LookRadius, arena.SectionGap, out var section);
-        if (hit < 0)
+        var look = arena.BotLook;
+        var rules = arena.Rules.Rules;
+        var speed = (double)rules.PointsPerMove(boosted) * arena.Options.SnakeBaseSpeed;
+        var reach = arena.Options.CollisionRadius + ProbeMargin;
+        double x = snake.HeadX;
+        double y = snake.HeadY;
+        double minX = x, minY = y, maxX = x, maxY = y;
+        var angle = snake.HeadAngle;
+        var probes = 0;
+
+        // The first probe half a spacing out: a body close ahead is seen before the head is on it.
+        var travelled = ProbeSpacing / 2.0;
+        for (var f = 1; f <= LookFrames && probes < look.ProbeFrame.Length; f++)
         {
-            side = 0;
-            return false;
+            if (f <= turnFrames)
+            {
+                angle = rules.Turn(angle, (byte)turn);
+            }
+
+            var a = angle % 360;
+            x += Cos[a] * speed;
+            y += Sin[a] * speed;
+            travelled += speed;
+            if (travelled < ProbeSpacing)
+            {
+                continue;
+            }
+
+            travelled = 0;
+            look.ProbeX[probes] = (int)x;
+            look.ProbeY[probes] = (int)y;
+            look.ProbeFrame[probes] = f;
+            probes++;
+            minX = Math.Min(minX, x);
+            minY = Math.Min(minY, y);
+            maxX = Math.Max(maxX, x);
+            maxY = Math.Max(maxY, y);
         }
 
-        var other = arena.Snakes[hit]!;
-        // Which side of the heading the body ahead lies on: positive is left.
-        var cross = (Math.Cos(rad) * ((double)other.SectionY[section] - snake.HeadY)) - (Math.Sin(rad) * ((double)other.SectionX[section] - snake.HeadX));
-        side = cross >= 0 ? 1 : -1;
-        return true;
+        if (!gathered)
+        {
+            var pad = reach + arena.SectionGap;
+            look.Count = arena.Bodies.Gather(arena.Snakes, snake.Slot, (long)minX - pad, (long)minY - pad, (long)maxX + pad, (long)maxY + pad, look.Slots, look.Sections);
+            look.TakeLines(arena.Snakes);
+        }
+
+        for (var p = 0; p < probes; p++)
+        {
+            if (Danger(arena, snake, heads, look.ProbeX[p], look.ProbeY[p], reach))
+            {
+                return look.ProbeFrame[p];
+            }
+        }
+
+        return LookFrames + 1;
+    }
+
+    /// <summary>
+    /// Takes the bodies within reach of every way a bot at its head could go over the look into the arena's
+    /// look, for weighing several ways at once.
+    /// </summary>
+    private static void GatherAround(Arena arena, ServerSnake snake)
+    {
+        var pad = (long)(LookFrames * (double)arena.Rules.Rules.PointsPerMove(false) * arena.Options.SnakeBaseSpeed)
+            + arena.Options.CollisionRadius + ProbeMargin + arena.SectionGap;
+        var look = arena.BotLook;
+        look.Count = arena.Bodies.Gather(arena.Snakes, snake.Slot, snake.HeadX - pad, snake.HeadY - pad, snake.HeadX + pad, snake.HeadY + pad, look.Slots, look.Sections);
+        look.TakeLines(arena.Snakes);
+    }
+
+    /// <summary>Takes the frame's heads into the arena's table, before any snake moves.</summary>
+    public static void TabulateHeads(Arena arena) => arena.Heads.Build(arena.Snakes, arena.SlotCount, BotLead, PlayerLead, Cos, Sin);
+
+    /// <summary>Finds the heads that this bot's look could meet; returns how many, so each probe looks at a handful only.</summary>
+    private static int GatherHeads(Arena arena, ServerSnake snake, bool boosted)
+    {
+        var range = ((long)LookFrames * arena.Rules.Rules.PointsPerMove(boosted) * (long)arena.Options.SnakeBaseSpeed)
+            + PlayerLead + arena.Options.CollisionRadius + ProbeMargin;
+        return arena.Heads.FindNear(snake.Slot, snake.HeadX, snake.HeadY, range);
+    }
+
+    private static bool Danger(Arena arena, ServerSnake snake, int heads, int x, int y, int reach)
+    {
+        var options = arena.Options;
+        double fromCentreX = x - options.Centre;
+        double fromCentreY = y - options.Centre;
+        var inner = (double)options.WorldRadius - EdgeMargin;
+        if ((fromCentreX * fromCentreX) + (fromCentreY * fromCentreY) > inner * inner)
+        {
+            return true;
+        }
+
+        var reach2 = (double)reach * reach;
+        var look = arena.BotLook;
+        if (look.Count < 0)
+        {
+            if (arena.Bodies.FindHit(arena.Snakes, snake.Slot, x, y, reach, arena.SectionGap, out _) >= 0)
+            {
+                return true;
+            }
+        }
+        else
+        {
+            for (var e = 0; e < look.Count; e++)
+            {
+                // Most lines of the look are far from any one probe: a box test spares their distance.
+                ref readonly var line = ref look.Lines[e];
+                if (x < line.MinX - reach || x > line.MaxX + reach || y < line.MinY - reach || y > line.MaxY + reach)
+                {
+                    continue;
+                }
+
+                if (BodyGrid.SegmentDistanceSquared(x, y, line.AX, line.AY, line.BX, line.BY) <= reach2)
+                {
+                    return true;
+                }
+            }
+        }
+
+        var scratch = arena.Heads.Near;
+        for (var i = 0; i < heads; i++)
+        {
+            ref readonly var head = ref scratch[i];
+            if (BodyGrid.SegmentDistanceSquared(x, y, head.X, head.Y, head.LeadX, head.LeadY) <= reach2)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>A bot's look in progress: the probes of one way and the bodies near them. One per arena, which runs on one thread.</summary>
+    internal sealed class Look
+    {
+        public readonly int[] ProbeX = new int[16];
+        public readonly int[] ProbeY = new int[16];
+        public readonly int[] ProbeFrame = new int[16];
+        public readonly int[] Slots = new int[1024];
+        public readonly int[] Sections = new int[1024];
+        public readonly BodyLine[] Lines = new BodyLine[1024];
+
+        /// <summary>Bodies held, or -1 when there were too many and each probe asks the grid itself.</summary>
+        public int Count;
+
+        /// <summary>Turns the gathered sections into the body lines from each to the next, with their boxes.</summary>
+        public void TakeLines(ServerSnake?[] snakes)
+        {
+            for (var e = 0; e < Count; e++)
+            {
+                var other = snakes[Slots[e]]!;
+                var i = Sections[e];
+                var j = i + 1 < other.SectionCount ? i + 1 : i;
+                ref var line = ref Lines[e];
+                line.AX = other.SectionX[i];
+                line.AY = other.SectionY[i];
+                line.BX = other.SectionX[j];
+                line.BY = other.SectionY[j];
+                line.MinX = Math.Min(line.AX, line.BX);
+                line.MaxX = Math.Max(line.AX, line.BX);
+                line.MinY = Math.Min(line.AY, line.BY);
+                line.MaxY = Math.Max(line.AY, line.BY);
+            }
+        }
+    }
+
+    /// <summary>A piece of another body: one section to the next.</summary>
+    internal struct BodyLine
+    {
+        public int AX, AY, BX, BY;
+        public int MinX, MinY, MaxX, MaxY;
+    }
+
+
+    private static double[] MakeTable(Func<double, double> f)
+    {
+        var table = new double[360];
+        for (var i = 0; i < table.Length; i++)
+        {
+            table[i] = f(i * Math.PI / 180.0);
+        }
+
+        return table;
     }
 }

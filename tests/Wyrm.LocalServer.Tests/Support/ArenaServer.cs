@@ -84,6 +84,18 @@ internal sealed class ArenaServer : IAsyncDisposable
         return new Player(this, client, hello, init);
     }
 
+    /// <summary>
+    /// Runs one frame behind a name request of <paramref name="player"/> and waits for its answer. The answer
+    /// leaves in that frame's first step, on the same socket and after everything earlier frames sent: once it
+    /// is here, all of that is too, whatever the machine's load.
+    /// </summary>
+    public async Task CatchUpAsync(Player player)
+    {
+        await player.Client.SendAsync(ServerRequestCode.USER_NAME_REQUEST, new UserNameRequest { ClientId = player.SnakeId });
+        await FrameAfterAsync();
+        await player.Client.WaitForAsync<UserName>(ServerResponseCode.USER_NAME, n => n.ClientId == player.SnakeId);
+    }
+
     /// <summary>The server's live snake with this id.</summary>
     internal ServerSnake SnakeOf(uint id)
     {
