@@ -11,6 +11,13 @@ public sealed partial class Arena
     /// </summary>
     internal const int AbsoluteFramesAfterEnter = 30;
 
+    /// <summary>
+    /// A snake that entered a view is left out of that view's world deltas for this many frames: deltas may go
+    /// by UDP and overtake the SNAKE_IN_PVS on the WebSocket, and a client that reads a delta naming a snake
+    /// it does not know yet takes it for a ghost.
+    /// </summary>
+    internal const int DeltaFramesAfterEnter = 3;
+
     /// <summary>Every snake is sent once in this many frames as an absolute, whatever its base.</summary>
     internal const int KeyframeInterval = 60;
 
@@ -117,7 +124,8 @@ public sealed partial class Arena
         var ack = player.ThreadAcks[thread];
         for (var s = 0; s < _slotCount; s++)
         {
-            if (Snakes[s] is not { Alive: true } snake || snake.ThreadId != thread || snake == own || player.ViewSnakeId[s] != snake.Id)
+            if (Snakes[s] is not { Alive: true } snake || snake.ThreadId != thread || snake == own || player.ViewSnakeId[s] != snake.Id
+                || Frame < player.ViewSince[s] + DeltaFramesAfterEnter)
             {
                 continue;
             }
