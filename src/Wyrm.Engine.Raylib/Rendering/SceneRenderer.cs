@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Wyrm.Engine.Diagnostics;
@@ -220,9 +221,12 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
             _clearedThisFrame = true;
         }
 
+        var collectStart = Stopwatch.GetTimestamp();
         Collect(scene, camera, isMain);
         _opaque.AsSpan(0, _opaqueCount).Sort(DrawKey.FrontToBack);
         _transparent.AsSpan(0, _transparentCount).Sort(DrawKey.BackToFront);
+        var drawStart = Stopwatch.GetTimestamp();
+        _stats.CollectTicks += drawStart - collectStart;
 
         var view = camera.WorldToCameraMatrix;
         var projection = camera.ProjectionMatrix;
@@ -244,6 +248,7 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
         finally
         {
             Rlgl.DrawRenderBatchActive();
+            _stats.DrawTicks += Stopwatch.GetTimestamp() - drawStart;
             Rlgl.SetBlendMode(BlendMode.Alpha);
             _blend = BlendMode.Alpha;
             Rlgl.EnableDepthMask();
