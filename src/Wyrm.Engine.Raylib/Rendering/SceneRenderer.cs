@@ -44,6 +44,8 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
     private DrawKey[] _opaque = new DrawKey[256];
     private DrawKey[] _transparent = new DrawKey[256];
     private Matrix4x4[] _instances = new Matrix4x4[256];
+    private Matrix4x4[] _boneMatrices = new Matrix4x4[256];
+    private int _boneCount;
     private int _itemCount;
     private int _opaqueCount;
     private int _transparentCount;
@@ -268,6 +270,7 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
     private void Collect(Scene scene, Camera camera, bool isMain)
     {
         _itemCount = _opaqueCount = _transparentCount = 0;
+        _boneCount = 0;
         var clip = camera.WorldToClipMatrix;
         var eye = camera.Transform.Position;
         var forward = camera.Transform.Forward;
@@ -331,6 +334,7 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
         var block = renderer.PropertyBlock;
         ref var item = ref NextItem();
         item.Kind = DrawKind.Mesh;
+        item.BoneCount = 0;
         item.Renderer = renderer;
         item.Material = material;
         item.Shader = shader;
@@ -359,8 +363,28 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
             return;
         }
 
-        renderer.Skin();
-        var gpu = SkinFor(renderer, mesh);
+        var boneOffset = 0;
+        var boneCount = 0;
+        GpuMesh gpu;
+        if (GpuSkinFor(renderer, mesh, shader) is { } gpuSkinned)
+        {
+            // The shader skins: only the bones' matrices go to the GPU, the vertices stay as uploaded.
+            gpu = gpuSkinned;
+            boneCount = renderer.SkinMatrixCount;
+            boneOffset = ReserveBones(boneCount);
+            var bones = _boneMatrices.AsSpan(boneOffset, boneCount);
+            renderer.GetSkinMatrices(bones);
+            for (var b = 0; b < bones.Length; b++)
+            {
+                bones[b] = RaylibConvert.ToRaylib(bones[b]);
+            }
+        }
+        else
+        {
+            renderer.Skin();
+            gpu = SkinFor(renderer, mesh);
+        }
+
         if (!gpu.IsDrawable)
         {
             return;
@@ -369,6 +393,8 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
         var block = renderer.PropertyBlock;
         ref var item = ref NextItem();
         item.Kind = DrawKind.SkinnedMesh;
+        item.BoneOffset = boneOffset;
+        item.BoneCount = boneCount;
         item.Renderer = renderer;
         item.Material = material;
         item.Shader = shader;
@@ -386,6 +412,7 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
     {
         ref var item = ref NextItem();
         item.Kind = kind;
+        item.BoneCount = 0;
         item.Renderer = renderer;
         item.Material = null;
         item.Shader = null;
@@ -486,6 +513,62 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
         return gpu;
     }
 
+    /// <summary>
+    /// The GPU copy of a skinned mesh for a shader that skins, uploaded again only when the mesh or its number of
+    /// bones changed; null when this draw must skin on the CPU (no skinning program, too many bones, or more
+    /// than four weights on a vertex).
+    /// </summary>
+    private GpuMesh? GpuSkinFor(SkinnedMeshRenderer renderer, EngineMesh mesh, GpuShader shader)
+    {
+        if (!shader.CanSkin || renderer.SkinMatrixCount > EngineShader.MaxGpuBones)
+        {
+            return null;
+        }
+
+        if (!_skins.TryGetValue(renderer, out var gpu))
+        {
+            gpu = new GpuMesh();
+            _skins[renderer] = gpu;
+        }
+
+        var slots = renderer.SkinMatrixCount;
+        if (ReferenceEquals(gpu.RefusedSource, mesh) && gpu.RefusedVersion == mesh.Version && gpu.RefusedSlots == slots)
+        {
+            return null;
+        }
+
+        if (!ReferenceEquals(gpu.Source, mesh) || gpu.MeshVersion != mesh.Version || gpu.BoneSlots != slots)
+        {
+            if (!gpu.UploadSkinned(mesh, slots - 1))
+            {
+                gpu.RefusedSource = mesh;
+                gpu.RefusedVersion = mesh.Version;
+                gpu.RefusedSlots = slots;
+                return null;
+            }
+
+            gpu.Source = mesh;
+            gpu.MeshVersion = mesh.Version;
+            _stats.Uploads++;
+        }
+
+        gpu.LastUsedFrame = _frame;
+        return gpu;
+    }
+
+    /// <summary>Room for <paramref name="count"/> skinning matrices in this camera's bone buffer; returns where.</summary>
+    private int ReserveBones(int count)
+    {
+        if (_boneCount + count > _boneMatrices.Length)
+        {
+            Array.Resize(ref _boneMatrices, Math.Max(_boneCount + count, _boneMatrices.Length * 2));
+        }
+
+        var at = _boneCount;
+        _boneCount += count;
+        return at;
+    }
+
     private GpuMesh SkinFor(SkinnedMeshRenderer renderer, EngineMesh mesh)
     {
         if (!_skins.TryGetValue(renderer, out var gpu))
@@ -494,7 +577,7 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
             _skins[renderer] = gpu;
         }
 
-        if (!ReferenceEquals(gpu.Source, mesh) || gpu.MeshVersion != mesh.Version)
+        if (!ReferenceEquals(gpu.Source, mesh) || gpu.MeshVersion != mesh.Version || gpu.BoneSlots > 0)
         {
             gpu.Upload(mesh, renderer.SkinnedVertices, renderer.SkinnedNormals, dynamic: true);
             gpu.Source = mesh;
