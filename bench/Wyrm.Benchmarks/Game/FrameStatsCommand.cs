@@ -65,6 +65,9 @@ internal static class FrameStatsCommand
         var bytes = new long[frames];
         var head = new HeadRange();
         using var listener = _allocations ? new AllocationListener() : null;
+        var process = Process.GetCurrentProcess();
+        var cpuBefore = process.TotalProcessorTime;
+        var wallBefore = Stopwatch.GetTimestamp();
         for (var i = 0; i < frames; i++)
         {
             var allocated = GC.GetAllocatedBytesForCurrentThread();
@@ -75,7 +78,13 @@ internal static class FrameStatsCommand
             head.Add();
         }
 
+        process.Refresh();
+        var cpu = (process.TotalProcessorTime - cpuBefore).TotalMilliseconds / frames;
+        var wall = Stopwatch.GetElapsedTime(wallBefore).TotalMilliseconds / frames;
         Report("headless", times, bytes);
+
+        // On a shared machine the wall clock also counts time the thread waited for a core.
+        Console.WriteLine($"process CPU time a frame: {cpu:0.000} ms (wall {wall:0.000} ms)");
         head.Print();
         PrintVisibility(scene.Scene);
         listener?.Print();

@@ -271,7 +271,7 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
     {
         _itemCount = _opaqueCount = _transparentCount = 0;
         _boneCount = 0;
-        var clip = camera.WorldToClipMatrix;
+        var frustum = new Frustum(camera.WorldToClipMatrix);
         var eye = camera.Transform.Position;
         var forward = camera.Transform.Forward;
         var live = Renderer.Live;
@@ -284,7 +284,7 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
             }
 
             // The main camera's answer is already known from the visibility pass.
-            var seen = isMain ? r.IsVisible : camera.DrawsLayer(r.Node.Layer) && Camera.IsInView(clip, r.Bounds);
+            var seen = isMain ? r.IsVisible : camera.DrawsLayer(r.Node.Layer) && frustum.Intersects(r.Bounds);
             if (!seen)
             {
                 _stats.Culled++;

@@ -102,7 +102,7 @@ public abstract class Renderer : Component
     public static void UpdateVisibility(Scene scene)
     {
         var camera = Camera.MainFor(scene);
-        var clip = camera?.WorldToClipMatrix ?? Matrix4x4.Identity;
+        var frustum = new Frustum(camera?.WorldToClipMatrix ?? Matrix4x4.Identity);
 
         // Counting down: a handler that disables a renderer removes it from the list without skipping another.
         for (var i = LiveList.Count - 1; i >= 0; i--)
@@ -118,7 +118,7 @@ public abstract class Renderer : Component
                 continue;
             }
 
-            var visible = camera is not null && camera.DrawsLayer(r.Node.Layer) && Camera.IsInView(clip, r.Bounds);
+            var visible = camera is not null && camera.DrawsLayer(r.Node.Layer) && frustum.Intersects(r.Bounds);
             r.SetVisible(visible);
         }
     }
