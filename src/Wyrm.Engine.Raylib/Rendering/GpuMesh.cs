@@ -48,6 +48,9 @@ internal sealed unsafe class GpuMesh : IDisposable
     /// <summary>Skinning matrices the uploaded bone ids address (bones, then the renderer's own slot); 0 when not skinned on the GPU.</summary>
     public int BoneSlots { get; private set; }
 
+    /// <summary>The most bones any vertex of a GPU-skinned mesh uses (1 to 4).</summary>
+    public int BoneInfluences { get; private set; } = 1;
+
     /// <summary>The frame in which it was last drawn; unused meshes are unloaded after a while.</summary>
     public long LastUsedFrame { get; set; }
 
@@ -247,6 +250,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         var perVertex = mesh.BonesPerVertex;
         var all = mesh.AllBoneWeights;
         var weightIndex = 0;
+        var influences = 1;
         for (var i = 0; i < vertexCount; i++)
         {
             var count = i < perVertex.Length ? perVertex[i] : 0;
@@ -281,6 +285,7 @@ internal sealed unsafe class GpuMesh : IDisposable
             }
 
             weightIndex += count;
+            influences = Math.Max(influences, used);
             if (total <= 0f)
             {
                 new Span<float>(weights, 4).Clear();
@@ -296,6 +301,7 @@ internal sealed unsafe class GpuMesh : IDisposable
             }
         }
 
+        BoneInfluences = influences;
         return true;
     }
 

@@ -89,11 +89,15 @@ internal sealed unsafe class GpuShader : IDisposable
     /// <summary>
     /// Sets the skinning matrices (raylib's column-vector layout) of the next draw with the skinned program.
     /// </summary>
-    public void SetBoneMatrices(Matrix4x4* matrices, int count)
+    public void SetBoneMatrices(Matrix4x4* matrices, int count, int influences)
     {
         var program = _skinned!;
         Rlgl.EnableShader(program.Handle.Id);
         Rlgl.SetUniformMatrices(program.BoneMatricesLocation, matrices, count);
+        if (program.BoneInfluencesLocation >= 0)
+        {
+            Rlgl.SetUniform(program.BoneInfluencesLocation, &influences, (int)ShaderUniformDataType.Int, 1);
+        }
     }
 
     /// <summary>Sets every uniform the draw needs: block over material over global over default.</summary>
@@ -226,6 +230,8 @@ internal sealed unsafe class GpuShader : IDisposable
         /// <summary>The location of <c>boneMatrices</c>, −1 when the program has none.</summary>
         public int BoneMatricesLocation { get; private init; } = -1;
 
+        public int BoneInfluencesLocation { get; private init; } = -1;
+
         public bool CanSkin { get; private init; }
 
         public static Program? Load(string name, string vertex, string fragment, bool instanced)
@@ -248,6 +254,7 @@ internal sealed unsafe class GpuShader : IDisposable
             return new Program(handle, material)
             {
                 BoneMatricesLocation = bones,
+                BoneInfluencesLocation = Raylib_cs.Raylib.GetShaderLocation(handle, "boneInfluences"),
                 CanSkin = bones >= 0
                     && Raylib_cs.Raylib.GetShaderLocationAttrib(handle, "vertexBoneIds") >= 0
                     && Raylib_cs.Raylib.GetShaderLocationAttrib(handle, "vertexBoneWeights") >= 0,

@@ -121,7 +121,7 @@ public sealed partial class SceneRenderer
         {
             fixed (Matrix4x4* bones = &_boneMatrices[item.BoneOffset])
             {
-                shader.SetBoneMatrices(bones, item.BoneCount);
+                shader.SetBoneMatrices(bones, item.BoneCount, item.Gpu!.BoneInfluences);
             }
         }
 

@@ -54,11 +54,12 @@ public static class BuiltinShaders
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor * tint;
             fragNormal = normalize(mat3(model) * vertexNormal);
-            gl_Position = mvp * model * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * (model * vec4(vertexPosition, 1.0));
         }
         """;
 
-    // Four bones a vertex; the weights are normalised on upload, so the blend needs no division.
+    // Up to four bones a vertex (boneInfluences: the most any vertex of the mesh uses); the weights are
+    // normalised on upload, so the blend needs no division.
     private const string SkinnedVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -69,6 +70,7 @@ public static class BuiltinShaders
         in vec4 vertexBoneWeights;
         uniform mat4 mvp;
         uniform mat4 boneMatrices[250];
+        uniform int boneInfluences;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
@@ -80,13 +82,13 @@ public static class BuiltinShaders
             vec3 normal = vec3(0.0);
             for (int k = 0; k < 4; k++)
             {
+                // The same bound for every vertex of the draw: a body whose vertices hang from one bone each
+                // fetches one matrix a vertex. Unused places weigh zero.
+                if (k >= boneInfluences) break;
                 float w = vertexBoneWeights[k];
-                if (w > 0.0)
-                {
-                    mat4 m = boneMatrices[int(vertexBoneIds[k] + 0.5)];
-                    position += w * (m * p).xyz;
-                    normal += w * (m * n).xyz;
-                }
+                mat4 m = boneMatrices[int(vertexBoneIds[k] + 0.5)];
+                position += w * (m * p).xyz;
+                normal += w * (m * n).xyz;
             }
 
             fragTexCoord = vertexTexCoord;

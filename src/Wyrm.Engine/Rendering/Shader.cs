@@ -49,7 +49,8 @@ public sealed class Shader
 
     /// <summary>
     /// Vertex shader that skins on the GPU: it reads <c>vertexBoneIds</c> and <c>vertexBoneWeights</c> (four
-    /// bones a vertex, weights summing to one) and the uniform array <c>boneMatrices</c> (bind pose × bone's
+    /// bones a vertex, weights summing to one), the uniform <c>boneInfluences</c> (how many of the four any vertex of
+    /// the mesh uses) and the uniform array <c>boneMatrices</c> (bind pose × bone's
     /// world, at most <see cref="MaxGpuBones"/>). None means skinned meshes of this shader are skinned on the CPU.
     /// </summary>
     public string? SkinnedVertexSource { get; init; }
