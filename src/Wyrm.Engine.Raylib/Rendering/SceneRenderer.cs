@@ -45,6 +45,8 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
     private DrawKey[] _transparent = new DrawKey[256];
     private Matrix4x4[] _instances = new Matrix4x4[256];
     private Matrix4x4[] _boneMatrices = new Matrix4x4[256];
+    private EngineMesh? _lastMesh;
+    private GpuMesh? _lastGpu;
     private int _boneCount;
     private int _itemCount;
     private int _opaqueCount;
@@ -136,6 +138,8 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
         }
 
         _meshes.Clear();
+        _lastMesh = null;
+        _lastGpu = null;
         _skins.Clear();
         ReleaseScaledTarget();
         _shaders.Clear();
@@ -496,6 +500,21 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
 
     private GpuMesh MeshFor(EngineMesh mesh)
     {
+        // Renderers of one mesh come in runs (a snake's sections, a food look): skip the dictionary for them.
+        if (ReferenceEquals(mesh, _lastMesh) && _lastGpu is { } last && last.MeshVersion == mesh.Version)
+        {
+            last.LastUsedFrame = _frame;
+            return last;
+        }
+
+        var gpu = MeshForLookup(mesh);
+        _lastMesh = mesh;
+        _lastGpu = gpu;
+        return gpu;
+    }
+
+    private GpuMesh MeshForLookup(EngineMesh mesh)
+    {
         if (!_meshes.TryGetValue(mesh, out var gpu))
         {
             gpu = new GpuMesh();
@@ -598,6 +617,8 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
 
     private void ReleaseUnused()
     {
+        _lastMesh = null;
+        _lastGpu = null;
         var before = _frame - UnusedFramesBeforeRelease;
         foreach (var (mesh, gpu) in _meshes)
         {
