@@ -12,13 +12,16 @@ namespace Wyrm.Benchmarks.Game;
 /// <summary>
 /// <c>frame-stats [--frames N] [--window]</c>: runs the client-frame scene for N frames after a warm-up and prints
 /// the CPU time and bytes allocated a frame (median and worst). With <c>--window</c> (under Xvfb) it opens a
-/// 1280×720 window, draws the scene with the scene and UI renderers and also prints what a frame drew.
+/// 1280×720 window, draws the scene with the scene and UI renderers and also prints what a frame drew;
+/// <c>--cpu-skinning</c> skins the young bodies on the CPU instead of the GPU, <c>--without MESH</c> switches
+/// the renderers of a mesh off after the warm-up (what that kind costs to draw).
 /// </summary>
 internal static class FrameStatsCommand
 {
     private const int WarmUpFrames = 300;
 
     private static bool _allocations;
+    private static bool _cpuSkinning;
 
     // Names of meshes (or "skinned") whose renderers are switched off after the warm-up: what each kind costs to draw.
     private static readonly List<string> Without = [];
@@ -41,11 +44,14 @@ internal static class FrameStatsCommand
                 case "--allocations":
                     _allocations = true;
                     break;
+                case "--cpu-skinning":
+                    _cpuSkinning = true;
+                    break;
                 case "--without" when i + 1 < args.Length:
                     Without.Add(args[++i]);
                     break;
                 default:
-                    Console.Error.WriteLine("usage: frame-stats [--frames N] [--window] [--allocations] [--without MESH|skinned]...; got '" + args[i] + "'");
+                    Console.Error.WriteLine("usage: frame-stats [--frames N] [--window] [--allocations] [--cpu-skinning] [--without MESH|skinned]...; got '" + args[i] + "'");
                     return 2;
             }
         }
@@ -103,7 +109,7 @@ internal static class FrameStatsCommand
         }
 
         var scene = new ClientFrameScene(headless: false, desktop.Width, desktop.Height);
-        var sceneRenderer = new SceneRenderer();
+        var sceneRenderer = new SceneRenderer { GpuSkinning = !_cpuSkinning };
         var uiRenderer = new UIRenderer();
         var renderers = new Both(sceneRenderer, uiRenderer);
         scene.Loop.Renderer = renderers;

@@ -63,6 +63,12 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
     /// </summary>
     public int MinInstancedBatch { get; set; } = 2;
 
+    /// <summary>
+    /// Skins on the GPU where the shader can (the default); false skins every skinned mesh on the CPU. On the
+    /// software renderer the vertex shader runs on the calling thread too, so both cost CPU there.
+    /// </summary>
+    public bool GpuSkinning { get; set; } = true;
+
     /// <summary>The window's colour in a frame whose first scene has no camera that clears.</summary>
     public EngineColor EmptyBackground { get; set; } = EngineColor.Black;
 
@@ -539,7 +545,7 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
     /// </summary>
     private GpuMesh? GpuSkinFor(SkinnedMeshRenderer renderer, EngineMesh mesh, GpuShader shader)
     {
-        if (!shader.CanSkin || renderer.SkinMatrixCount > EngineShader.MaxGpuBones)
+        if (!GpuSkinning || !shader.CanSkin || renderer.SkinMatrixCount > EngineShader.MaxGpuBones)
         {
             return null;
         }
