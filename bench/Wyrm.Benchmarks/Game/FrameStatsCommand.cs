@@ -67,6 +67,8 @@ internal static class FrameStatsCommand
             scene.Frame();
         }
 
+        SwitchOff(scene.Scene);
+
         var times = new double[frames];
         var bytes = new long[frames];
         var head = new HeadRange();
