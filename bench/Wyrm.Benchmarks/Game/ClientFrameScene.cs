@@ -5,6 +5,7 @@ using Wyrm.Client.Customization;
 using Wyrm.Client.Net;
 using Wyrm.Client.SceneData;
 using Wyrm.Client.Snake;
+using Wyrm.Client.UI;
 using Wyrm.Client.World;
 using Wyrm.Engine.Input;
 using Wyrm.Engine.Loop;
@@ -20,7 +21,7 @@ namespace Wyrm.Benchmarks.Game;
 /// A crowded arena as the client runs it, built from the real managers: the connection manager, the snake
 /// registry with the player and 50 other snakes of 100 sections (both body styles, alternating), 2,000 food,
 /// the HUD (name labels, edge arrows, radar, top list) on a canvas, input with a held arrow key, and a game
-/// loop on a test clock. The other heads run round circles, the player circles too. Each frame hands the connection manager one decoded world delta per server thread
+/// loop on a test clock. The other heads run round circles, the player circles in the middle of them, and the camera has the play screen's size, so the whole crowd and most of the food stay on screen. Each frame hands the connection manager one decoded world delta per server thread
 /// and a leaderboard, as the receive thread would; its fixed step drains them into the registry and the food.
 /// Headless, <see cref="Frame"/> also builds the canvas's draw list, which the UI renderer does in a window.
 /// </summary>
@@ -46,7 +47,10 @@ internal sealed class ClientFrameScene
     private readonly HandOverQueue<MovesReconciliation> _reconciliations;
     private readonly MoveReconciliation _confirmed = new();
     private readonly SortedList<uint, MoveReconciliation> _confirmedMoves = new(4);
-    private PlayerSnakeBehaviour _player = null!;
+    // The player's circle: round the middle of the crowd (server units), a lap about every 4 s.
+    private static readonly (int X, int Y) OrbitCentre = (-26_000, -3_000);
+    private const double OrbitRadius = 8_000;
+    private PlayerSnakeBehaviour? _player;
     private readonly Leaderboard _leaderboard;
     private uint _snapshot = 100;
     private int _frame;
@@ -81,7 +85,7 @@ internal sealed class ClientFrameScene
         cameraNode.Transform.LookAt(Vector3.Zero);
         var camera = cameraNode.AddComponent<Camera>();
         camera.IsMain = true;
-        camera.OrthographicSize = 260f;
+        camera.OrthographicSize = UIManager.CAMERA_SIZE_PLAYGAME;
         camera.NearClipPlane = 1f;
         camera.FarClipPlane = 2000f;
         camera.BackgroundColor = new Color(0.07f, 0.09f, 0.12f);
@@ -273,7 +277,7 @@ internal sealed class ClientFrameScene
     /// </summary>
     private void Reconcile()
     {
-        if (_player.GetCurrentMove() is not { } move || _player.GetPointByMoveId(move.Id) is not { } head)
+        if (_player is not { } player || player.GetCurrentMove() is not { } move || player.GetPointByMoveId(move.Id) is not { } head)
         {
             return;
         }
@@ -286,10 +290,10 @@ internal sealed class ClientFrameScene
         _confirmedMoves.Add(move.Id, _confirmed);
         _reconciliations.Add(new MovesReconciliation
         {
-            SnakeId = _player.SnakeId,
+            SnakeId = player.SnakeId,
             MaxReceivedMoveId = move.Id,
-            Energy = (uint)_player._body.GetEnergy(),
-            Length = (uint)_player._body.GetServerLength(),
+            Energy = (uint)player._body.GetEnergy(),
+            Length = (uint)player._body.GetServerLength(),
             Moves = _confirmedMoves,
         });
     }
@@ -306,12 +310,41 @@ internal sealed class ClientFrameScene
         Loop.Frame();
     }
 
-    /// <summary>The player holds the left arrow key and so circles near the middle of the crowd.</summary>
+    /// <summary>
+    /// The player steers with the arrow keys round a circle in the middle of the crowd, so that the camera, which
+    /// follows its head, keeps the other snakes and the food on screen the whole run.
+    /// </summary>
     private void PollInput()
     {
         _input.BeginFrame();
         _input.Time = Clock.RealtimeSeconds;
-        _input.SetKey(Key.Left, true);
+        var (x, y) = OrbitKeys();
+        _input.SetKey(Key.Right, x > 0);
+        _input.SetKey(Key.Left, x < 0);
+        _input.SetKey(Key.Up, y > 0);
+        _input.SetKey(Key.Down, y < 0);
         Input.Apply(_input);
+    }
+
+    /// <summary>
+    /// Which of the eight arrow-key directions keeps the head on its circle round <see cref="OrbitCentre"/>:
+    /// counterclockwise along it, leaning in or out by how far the head is off it.
+    /// </summary>
+    private (int X, int Y) OrbitKeys()
+    {
+        if (_player?.GetPointsHead() is not { } head)
+        {
+            return (0, 0);
+        }
+
+        var dx = head.X - OrbitCentre.X;
+        var dy = head.Y - OrbitCentre.Y;
+        var r = Math.Max(1d, Math.Sqrt((dx * dx) + (dy * dy)));
+        var off = Math.Clamp((r - OrbitRadius) / OrbitRadius, -1d, 1d) * 1.5d;
+        var wantX = (-dy / r) - (off * dx / r);
+        var wantY = (dx / r) - (off * dy / r);
+        var sector = (int)Math.Round(Math.Atan2(wantY, wantX) / (Math.PI / 4d));
+        var angle = sector * (Math.PI / 4d);
+        return ((int)Math.Round(Math.Cos(angle)), (int)Math.Round(Math.Sin(angle)));
     }
 }

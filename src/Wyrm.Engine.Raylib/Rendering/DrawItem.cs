@@ -24,7 +24,7 @@ internal struct DrawItem
     public GpuMesh? Gpu;
     public MaterialPropertyBlock? Block;
 
-    /// <summary>Placement for the draw (identity for skinned meshes, which are skinned into world space).</summary>
+    /// <summary>Placement for the draw (identity for skinned meshes, whose skin places them in world space).</summary>
     public Matrix4x4 World;
 
     /// <summary>The colour an instanced copy carries: the block's "_Color" over the material's.</summary>
@@ -35,6 +35,10 @@ internal struct DrawItem
 
     public bool DoubleSided;
     public bool Additive;
+
+    /// <summary>A GPU-skinned mesh: its skinning matrices in the renderer's shared bone buffer; count 0 for the rest.</summary>
+    public int BoneOffset;
+    public int BoneCount;
 }
 
 /// <summary>

@@ -23,6 +23,8 @@ internal sealed unsafe class GpuMesh : IDisposable
     private float* _uv;
     private byte* _colors;
     private ushort* _indices;
+    private byte* _boneIds;
+    private float* _boneWeights;
     private static int _nextId;
     private bool _warned;
 
@@ -35,6 +37,19 @@ internal sealed unsafe class GpuMesh : IDisposable
     public int MeshVersion { get; set; } = -1;
 
     public int SkinVersion { get; set; } = -1;
+
+    /// <summary>The mesh, version and bone slots that could not skin on the GPU: that skin is done on the CPU.</summary>
+    public object? RefusedSource { get; set; }
+
+    public int RefusedVersion { get; set; } = -1;
+
+    public int RefusedSlots { get; set; }
+
+    /// <summary>Skinning matrices the uploaded bone ids address (bones, then the renderer's own slot); 0 when not skinned on the GPU.</summary>
+    public int BoneSlots { get; private set; }
+
+    /// <summary>The most bones any vertex of a GPU-skinned mesh uses (1 to 4).</summary>
+    public int BoneInfluences { get; private set; } = 1;
 
     /// <summary>The frame in which it was last drawn; unused meshes are unloaded after a while.</summary>
     public long LastUsedFrame { get; set; }
@@ -83,7 +98,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         }
 
         var triangles = indexCount / 3;
-        if (_mesh.VaoId != 0 && _mesh.VertexCount == vertexCount && _mesh.TriangleCount == triangles)
+        if (_mesh.VaoId != 0 && _mesh.BoneIds == null && _mesh.VertexCount == vertexCount && _mesh.TriangleCount == triangles)
         {
             var floats3 = vertexCount * 3 * sizeof(float);
             Raylib_cs.Raylib.UpdateMeshBuffer(_mesh, 0, _positions, floats3, 0);
@@ -106,10 +121,56 @@ internal sealed unsafe class GpuMesh : IDisposable
         Raylib_cs.Raylib.UploadMesh(ref _mesh, dynamic);
     }
 
+    /// <summary>
+    /// Copies a skinned mesh as it is (bone space) with up to four bone ids and weights a vertex, for a
+    /// shader that skins on the GPU. Bone ids address the skinning matrices: the <paramref name="bones"/>
+    /// bones, then slot <paramref name="bones"/> for vertices without weights (the renderer's own placement).
+    /// Weights that name no bone or are zero are dropped, the rest normalised, as the CPU skin does.
+    /// False (nothing uploaded) when a vertex has more than four weights or the ids do not fit a byte:
+    /// that mesh is skinned on the CPU.
+    /// </summary>
+    public bool UploadSkinned(EngineMesh mesh, int bones)
+    {
+        var vertexCount = mesh.VertexCount;
+        var indexCount = mesh.IndexCount;
+        if (vertexCount == 0 || indexCount == 0 || vertexCount > MaxVertices || bones + 1 > byte.MaxValue)
+        {
+            return false;
+        }
+
+        EnsureCapacity(vertexCount, indexCount);
+        if (!FillBones(mesh, vertexCount, bones))
+        {
+            return false;
+        }
+
+        FillPositions(mesh.Vertices, vertexCount);
+        FillNormals(mesh.Normals, vertexCount);
+        if (!FillStatic(mesh, vertexCount, indexCount))
+        {
+            return false;
+        }
+
+        Release();
+        _mesh = default;
+        _mesh.VertexCount = vertexCount;
+        _mesh.TriangleCount = indexCount / 3;
+        _mesh.Vertices = _positions;
+        _mesh.Normals = _normals;
+        _mesh.TexCoords = _uv;
+        _mesh.Colors = _colors;
+        _mesh.Indices = _indices;
+        _mesh.BoneIds = _boneIds;
+        _mesh.BoneWeights = _boneWeights;
+        Raylib_cs.Raylib.UploadMesh(ref _mesh, false);
+        BoneSlots = bones + 1;
+        return true;
+    }
+
     /// <summary>Updates only positions and normals (a skinned mesh whose bones moved).</summary>
     public void UpdateSkin(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals)
     {
-        if (!IsDrawable || positions.Length < _mesh.VertexCount)
+        if (!IsDrawable || BoneSlots > 0 || positions.Length < _mesh.VertexCount)
         {
             return;
         }
@@ -129,6 +190,10 @@ internal sealed unsafe class GpuMesh : IDisposable
         NativeMemory.Free(_uv);
         NativeMemory.Free(_colors);
         NativeMemory.Free(_indices);
+        NativeMemory.Free(_boneIds);
+        NativeMemory.Free(_boneWeights);
+        _boneIds = null;
+        _boneWeights = null;
         _positions = _normals = _uv = null;
         _colors = null;
         _indices = null;
@@ -150,8 +215,12 @@ internal sealed unsafe class GpuMesh : IDisposable
         copy.TexCoords = null;
         copy.Colors = null;
         copy.Indices = null;
+        copy.BoneIds = null;
+        copy.BoneWeights = null;
+        copy.BoneMatrices = null;
         Raylib_cs.Raylib.UnloadMesh(copy);
         _mesh = default;
+        BoneSlots = 0;
     }
 
     private void EnsureCapacity(int vertices, int indices)
@@ -163,6 +232,8 @@ internal sealed unsafe class GpuMesh : IDisposable
             _normals = (float*)NativeMemory.Realloc(_normals, (nuint)(capacity * 3 * sizeof(float)));
             _uv = (float*)NativeMemory.Realloc(_uv, (nuint)(capacity * 2 * sizeof(float)));
             _colors = (byte*)NativeMemory.Realloc(_colors, (nuint)(capacity * 4));
+            _boneIds = (byte*)NativeMemory.Realloc(_boneIds, (nuint)(capacity * 4));
+            _boneWeights = (float*)NativeMemory.Realloc(_boneWeights, (nuint)(capacity * 4 * sizeof(float)));
             _vertexCapacity = capacity;
         }
 
@@ -172,6 +243,66 @@ internal sealed unsafe class GpuMesh : IDisposable
             _indices = (ushort*)NativeMemory.Realloc(_indices, (nuint)(capacity * sizeof(ushort)));
             _indexCapacity = capacity;
         }
+    }
+
+    private bool FillBones(EngineMesh mesh, int vertexCount, int bones)
+    {
+        var perVertex = mesh.BonesPerVertex;
+        var all = mesh.AllBoneWeights;
+        var weightIndex = 0;
+        var influences = 1;
+        for (var i = 0; i < vertexCount; i++)
+        {
+            var count = i < perVertex.Length ? perVertex[i] : 0;
+            if (weightIndex + count > all.Length)
+            {
+                count = 0;
+            }
+
+            var ids = _boneIds + (i * 4);
+            var weights = _boneWeights + (i * 4);
+            new Span<byte>(ids, 4).Clear();
+            new Span<float>(weights, 4).Clear();
+            var used = 0;
+            var total = 0f;
+            for (var k = 0; k < count; k++)
+            {
+                var w = all[weightIndex + k];
+                if ((uint)w.boneIndex >= (uint)bones || w.weight == 0f)
+                {
+                    continue;
+                }
+
+                if (used == 4)
+                {
+                    return false;
+                }
+
+                ids[used] = (byte)w.boneIndex;
+                weights[used] = w.weight;
+                total += w.weight;
+                used++;
+            }
+
+            weightIndex += count;
+            influences = Math.Max(influences, used);
+            if (total <= 0f)
+            {
+                new Span<float>(weights, 4).Clear();
+                ids[0] = (byte)bones;
+                weights[0] = 1f;
+            }
+            else
+            {
+                for (var k = 0; k < used; k++)
+                {
+                    weights[k] /= total;
+                }
+            }
+        }
+
+        BoneInfluences = influences;
+        return true;
     }
 
     private void FillPositions(ReadOnlySpan<Vector3> source, int count) =>

@@ -8,22 +8,33 @@ using RlShader = Raylib_cs.Shader;
 
 namespace Wyrm.Engine.Raylib.Rendering;
 
+/// <summary>Which of a shader's programs a draw uses.</summary>
+internal enum ProgramKind
+{
+    Plain,
+    Instanced,
+    Skinned,
+}
+
 /// <summary>
-/// One compiled engine shader: the plain program and, when the shader has one, the instanced program,
-/// each with a raylib material to draw with and the uniform locations of the properties, looked up once.
+/// One compiled engine shader: the plain program and, when the shader has them, the instanced and the
+/// GPU-skinning programs, each with a raylib material to draw with and the uniform locations of the
+/// properties, looked up once.
 /// </summary>
 internal sealed unsafe class GpuShader : IDisposable
 {
     private const int Unknown = -2;
     private readonly Program _plain;
     private readonly Program? _instanced;
+    private readonly Program? _skinned;
     private readonly List<int> _textureSlots = [];
 
-    private GpuShader(EngineShader shader, Program plain, Program? instanced)
+    private GpuShader(EngineShader shader, Program plain, Program? instanced, Program? skinned)
     {
         Shader = shader;
         _plain = plain;
         _instanced = instanced;
+        _skinned = skinned;
         foreach (var p in shader.Properties)
         {
             if (p.Default.Type == ShaderPropertyType.Texture && p.Id != EngineShader.MainTexId && _textureSlots.Count < 2)
@@ -40,6 +51,9 @@ internal sealed unsafe class GpuShader : IDisposable
 
     public bool CanInstance => _instanced is not null;
 
+    /// <summary>Whether skinned meshes of this shader can be skinned on the GPU.</summary>
+    public bool CanSkin => _skinned is not null;
+
     /// <summary>Compiles <paramref name="shader"/>; null (after one logged error) when the GLSL does not build.</summary>
     public static GpuShader? Compile(EngineShader shader, int order)
     {
@@ -55,15 +69,42 @@ internal sealed unsafe class GpuShader : IDisposable
             instanced = Program.Load(shader.Name + " (instanced)", instancedSource, shader.FragmentSource, instanced: true);
         }
 
-        return new GpuShader(shader, plain, instanced) { Order = order };
+        Program? skinned = null;
+        if (shader.SkinnedVertexSource is { } skinnedSource)
+        {
+            skinned = Program.Load(shader.Name + " (skinned)", skinnedSource, shader.FragmentSource, instanced: false);
+            if (skinned is not null && !skinned.CanSkin)
+            {
+                Log.Warning($"[Renderer] Shader \"{shader.Name}\" (skinned) lacks the bone inputs; its skinned meshes are skinned on the CPU.");
+                skinned.Dispose();
+                skinned = null;
+            }
+        }
+
+        return new GpuShader(shader, plain, instanced, skinned) { Order = order };
     }
 
-    public RlMaterial MaterialFor(bool instanced) => (instanced ? _instanced! : _plain).Material;
+    public RlMaterial MaterialFor(ProgramKind kind) => For(kind).Material;
+
+    /// <summary>
+    /// Sets the skinning matrices (raylib's column-vector layout) of the next draw with the skinned program.
+    /// </summary>
+    public void SetBoneMatrices(Matrix4x4* matrices, int count, int influences)
+    {
+        var program = _skinned!;
+        Rlgl.EnableShader(program.Handle.Id);
+        Rlgl.SetUniformMatrices(program.BoneMatricesLocation, matrices, count);
+        if (program.BoneInfluencesLocation >= 0)
+        {
+            Rlgl.SetUniform(program.BoneInfluencesLocation, &influences, (int)ShaderUniformDataType.Int, 1);
+        }
+    }
 
     /// <summary>Sets every uniform the draw needs: block over material over global over default.</summary>
-    public void Apply(Wyrm.Engine.Rendering.Material material, MaterialPropertyBlock? block, bool instanced, TextureCache textures)
+    public void Apply(Wyrm.Engine.Rendering.Material material, MaterialPropertyBlock? block, ProgramKind kind, TextureCache textures)
     {
-        var program = instanced ? _instanced! : _plain;
+        var instanced = kind == ProgramKind.Instanced;
+        var program = For(kind);
         foreach (ref readonly var p in Shader.DeclaredProperties)
         {
             var value = Resolve(p.Id, material, block);
@@ -108,6 +149,11 @@ internal sealed unsafe class GpuShader : IDisposable
             {
                 Set(_instanced, globals.IdAt(i), globals.ValueAt(i), textures, forceWhite: false);
             }
+
+            if (_skinned is not null)
+            {
+                Set(_skinned, globals.IdAt(i), globals.ValueAt(i), textures, forceWhite: false);
+            }
         }
     }
 
@@ -115,7 +161,15 @@ internal sealed unsafe class GpuShader : IDisposable
     {
         _plain.Dispose();
         _instanced?.Dispose();
+        _skinned?.Dispose();
     }
+
+    private Program For(ProgramKind kind) => kind switch
+    {
+        ProgramKind.Instanced => _instanced!,
+        ProgramKind.Skinned => _skinned!,
+        _ => _plain,
+    };
 
     private static ShaderValue Resolve(int id, Wyrm.Engine.Rendering.Material material, MaterialPropertyBlock? block) =>
         block is not null && block.Properties.TryGet(id, out var v) ? v : material.Resolve(id);
@@ -173,6 +227,13 @@ internal sealed unsafe class GpuShader : IDisposable
 
         public RlMaterial Material { get; }
 
+        /// <summary>The location of <c>boneMatrices</c>, −1 when the program has none.</summary>
+        public int BoneMatricesLocation { get; private init; } = -1;
+
+        public int BoneInfluencesLocation { get; private init; } = -1;
+
+        public bool CanSkin { get; private init; }
+
         public static Program? Load(string name, string vertex, string fragment, bool instanced)
         {
             var handle = Raylib_cs.Raylib.LoadShaderFromMemory(vertex, fragment);
@@ -189,7 +250,15 @@ internal sealed unsafe class GpuShader : IDisposable
 
             var material = Raylib_cs.Raylib.LoadMaterialDefault();
             material.Shader = handle;
-            return new Program(handle, material);
+            var bones = Raylib_cs.Raylib.GetShaderLocation(handle, "boneMatrices");
+            return new Program(handle, material)
+            {
+                BoneMatricesLocation = bones,
+                BoneInfluencesLocation = Raylib_cs.Raylib.GetShaderLocation(handle, "boneInfluences"),
+                CanSkin = bones >= 0
+                    && Raylib_cs.Raylib.GetShaderLocationAttrib(handle, "vertexBoneIds") >= 0
+                    && Raylib_cs.Raylib.GetShaderLocationAttrib(handle, "vertexBoneWeights") >= 0,
+            };
         }
 
         public int Location(int id)

@@ -29,6 +29,12 @@ public struct RenderStats
     /// <summary>Skinned meshes whose moved vertices were copied to the GPU.</summary>
     public int SkinUpdates;
 
+    /// <summary>Stopwatch ticks spent finding, skinning and sorting what the cameras see.</summary>
+    public long CollectTicks;
+
+    /// <summary>Stopwatch ticks spent in the draw calls (on the software renderer this includes its vertex work).</summary>
+    public long DrawTicks;
+
     public override readonly string ToString() =>
-        $"{DrawCalls} draw calls ({InstancedBatches} instanced), {Objects} objects, {Culled} culled, {Quads} quads, {Texts} texts, {Uploads} uploads, {SkinUpdates} skin updates";
+        $"{DrawCalls} draw calls ({InstancedBatches} instanced), {Objects} objects, {Culled} culled, {Quads} quads, {Texts} texts, {Uploads} uploads, {SkinUpdates} skin updates; collect {System.Diagnostics.Stopwatch.GetElapsedTime(0, CollectTicks).TotalMilliseconds:0.00} ms, draw {System.Diagnostics.Stopwatch.GetElapsedTime(0, DrawTicks).TotalMilliseconds:0.00} ms";
 }

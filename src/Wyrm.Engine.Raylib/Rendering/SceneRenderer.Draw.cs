@@ -110,13 +110,22 @@ public sealed partial class SceneRenderer
         return j;
     }
 
-    private void DrawSingle(ref DrawItem item)
+    private unsafe void DrawSingle(ref DrawItem item)
     {
         SetFaceCulling(!item.DoubleSided);
         SetBlend(item.Additive ? BlendMode.Additive : BlendMode.Alpha);
         var shader = item.Shader!;
-        Apply(shader, item.Material!, item.Block, instanced: false);
-        Raylib_cs.Raylib.DrawMesh(item.Gpu!.Mesh, shader.MaterialFor(instanced: false), RaylibConvert.ToRaylib(item.World));
+        var kind = item.BoneCount > 0 ? ProgramKind.Skinned : ProgramKind.Plain;
+        Apply(shader, item.Material!, item.Block, kind);
+        if (kind == ProgramKind.Skinned)
+        {
+            fixed (Matrix4x4* bones = &_boneMatrices[item.BoneOffset])
+            {
+                shader.SetBoneMatrices(bones, item.BoneCount, item.Gpu!.BoneInfluences);
+            }
+        }
+
+        Raylib_cs.Raylib.DrawMesh(item.Gpu!.Mesh, shader.MaterialFor(kind), RaylibConvert.ToRaylib(item.World));
         _stats.DrawCalls++;
         _stats.Objects++;
     }
@@ -147,10 +156,10 @@ public sealed partial class SceneRenderer
         SetFaceCulling(!item.DoubleSided);
         SetBlend(blend);
         var shader = item.Shader!;
-        Apply(shader, item.Material!, null, instanced: true);
+        Apply(shader, item.Material!, null, ProgramKind.Instanced);
         fixed (Matrix4x4* transforms = _instances)
         {
-            Raylib_cs.Raylib.DrawMeshInstanced(item.Gpu!.Mesh, shader.MaterialFor(instanced: true), transforms, count);
+            Raylib_cs.Raylib.DrawMeshInstanced(item.Gpu!.Mesh, shader.MaterialFor(ProgramKind.Instanced), transforms, count);
         }
 
         _stats.DrawCalls++;
@@ -249,15 +258,15 @@ public sealed partial class SceneRenderer
     }
 
     /// <summary>Sets a draw's uniforms, unless the same program already holds this material's unchanged values.</summary>
-    private void Apply(GpuShader shader, EngineMaterial material, MaterialPropertyBlock? block, bool instanced)
+    private void Apply(GpuShader shader, EngineMaterial material, MaterialPropertyBlock? block, ProgramKind kind)
     {
-        var applied = new AppliedMaterial(shader, instanced, material, material.Version, block, block?.Properties.Version ?? 0, EngineShaderGlobalsVersion);
+        var applied = new AppliedMaterial(shader, kind, material, material.Version, block, block?.Properties.Version ?? 0, EngineShaderGlobalsVersion);
         if (applied == _applied)
         {
             return;
         }
 
-        shader.Apply(material, block, instanced, _textures);
+        shader.Apply(material, block, kind, _textures);
         _applied = applied;
     }
 
@@ -297,7 +306,7 @@ public sealed partial class SceneRenderer
 
     private readonly record struct AppliedMaterial(
         GpuShader? Shader,
-        bool Instanced,
+        ProgramKind Kind,
         EngineMaterial? Material,
         int MaterialVersion,
         MaterialPropertyBlock? Block,

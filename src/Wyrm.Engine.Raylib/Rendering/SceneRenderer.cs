@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Wyrm.Engine.Diagnostics;
@@ -43,6 +44,10 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
     private DrawKey[] _opaque = new DrawKey[256];
     private DrawKey[] _transparent = new DrawKey[256];
     private Matrix4x4[] _instances = new Matrix4x4[256];
+    private Matrix4x4[] _boneMatrices = new Matrix4x4[256];
+    private EngineMesh? _lastMesh;
+    private GpuMesh? _lastGpu;
+    private int _boneCount;
     private int _itemCount;
     private int _opaqueCount;
     private int _transparentCount;
@@ -57,6 +62,12 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
     /// by one. <see cref="int.MaxValue"/> draws everything one by one (a reference for measurements).
     /// </summary>
     public int MinInstancedBatch { get; set; } = 2;
+
+    /// <summary>
+    /// Skins on the GPU where the shader can (the default); false skins every skinned mesh on the CPU. On the
+    /// software renderer the vertex shader runs on the calling thread too, so both cost CPU there.
+    /// </summary>
+    public bool GpuSkinning { get; set; } = true;
 
     /// <summary>The window's colour in a frame whose first scene has no camera that clears.</summary>
     public EngineColor EmptyBackground { get; set; } = EngineColor.Black;
@@ -133,6 +144,8 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
         }
 
         _meshes.Clear();
+        _lastMesh = null;
+        _lastGpu = null;
         _skins.Clear();
         ReleaseScaledTarget();
         _shaders.Clear();
@@ -220,9 +233,12 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
             _clearedThisFrame = true;
         }
 
+        var collectStart = Stopwatch.GetTimestamp();
         Collect(scene, camera, isMain);
         _opaque.AsSpan(0, _opaqueCount).Sort(DrawKey.FrontToBack);
         _transparent.AsSpan(0, _transparentCount).Sort(DrawKey.BackToFront);
+        var drawStart = Stopwatch.GetTimestamp();
+        _stats.CollectTicks += drawStart - collectStart;
 
         var view = camera.WorldToCameraMatrix;
         var projection = camera.ProjectionMatrix;
@@ -244,6 +260,7 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
         finally
         {
             Rlgl.DrawRenderBatchActive();
+            _stats.DrawTicks += Stopwatch.GetTimestamp() - drawStart;
             Rlgl.SetBlendMode(BlendMode.Alpha);
             _blend = BlendMode.Alpha;
             Rlgl.EnableDepthMask();
@@ -263,7 +280,8 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
     private void Collect(Scene scene, Camera camera, bool isMain)
     {
         _itemCount = _opaqueCount = _transparentCount = 0;
-        var clip = camera.WorldToClipMatrix;
+        _boneCount = 0;
+        var frustum = new Frustum(camera.WorldToClipMatrix);
         var eye = camera.Transform.Position;
         var forward = camera.Transform.Forward;
         var live = Renderer.Live;
@@ -276,7 +294,7 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
             }
 
             // The main camera's answer is already known from the visibility pass.
-            var seen = isMain ? r.IsVisible : camera.DrawsLayer(r.Node.Layer) && Camera.IsInView(clip, r.Bounds);
+            var seen = isMain ? r.IsVisible : camera.DrawsLayer(r.Node.Layer) && frustum.Intersects(r.Bounds);
             if (!seen)
             {
                 _stats.Culled++;
@@ -326,6 +344,7 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
         var block = renderer.PropertyBlock;
         ref var item = ref NextItem();
         item.Kind = DrawKind.Mesh;
+        item.BoneCount = 0;
         item.Renderer = renderer;
         item.Material = material;
         item.Shader = shader;
@@ -354,8 +373,28 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
             return;
         }
 
-        renderer.Skin();
-        var gpu = SkinFor(renderer, mesh);
+        var boneOffset = 0;
+        var boneCount = 0;
+        GpuMesh gpu;
+        if (GpuSkinFor(renderer, mesh, shader) is { } gpuSkinned)
+        {
+            // The shader skins: only the bones' matrices go to the GPU, the vertices stay as uploaded.
+            gpu = gpuSkinned;
+            boneCount = renderer.SkinMatrixCount;
+            boneOffset = ReserveBones(boneCount);
+            var bones = _boneMatrices.AsSpan(boneOffset, boneCount);
+            renderer.GetSkinMatrices(bones);
+            for (var b = 0; b < bones.Length; b++)
+            {
+                bones[b] = RaylibConvert.ToRaylib(bones[b]);
+            }
+        }
+        else
+        {
+            renderer.Skin();
+            gpu = SkinFor(renderer, mesh);
+        }
+
         if (!gpu.IsDrawable)
         {
             return;
@@ -364,6 +403,8 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
         var block = renderer.PropertyBlock;
         ref var item = ref NextItem();
         item.Kind = DrawKind.SkinnedMesh;
+        item.BoneOffset = boneOffset;
+        item.BoneCount = boneCount;
         item.Renderer = renderer;
         item.Material = material;
         item.Shader = shader;
@@ -381,6 +422,7 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
     {
         ref var item = ref NextItem();
         item.Kind = kind;
+        item.BoneCount = 0;
         item.Renderer = renderer;
         item.Material = null;
         item.Shader = null;
@@ -464,6 +506,21 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
 
     private GpuMesh MeshFor(EngineMesh mesh)
     {
+        // Renderers of one mesh come in runs (a snake's sections, a food look): skip the dictionary for them.
+        if (ReferenceEquals(mesh, _lastMesh) && _lastGpu is { } last && last.MeshVersion == mesh.Version)
+        {
+            last.LastUsedFrame = _frame;
+            return last;
+        }
+
+        var gpu = MeshForLookup(mesh);
+        _lastMesh = mesh;
+        _lastGpu = gpu;
+        return gpu;
+    }
+
+    private GpuMesh MeshForLookup(EngineMesh mesh)
+    {
         if (!_meshes.TryGetValue(mesh, out var gpu))
         {
             gpu = new GpuMesh();
@@ -481,6 +538,62 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
         return gpu;
     }
 
+    /// <summary>
+    /// The GPU copy of a skinned mesh for a shader that skins, uploaded again only when the mesh or its number of
+    /// bones changed; null when this draw must skin on the CPU (no skinning program, too many bones, or more
+    /// than four weights on a vertex).
+    /// </summary>
+    private GpuMesh? GpuSkinFor(SkinnedMeshRenderer renderer, EngineMesh mesh, GpuShader shader)
+    {
+        if (!GpuSkinning || !shader.CanSkin || renderer.SkinMatrixCount > EngineShader.MaxGpuBones)
+        {
+            return null;
+        }
+
+        if (!_skins.TryGetValue(renderer, out var gpu))
+        {
+            gpu = new GpuMesh();
+            _skins[renderer] = gpu;
+        }
+
+        var slots = renderer.SkinMatrixCount;
+        if (ReferenceEquals(gpu.RefusedSource, mesh) && gpu.RefusedVersion == mesh.Version && gpu.RefusedSlots == slots)
+        {
+            return null;
+        }
+
+        if (!ReferenceEquals(gpu.Source, mesh) || gpu.MeshVersion != mesh.Version || gpu.BoneSlots != slots)
+        {
+            if (!gpu.UploadSkinned(mesh, slots - 1))
+            {
+                gpu.RefusedSource = mesh;
+                gpu.RefusedVersion = mesh.Version;
+                gpu.RefusedSlots = slots;
+                return null;
+            }
+
+            gpu.Source = mesh;
+            gpu.MeshVersion = mesh.Version;
+            _stats.Uploads++;
+        }
+
+        gpu.LastUsedFrame = _frame;
+        return gpu;
+    }
+
+    /// <summary>Room for <paramref name="count"/> skinning matrices in this camera's bone buffer; returns where.</summary>
+    private int ReserveBones(int count)
+    {
+        if (_boneCount + count > _boneMatrices.Length)
+        {
+            Array.Resize(ref _boneMatrices, Math.Max(_boneCount + count, _boneMatrices.Length * 2));
+        }
+
+        var at = _boneCount;
+        _boneCount += count;
+        return at;
+    }
+
     private GpuMesh SkinFor(SkinnedMeshRenderer renderer, EngineMesh mesh)
     {
         if (!_skins.TryGetValue(renderer, out var gpu))
@@ -489,7 +602,7 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
             _skins[renderer] = gpu;
         }
 
-        if (!ReferenceEquals(gpu.Source, mesh) || gpu.MeshVersion != mesh.Version)
+        if (!ReferenceEquals(gpu.Source, mesh) || gpu.MeshVersion != mesh.Version || gpu.BoneSlots > 0)
         {
             gpu.Upload(mesh, renderer.SkinnedVertices, renderer.SkinnedNormals, dynamic: true);
             gpu.Source = mesh;
@@ -510,6 +623,8 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
 
     private void ReleaseUnused()
     {
+        _lastMesh = null;
+        _lastGpu = null;
         var before = _frame - UnusedFramesBeforeRelease;
         foreach (var (mesh, gpu) in _meshes)
         {

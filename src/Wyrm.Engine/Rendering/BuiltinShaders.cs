@@ -54,7 +54,47 @@ public static class BuiltinShaders
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor * tint;
             fragNormal = normalize(mat3(model) * vertexNormal);
-            gl_Position = mvp * model * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * (model * vec4(vertexPosition, 1.0));
+        }
+        """;
+
+    // Up to four bones a vertex (boneInfluences: the most any vertex of the mesh uses); the weights are
+    // normalised on upload, so the blend needs no division.
+    private const string SkinnedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec4 vertexBoneIds;
+        in vec4 vertexBoneWeights;
+        uniform mat4 mvp;
+        uniform mat4 boneMatrices[250];
+        uniform int boneInfluences;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+            vec4 p = vec4(vertexPosition, 1.0);
+            vec4 n = vec4(vertexNormal, 0.0);
+            vec3 position = vec3(0.0);
+            vec3 normal = vec3(0.0);
+            for (int k = 0; k < 4; k++)
+            {
+                // The same bound for every vertex of the draw: a body whose vertices hang from one bone each
+                // fetches one matrix a vertex. Unused places weigh zero.
+                if (k >= boneInfluences) break;
+                float w = vertexBoneWeights[k];
+                mat4 m = boneMatrices[int(vertexBoneIds[k] + 0.5)];
+                position += w * (m * p).xyz;
+                normal += w * (m * n).xyz;
+            }
+
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = dot(normal, normal) > 1e-24 ? normalize(normal) : vec3(0.0, 1.0, 0.0);
+            gl_Position = mvp * vec4(position, 1.0);
         }
         """;
 
@@ -98,12 +138,12 @@ public static class BuiltinShaders
         }
         """;
 
-    private static readonly Lazy<Shader> LitShader = new(() => Registered(new Shader(LitName, Vertex, LitFragment, InstancedVertex)
+    private static readonly Lazy<Shader> LitShader = new(() => Registered(new Shader(LitName, Vertex, LitFragment, InstancedVertex) { SkinnedVertexSource = SkinnedVertex }
         .WithProperty("_Color", ShaderValue.FromColor(Color.White))
         .WithProperty("_Tint", ShaderValue.FromColor(Color.White))
         .WithProperty("_DissolveProgress", ShaderValue.FromFloat(0f))));
 
-    private static readonly Lazy<Shader> UnlitShader = new(() => Registered(new Shader(UnlitName, Vertex, UnlitFragment, InstancedVertex)
+    private static readonly Lazy<Shader> UnlitShader = new(() => Registered(new Shader(UnlitName, Vertex, UnlitFragment, InstancedVertex) { SkinnedVertexSource = SkinnedVertex }
         .WithProperty("_Color", ShaderValue.FromColor(Color.White))
         .WithProperty("_Tint", ShaderValue.FromColor(Color.White))));
 
@@ -113,6 +153,9 @@ public static class BuiltinShaders
 
     /// <summary>The vertex shader of the built-ins, for custom shaders that only change the fragment stage.</summary>
     public static string StandardVertexSource => Vertex;
+
+    /// <summary>The GPU-skinning vertex shader of the built-ins.</summary>
+    public static string StandardSkinnedVertexSource => SkinnedVertex;
 
     /// <summary>The instanced vertex shader of the built-ins (passes the copy's colour in <c>fragColor</c>).</summary>
     public static string StandardInstancedVertexSource => InstancedVertex;

@@ -170,7 +170,10 @@ public sealed class Camera : Component
     /// Whether any part of <paramref name="bounds"/> lies inside the view volume of <paramref name="worldToClip"/>;
     /// renderers that test many boxes against one camera compute the matrix once.
     /// </summary>
-    public static bool IsInView(in Matrix4x4 worldToClip, in Bounds bounds)
+    public static bool IsInView(in Matrix4x4 worldToClip, in Bounds bounds) => new Frustum(worldToClip).Intersects(bounds);
+
+    /// <summary>The eight-corner form of <see cref="IsInView(in Matrix4x4, in Bounds)"/>: the reference that <see cref="Frustum"/> must agree with.</summary>
+    public static bool IsInViewByCorners(in Matrix4x4 worldToClip, in Bounds bounds)
     {
         var min = bounds.Min;
         var max = bounds.Max;

@@ -13,8 +13,9 @@ public abstract class Renderer : Component
     private static readonly List<Renderer> LiveList = [];
     private Material? _sharedMaterial;
     private Material? _ownMaterial;
+    private int _liveIndex = -1;
 
-    /// <summary>Every enabled renderer in an active node, of every scene.</summary>
+    /// <summary>Every enabled renderer in an active node, of every scene, in no particular order.</summary>
     public static IReadOnlyList<Renderer> Live => LiveList;
 
     public abstract RendererKind Kind { get; }
@@ -102,9 +103,10 @@ public abstract class Renderer : Component
     public static void UpdateVisibility(Scene scene)
     {
         var camera = Camera.MainFor(scene);
-        var clip = camera?.WorldToClipMatrix ?? Matrix4x4.Identity;
+        var frustum = new Frustum(camera?.WorldToClipMatrix ?? Matrix4x4.Identity);
 
-        // Counting down: a handler that disables a renderer removes it from the list without skipping another.
+        // Counting down: a handler that disables a renderer moves the list's last one (already seen) into
+        // its place, so no other renderer is skipped; one seen twice only repeats its answer.
         for (var i = LiveList.Count - 1; i >= 0; i--)
         {
             if (i >= LiveList.Count)
@@ -118,16 +120,35 @@ public abstract class Renderer : Component
                 continue;
             }
 
-            var visible = camera is not null && camera.DrawsLayer(r.Node.Layer) && Camera.IsInView(clip, r.Bounds);
+            var visible = camera is not null && camera.DrawsLayer(r.Node.Layer) && frustum.Intersects(r.Bounds);
             r.SetVisible(visible);
         }
     }
 
-    protected internal override void OnEnable() => LiveList.Add(this);
+    protected internal override void OnEnable()
+    {
+        if (_liveIndex >= 0)
+        {
+            return;
+        }
+
+        _liveIndex = LiveList.Count;
+        LiveList.Add(this);
+    }
 
     protected internal override void OnDisable()
     {
-        LiveList.Remove(this);
+        // Out of the list in constant time: the last renderer takes this one's place (the list holds
+        // ten thousand renderers, and pooled objects switch on and off during play).
+        if (_liveIndex >= 0)
+        {
+            var last = LiveList[^1];
+            LiveList[_liveIndex] = last;
+            last._liveIndex = _liveIndex;
+            LiveList.RemoveAt(LiveList.Count - 1);
+            _liveIndex = -1;
+        }
+
         SetVisible(false);
     }
 

@@ -47,6 +47,17 @@ public sealed class Shader
     /// <summary>Vertex shader for drawing many copies in one call; none means copies are drawn one by one.</summary>
     public string? InstancedVertexSource { get; }
 
+    /// <summary>
+    /// Vertex shader that skins on the GPU: it reads <c>vertexBoneIds</c> and <c>vertexBoneWeights</c> (four
+    /// bones a vertex, weights summing to one), the uniform <c>boneInfluences</c> (how many of the four any vertex of
+    /// the mesh uses) and the uniform array <c>boneMatrices</c> (bind pose × bone's
+    /// world, at most <see cref="MaxGpuBones"/>). None means skinned meshes of this shader are skinned on the CPU.
+    /// </summary>
+    public string? SkinnedVertexSource { get; init; }
+
+    /// <summary>The size of a skinning shader's <c>boneMatrices</c> array; meshes needing more bones skin on the CPU.</summary>
+    public const int MaxGpuBones = 250;
+
     /// <summary>Queue used by materials of this shader unless they set their own (2000 opaque, 3000 transparent).</summary>
     public int RenderQueue { get; init; } = RenderQueues.Geometry;
 

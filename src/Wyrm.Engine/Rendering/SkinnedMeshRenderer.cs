@@ -6,8 +6,9 @@ namespace Wyrm.Engine.Rendering;
 /// <summary>
 /// Draws a mesh bent by bones. Each vertex is placed by its bone weights:
 /// world = Σ weight × (vertex × bindPose[bone] × bone.LocalToWorld); vertices without weights follow the
-/// renderer's own node. Skinning runs on the CPU into buffers kept between frames, and only when the
-/// mesh or a bone moved since the last time (<see cref="Skin"/>).
+/// renderer's own node. A back end whose shader can skins on the GPU from <see cref="GetSkinMatrices"/>;
+/// otherwise skinning runs on the CPU into buffers kept between frames, and only when the mesh or a bone
+/// moved since the last time (<see cref="Skin"/>). Culling never skins: see <see cref="Bounds"/>.
 /// </summary>
 public sealed class SkinnedMeshRenderer : Renderer
 {
@@ -21,6 +22,11 @@ public sealed class SkinnedMeshRenderer : Renderer
     private int _ownVersion = -1;
     private int _skinnedCount;
     private Bounds _bounds;
+    private float[] _boneReach = [];
+    private Mesh? _reachMesh;
+    private int _reachMeshVersion = -1;
+    private bool _hasUnweighted;
+    private Bounds _unweighted;
 
     public override RendererKind Kind => RendererKind.SkinnedMesh;
 
@@ -48,13 +54,43 @@ public sealed class SkinnedMeshRenderer : Renderer
 
     public ReadOnlySpan<Vector3> SkinnedNormals => _normals.AsSpan(0, _skinnedCount);
 
+    /// <summary>
+    /// The box around the skinned body: exact when the CPU skin is up to date, otherwise a box around every bone
+    /// grown by the farthest vertex that bone carries, found without skinning a vertex (a GPU-skinned body is
+    /// never skinned here, and culling must not do it either).
+    /// </summary>
     public override Bounds Bounds
     {
         get
         {
-            Skin();
-            return _bounds;
+            var mesh = SharedMesh;
+            if (mesh is null || mesh.IsDisposed)
+            {
+                return new Bounds(Transform.Position, default);
+            }
+
+            return IsSkinCurrent(mesh) ? _bounds : BoneBounds(mesh);
         }
+    }
+
+    /// <summary>How many matrices <see cref="GetSkinMatrices"/> writes: one per bone, then the renderer's own placement.</summary>
+    public int SkinMatrixCount => _bones.Length + 1;
+
+    /// <summary>
+    /// Writes bind pose × world of every bone, then the renderer's own placement (for vertices without
+    /// weights), into <paramref name="into"/>, which holds at least <see cref="SkinMatrixCount"/>; what a GPU
+    /// skinning shader reads. Row-vector matrices, as everywhere in the engine.
+    /// </summary>
+    public void GetSkinMatrices(Span<Matrix4x4> into)
+    {
+        var bindPoses = SharedMesh is { IsDisposed: false } mesh ? mesh.BindPoses : [];
+        for (var b = 0; b < _bones.Length; b++)
+        {
+            var world = _bones[b] is { } bone ? bone.LocalToWorldMatrix : Matrix4x4.Identity;
+            into[b] = b < bindPoses.Length ? bindPoses[b] * world : world;
+        }
+
+        into[_bones.Length] = Transform.LocalToWorldMatrix;
     }
 
     /// <summary>Brings the skinned vertices up to date; does nothing when neither the mesh nor a bone changed.</summary>
@@ -148,6 +184,123 @@ public sealed class SkinnedMeshRenderer : Renderer
         _skinnedCount = count;
         _bounds = count > 0 ? Bounds.FromMinMax(min, max) : new Bounds(Transform.Position, default);
         SkinVersion++;
+    }
+
+    /// <summary>Whether <see cref="Skin"/> would find nothing to do; reads the versions without recording them.</summary>
+    private bool IsSkinCurrent(Mesh mesh)
+    {
+        if (!ReferenceEquals(mesh, _skinnedMesh) || mesh.Version != _skinnedMeshVersion || Transform.Version != _ownVersion || _boneVersions.Length != _bones.Length)
+        {
+            return false;
+        }
+
+        for (var b = 0; b < _bones.Length; b++)
+        {
+            if (_boneVersions[b] != (_bones[b]?.Version ?? 0))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private Bounds BoneBounds(Mesh mesh)
+    {
+        UpdateBoneReach(mesh);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        var reach = _boneReach;
+        for (var b = 0; b < reach.Length; b++)
+        {
+            var r = reach[b];
+            if (r < 0f)
+            {
+                continue;
+            }
+
+            // A vertex within r of the bone's origin (in bone space) lands, per world axis, within r times
+            // the length of that axis's column of the bone's linear part.
+            var m = _bones[b] is { } bone ? bone.LocalToWorldMatrix : Matrix4x4.Identity;
+            var extent = new Vector3(
+                r * MathF.Sqrt((m.M11 * m.M11) + (m.M21 * m.M21) + (m.M31 * m.M31)),
+                r * MathF.Sqrt((m.M12 * m.M12) + (m.M22 * m.M22) + (m.M32 * m.M32)),
+                r * MathF.Sqrt((m.M13 * m.M13) + (m.M23 * m.M23) + (m.M33 * m.M33)));
+            var c = m.Translation;
+            min = Vector3.Min(min, c - extent);
+            max = Vector3.Max(max, c + extent);
+        }
+
+        if (_hasUnweighted)
+        {
+            var own = _unweighted.Transformed(Transform.LocalToWorldMatrix);
+            min = Vector3.Min(min, own.Min);
+            max = Vector3.Max(max, own.Max);
+        }
+
+        return min.X <= max.X ? Bounds.FromMinMax(min, max) : new Bounds(Transform.Position, default);
+    }
+
+    /// <summary>
+    /// Per bone, the farthest distance from its origin (in bone space, after the bind pose) of a vertex it
+    /// carries, −1 for bones that carry none; and the box of the vertices without weights. Redone only when
+    /// the mesh or the number of bones changes.
+    /// </summary>
+    private void UpdateBoneReach(Mesh mesh)
+    {
+        if (ReferenceEquals(mesh, _reachMesh) && mesh.Version == _reachMeshVersion && _boneReach.Length == _bones.Length)
+        {
+            return;
+        }
+
+        _reachMesh = mesh;
+        _reachMeshVersion = mesh.Version;
+        if (_boneReach.Length != _bones.Length)
+        {
+            _boneReach = new float[_bones.Length];
+        }
+
+        Array.Fill(_boneReach, -1f);
+        var bindPoses = mesh.BindPoses;
+        var vertices = mesh.Vertices;
+        var perVertex = mesh.BonesPerVertex;
+        var all = mesh.AllBoneWeights;
+        var weightIndex = 0;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        _hasUnweighted = false;
+        for (var i = 0; i < vertices.Length; i++)
+        {
+            var bones = i < perVertex.Length ? perVertex[i] : 0;
+            if (weightIndex + bones > all.Length)
+            {
+                bones = 0;
+            }
+
+            var weighted = false;
+            for (var k = 0; k < bones; k++)
+            {
+                var w = all[weightIndex + k];
+                if ((uint)w.boneIndex >= (uint)_bones.Length || w.weight == 0f)
+                {
+                    continue;
+                }
+
+                var local = w.boneIndex < bindPoses.Length ? Vector3.Transform(vertices[i], bindPoses[w.boneIndex]) : vertices[i];
+                _boneReach[w.boneIndex] = Math.Max(_boneReach[w.boneIndex], local.Length());
+                weighted = true;
+            }
+
+            weightIndex += bones;
+            if (!weighted)
+            {
+                _hasUnweighted = true;
+                min = Vector3.Min(min, vertices[i]);
+                max = Vector3.Max(max, vertices[i]);
+            }
+        }
+
+        _unweighted = _hasUnweighted ? Bounds.FromMinMax(min, max) : default;
     }
 
     private bool Changed(Mesh mesh)

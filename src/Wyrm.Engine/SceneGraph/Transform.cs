@@ -13,7 +13,12 @@ public sealed class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
+    private Matrix4x4 _local = Matrix4x4.Identity;
     private bool _worldDirty = true;
+
+    // The local matrix is kept until a local value changes: a child that only follows its parent
+    // (a model or a shadow under a moving section) multiplies the cached one.
+    private bool _localDirty = true;
 
     internal Transform(Node node) => Node = node;
 
@@ -30,7 +35,7 @@ public sealed class Transform
         set
         {
             _localPosition = value;
-            MarkDirty();
+            LocalChanged();
         }
     }
 
@@ -40,7 +45,7 @@ public sealed class Transform
         set
         {
             _localRotation = Normalize(value);
-            MarkDirty();
+            LocalChanged();
         }
     }
 
@@ -50,7 +55,7 @@ public sealed class Transform
         set
         {
             _localScale = value;
-            MarkDirty();
+            LocalChanged();
         }
     }
 
@@ -66,6 +71,11 @@ public sealed class Transform
     {
         get
         {
+            if (!_localDirty)
+            {
+                return _local;
+            }
+
             var m = Matrix4x4.CreateFromQuaternion(_localRotation);
             var s = _localScale;
             m.M11 *= s.X;
@@ -80,6 +90,8 @@ public sealed class Transform
             m.M41 = _localPosition.X;
             m.M42 = _localPosition.Y;
             m.M43 = _localPosition.Z;
+            _local = m;
+            _localDirty = false;
             return m;
         }
     }
@@ -126,7 +138,7 @@ public sealed class Transform
     {
         _localPosition = position;
         _localRotation = Normalize(rotation);
-        MarkDirty();
+        LocalChanged();
     }
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
@@ -192,6 +204,12 @@ public sealed class Transform
         return lengthSquared > 1e-12f && float.IsFinite(lengthSquared) ? Quaternion.Normalize(q) : Quaternion.Identity;
     }
 
+    private void LocalChanged()
+    {
+        _localDirty = true;
+        MarkDirty();
+    }
+
     internal void MarkDirty()
     {
         Version++;
@@ -218,6 +236,7 @@ public sealed class Transform
 
     internal void SetLocalFromWorld(Matrix4x4 world, Transform? newParent)
     {
+        _localDirty = true;
         var local = world;
         if (newParent is not null && Matrix4x4.Invert(newParent.LocalToWorldMatrix, out var inv))
         {

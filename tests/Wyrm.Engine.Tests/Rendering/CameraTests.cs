@@ -71,4 +71,27 @@ public class CameraTests
 
         Assert.Equal(expected, camera.IsInView(new Bounds(new Vector3(x, y, z), new Vector3(size))));
     }
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Frustum_planes_agree_with_the_eight_corner_test(bool orthographic)
+    {
+        var camera = TopDown();
+        camera.Orthographic = orthographic;
+        camera.Transform.Position = new Vector3(3f, 40f, -25f);
+        camera.Transform.LookAt(Vector3.Zero);
+        var clip = camera.WorldToClipMatrix;
+        var frustum = new Frustum(clip);
+        var random = new Random(8);
+        var disagreements = 0;
+        for (var i = 0; i < 5_000; i++)
+        {
+            var center = new Vector3((random.NextSingle() - 0.5f) * 120f, (random.NextSingle() - 0.5f) * 120f, (random.NextSingle() - 0.5f) * 120f);
+            var size = new Vector3(random.NextSingle() * 20f, random.NextSingle() * 20f, random.NextSingle() * 20f);
+            var bounds = new Bounds(center, size);
+            disagreements += frustum.Intersects(bounds) == Camera.IsInViewByCorners(clip, bounds) ? 0 : 1;
+        }
+
+        Assert.Equal(0, disagreements);
+    }
 }

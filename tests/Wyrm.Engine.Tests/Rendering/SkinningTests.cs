@@ -72,6 +72,43 @@ public class SkinningTests
         Assert.Throws<ArgumentException>(() => mesh.SetBoneWeights([2, 2, 2], [new(0, 1f)]));
     }
 
+    [Fact]
+    public void Bounds_of_a_body_not_yet_skinned_hold_every_vertex_and_skin_nothing()
+    {
+        var (renderer, elbow) = Arm();
+        elbow.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 3f);
+        elbow.LocalScale = new Vector3(2f);
+        var version = renderer.SkinVersion;
+
+        var bounds = renderer.Bounds;
+
+        Assert.Equal(version, renderer.SkinVersion);
+        renderer.Skin();
+        foreach (var v in renderer.SkinnedVertices)
+        {
+            Assert.True(Vector3.Max(v - bounds.Max, Vector3.Zero).Length() < 1e-4f && Vector3.Max(bounds.Min - v, Vector3.Zero).Length() < 1e-4f, $"{v} outside {bounds}");
+        }
+    }
+
+    [Fact]
+    public void Skin_matrices_place_vertices_as_the_cpu_skin_does_with_the_own_placement_last()
+    {
+        var (renderer, elbow) = Arm();
+        elbow.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        renderer.Transform.LocalPosition = new Vector3(5f, 0f, 0f);
+        var matrices = new Matrix4x4[renderer.SkinMatrixCount];
+
+        renderer.GetSkinMatrices(matrices);
+        renderer.Skin();
+
+        Assert.Equal(3, matrices.Length);
+        var mesh = renderer.SharedMesh!;
+        var half = (Vector3.Transform(mesh.Vertices[1], matrices[0]) * 0.5f) + (Vector3.Transform(mesh.Vertices[1], matrices[1]) * 0.5f);
+        AssertNear(renderer.SkinnedVertices[1], half);
+        AssertNear(renderer.SkinnedVertices[2], Vector3.Transform(mesh.Vertices[2], matrices[1]));
+        Assert.Equal(renderer.Transform.LocalToWorldMatrix, matrices[2]);
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 }

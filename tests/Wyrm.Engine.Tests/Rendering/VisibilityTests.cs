@@ -76,6 +76,35 @@ public class VisibilityTests
         Assert.False(renderer.IsVisible);
     }
 
+    [Fact]
+    public void Renderers_switched_off_by_a_handler_during_the_pass_make_it_skip_no_other()
+    {
+        var camera = _f.Add<Camera>("Camera");
+        camera.Transform.Position = new Vector3(0f, 0f, -10f);
+        var mesh = new Mesh("Point");
+        mesh.SetVertices(new Vector3[] { Vector3.Zero });
+        var renderers = new MeshRenderer[6];
+        for (var i = 0; i < renderers.Length; i++)
+        {
+            renderers[i] = _f.Add<MeshRenderer>("Seen " + i);
+            renderers[i].Mesh = mesh;
+        }
+
+        renderers[3].BecameVisible += _ =>
+        {
+            renderers[1].Enabled = false;
+            renderers[3].Enabled = false;
+            renderers[5].Enabled = false;
+        };
+
+        Renderer.UpdateVisibility(_f.Scene);
+
+        Assert.Equal([true, false, true, false, true, false], renderers.Select(r => r.IsVisible));
+        Assert.Equal(
+            new HashSet<Renderer> { renderers[0], renderers[2], renderers[4] },
+            Renderer.Live.Where(r => ReferenceEquals(r.Scene, _f.Scene)).ToHashSet());
+    }
+
     private sealed class VisibilityLog : Component, IVisibilityHandler
     {
         public List<string> Events { get; set; } = [];
