@@ -1,6 +1,7 @@
 using System.Numerics;
 using Wyrm.Client.World;
 using Wyrm.Engine.Loop;
+using Wyrm.Engine.Rendering;
 using Wyrm.Engine.SceneGraph;
 using Wyrm.Engine.Timing;
 using Wyrm.Engine.Tweening;
@@ -42,6 +43,21 @@ internal sealed class HudScene : IDisposable
     {
         Clock.Advance(seconds);
         Loop.Frame();
+    }
+
+    /// <summary>
+    /// The main camera looking straight down at the ground from <paramref name="height"/>, screen up along
+    /// +z, showing 2 × <paramref name="orthographicSize"/> world units top to bottom over 800 × 600 pixels.
+    /// </summary>
+    public Camera TopDownCamera(float orthographicSize, float height)
+    {
+        var camera = new Node("Camera", scene: Scene).AddComponent<Camera>();
+        camera.IsMain = true;
+        camera.OrthographicSize = orthographicSize;
+        camera.SetPixelSize(800, 600);
+        camera.Transform.LocalPosition = new Vector3(0f, height, 0f);
+        camera.Transform.LocalRotation = Transform.LookRotation(-Vector3.UnitY, Vector3.UnitZ);
+        return camera;
     }
 
     /// <summary>Frames of 1/60 s until <paramref name="seconds"/> have passed.</summary>

@@ -46,12 +46,7 @@ public sealed class OverlayTests
     public void ALabelFollowsItsHeadOnTheScreenAndStaysPutOnceHidden()
     {
         using var hud = new HudScene();
-        var camera = new Node("Camera", scene: hud.Scene).AddComponent<Camera>();
-        camera.IsMain = true;
-        camera.OrthographicSize = 5f;
-        camera.SetPixelSize(800, 600);
-        camera.Transform.LocalPosition = new Vector3(0f, 10f, 0f);
-        camera.Transform.LocalRotation = Engine.SceneGraph.Transform.LookRotation(-Vector3.UnitY, Vector3.UnitZ);
+        var camera = hud.TopDownCamera(5f, 10f);
         var manager = HudTemplates.BuildOverlays(hud.Screen.Node);
         hud.Frame();
 
@@ -78,12 +73,7 @@ public sealed class OverlayTests
     public void ALabelUnderAHudPanelFadesOut_AndBackInOnceClear()
     {
         using var hud = new HudScene();
-        var camera = new Node("Camera", scene: hud.Scene).AddComponent<Camera>();
-        camera.IsMain = true;
-        camera.OrthographicSize = 5f;
-        camera.SetPixelSize(800, 600);
-        camera.Transform.LocalPosition = new Vector3(0f, 10f, 0f);
-        camera.Transform.LocalRotation = Engine.SceneGraph.Transform.LookRotation(-Vector3.UnitY, Vector3.UnitZ);
+        var camera = hud.TopDownCamera(5f, 10f);
         var manager = HudTemplates.BuildOverlays(hud.Screen.Node);
         var panel = new Node("Panel", hud.Screen.Node).AddComponent<Engine.UI.RectTransform>()
             .Anchor(Vector2.One, Vector2.Zero, new Vector2(250f, 150f));

@@ -119,12 +119,7 @@ public sealed class TargetTests
     public void RealShadowsUnderTheCamera_HideTheArrowWhileOnScreen_AndShowItAtTheEdgeOnceAllHaveLeft()
     {
         using var hud = new HudScene();
-        var camera = new Node("Camera", scene: hud.Scene).AddComponent<Camera>();
-        camera.IsMain = true;
-        camera.OrthographicSize = 50f;
-        camera.SetPixelSize(800, 600);
-        camera.Transform.LocalPosition = new Vector3(0f, 100f, 0f);
-        camera.Transform.LocalRotation = Engine.SceneGraph.Transform.LookRotation(-Vector3.UnitY, Vector3.UnitZ);
+        var camera = hud.TopDownCamera(50f, 100f);
         var manager = HudTemplates.BuildTargets(hud.Screen.Node);
 
         // Two sections of snake 81, their shadows as the section templates make them; the head is 300 units east.
