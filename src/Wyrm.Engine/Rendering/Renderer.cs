@@ -65,6 +65,13 @@ public abstract class Renderer : Component
     /// <summary>Whether the main camera saw it in the last visibility pass.</summary>
     public bool IsVisible { get; private set; }
 
+    /// <summary>The group it is culled with, if any.</summary>
+    public RendererGroup? Group { get; internal set; }
+
+    internal int GroupIndex { get; set; } = -1;
+
+    internal bool IsInLiveList => _liveIndex >= 0;
+
     /// <summary>The box around what is drawn, in world space.</summary>
     public abstract Bounds Bounds { get; }
 
@@ -104,6 +111,7 @@ public abstract class Renderer : Component
     {
         var camera = Camera.MainFor(scene);
         var frustum = new Frustum(camera?.WorldToClipMatrix ?? Matrix4x4.Identity);
+        RendererGroup.UpdateVisibility(scene, camera, frustum);
 
         // Counting down: a handler that disables a renderer moves the list's last one (already seen) into
         // its place, so no other renderer is skipped; one seen twice only repeats its answer.
@@ -115,7 +123,7 @@ public abstract class Renderer : Component
             }
 
             var r = LiveList[i];
-            if (!ReferenceEquals(r.Scene, scene))
+            if (!ReferenceEquals(r.Scene, scene) || r.Group is { IsCulling: true } group && ReferenceEquals(group.Scene, scene))
             {
                 continue;
             }
@@ -152,6 +160,12 @@ public abstract class Renderer : Component
         SetVisible(false);
     }
 
+    protected internal override void OnDestroy()
+    {
+        Group?.Remove(this);
+        base.OnDestroy();
+    }
+
     protected virtual void OnBecameVisible()
     {
     }
@@ -160,7 +174,7 @@ public abstract class Renderer : Component
     {
     }
 
-    private void SetVisible(bool visible)
+    internal void SetVisible(bool visible)
     {
         if (visible == IsVisible)
         {

@@ -1,0 +1,232 @@
+using System.Numerics;
+using Wyrm.Engine.SceneGraph;
+
+namespace Wyrm.Engine.Rendering;
+
+/// <summary>
+/// Renderers culled together: one box around them all is tested against the camera first. A group wholly
+/// in view makes all its renderers visible and one wholly out of view makes them all invisible, without a
+/// box of its own computed for any of them; only a group across the view's edge tests its renderers one by
+/// one. The answers are the ones the renderers would get alone.
+/// <para>
+/// Each renderer hangs, with a fixed placement and mesh, under an anchor: a direct child of the group's
+/// node (a snake's body section under its body). The group's box is the union of spheres around the
+/// anchors, as wide as the farthest corner of the renderer's box seen from its anchor when it joined, scaled
+/// as the anchor is scaled now; so it follows the anchors' moves at the cost of reading their positions. A
+/// renderer whose anchor is no longer a child of the group's node is tested alone.
+/// </para>
+/// </summary>
+public sealed class RendererGroup : Component
+{
+    private static readonly List<RendererGroup> LiveList = [];
+
+    // Members are boxed in runs of this many, in the order they joined: a body's sections join head to tail,
+    // so a run is a stretch of body, and a body across the view's edge tests only the stretches across it.
+    private const int RunLength = 16;
+    private Member[] _members = new Member[16];
+    private int _count;
+    private int _liveIndex = -1;
+    private int _version;
+
+    private enum Placement
+    {
+        Outside,
+        Inside,
+        Across,
+    }
+
+    /// <summary>How many renderers belong to the group.</summary>
+    public int Count => _count;
+
+    internal bool IsCulling => _liveIndex >= 0;
+
+    /// <summary>
+    /// Adds <paramref name="renderer"/>, which stays where it is under <paramref name="anchor"/>, a child of
+    /// this group's node. A renderer belongs to one group at most: it leaves its former one.
+    /// </summary>
+    public void Add(Renderer renderer, Transform anchor)
+    {
+        ArgumentNullException.ThrowIfNull(renderer);
+        ArgumentNullException.ThrowIfNull(anchor);
+        renderer.Group?.Remove(renderer);
+        if (_count == _members.Length)
+        {
+            Array.Resize(ref _members, _count * 2);
+        }
+
+        _members[_count] = new Member(renderer, anchor, Reach(renderer.Bounds, anchor));
+        renderer.Group = this;
+        renderer.GroupIndex = _count;
+        _count++;
+        _version++;
+    }
+
+    /// <summary>Takes <paramref name="renderer"/> out of the group (nothing if it is not in it); it is culled alone again.</summary>
+    public void Remove(Renderer renderer)
+    {
+        ArgumentNullException.ThrowIfNull(renderer);
+        if (!ReferenceEquals(renderer.Group, this))
+        {
+            return;
+        }
+
+        // The last member takes the leaver's place: a body returns sections from its tail end.
+        var index = renderer.GroupIndex;
+        var last = _count - 1;
+        if (index != last)
+        {
+            _members[index] = _members[last];
+            _members[index].Renderer.GroupIndex = index;
+        }
+
+        _members[last] = default;
+        _count = last;
+        _version++;
+        renderer.Group = null;
+        renderer.GroupIndex = -1;
+    }
+
+    /// <summary>Culls every live group of <paramref name="scene"/>; their renderers are then skipped by the renderer-by-renderer pass.</summary>
+    internal static void UpdateVisibility(Scene scene, Camera? camera, in Frustum frustum)
+    {
+        for (var i = LiveList.Count - 1; i >= 0; i--)
+        {
+            if (i < LiveList.Count && ReferenceEquals(LiveList[i].Scene, scene))
+            {
+                LiveList[i].Cull(scene, camera, frustum);
+            }
+        }
+    }
+
+    protected internal override void OnEnable()
+    {
+        if (_liveIndex < 0)
+        {
+            _liveIndex = LiveList.Count;
+            LiveList.Add(this);
+        }
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (_liveIndex >= 0)
+        {
+            var last = LiveList[^1];
+            LiveList[_liveIndex] = last;
+            last._liveIndex = _liveIndex;
+            LiveList.RemoveAt(LiveList.Count - 1);
+            _liveIndex = -1;
+        }
+    }
+
+    protected internal override void OnDestroy()
+    {
+        while (_count > 0)
+        {
+            Remove(_members[_count - 1].Renderer);
+        }
+    }
+
+    // The farthest point of the renderer's world box from the anchor's origin, in the anchor's own units.
+    private static float Reach(in Bounds bounds, Transform anchor)
+    {
+        var toAnchor = anchor.WorldToLocalMatrix;
+        var min = bounds.Min;
+        var max = bounds.Max;
+        var farthest = 0f;
+        for (var corner = 0; corner < 8; corner++)
+        {
+            var point = new Vector3((corner & 1) == 0 ? min.X : max.X, (corner & 2) == 0 ? min.Y : max.Y, (corner & 4) == 0 ? min.Z : max.Z);
+            farthest = MathF.Max(farthest, Vector3.Transform(point, toAnchor).LengthSquared());
+        }
+
+        // A hair more than the corner, so that rounding never leaves a renderer's box outside the union.
+        return (MathF.Sqrt(farthest) * 1.001f) + 1e-3f;
+    }
+
+    private static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
+
+    private void Cull(Scene scene, Camera? camera, in Frustum frustum)
+    {
+        var version = _version;
+        for (var run = (_count - 1) / RunLength; run >= 0; run--)
+        {
+            var first = run * RunLength;
+            var placement = camera is null ? Placement.Outside : Place(frustum, first, Math.Min(first + RunLength, _count));
+            for (var i = Math.Min(first + RunLength, _count) - 1; i >= first; i--)
+            {
+                // A handler may take members out as they hear their news; a member moved into a run it did
+                // not belong to, when the run was placed, is tested alone from then on.
+                if (i >= _count)
+                {
+                    continue;
+                }
+
+                if (_version != version)
+                {
+                    placement = camera is null ? Placement.Outside : Placement.Across;
+                }
+
+                var member = _members[i];
+                var r = member.Renderer;
+                if (!r.IsInLiveList || !ReferenceEquals(r.Scene, scene))
+                {
+                    continue;
+                }
+
+                var visible = placement switch
+                {
+                    Placement.Outside => false,
+                    Placement.Inside when ReferenceEquals(member.Anchor.Node.Parent, Node) => camera!.DrawsLayer(r.Node.Layer),
+                    _ => camera!.DrawsLayer(r.Node.Layer) && frustum.Intersects(r.Bounds),
+                };
+                r.SetVisible(visible);
+            }
+        }
+    }
+
+    // Where the union of the anchored renderers first..end lies; a renderer not anchored under the group is left
+    // out of the union and tested alone whatever the answer (so a run with one is never found wholly outside).
+    private Placement Place(in Frustum frustum, int first, int end)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        var loose = false;
+        var node = Node;
+        for (var i = first; i < end; i++)
+        {
+            ref readonly var member = ref _members[i];
+            var anchor = member.Anchor;
+            if (!member.Renderer.IsInLiveList)
+            {
+                continue;
+            }
+
+            if (!ReferenceEquals(anchor.Node.Parent, node))
+            {
+                loose = true;
+                continue;
+            }
+
+            var p = anchor.LocalPosition;
+            var reach = new Vector3(member.Reach * MaxAbs(anchor.LocalScale));
+            min = Vector3.Min(min, p - reach);
+            max = Vector3.Max(max, p + reach);
+        }
+
+        if (min.X > max.X)
+        {
+            return Placement.Across;
+        }
+
+        var box = Bounds.FromMinMax(min, max).Transformed(Transform.LocalToWorldMatrix);
+        if (!frustum.Intersects(box))
+        {
+            return loose ? Placement.Across : Placement.Outside;
+        }
+
+        return frustum.Contains(box) ? Placement.Inside : Placement.Across;
+    }
+
+    private readonly record struct Member(Renderer Renderer, Transform Anchor, float Reach);
+}
