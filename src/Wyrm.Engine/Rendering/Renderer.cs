@@ -142,6 +142,7 @@ public abstract class Renderer : Component
 
         _liveIndex = LiveList.Count;
         LiveList.Add(this);
+        Group?.Mirror(this);
     }
 
     protected internal override void OnDisable()
@@ -155,6 +156,7 @@ public abstract class Renderer : Component
             last._liveIndex = _liveIndex;
             LiveList.RemoveAt(LiveList.Count - 1);
             _liveIndex = -1;
+            Group?.Mirror(this);
         }
 
         SetVisible(false);
@@ -182,6 +184,7 @@ public abstract class Renderer : Component
         }
 
         IsVisible = visible;
+        Group?.Mirror(this);
         if (visible)
         {
             OnBecameVisible();

@@ -32,6 +32,9 @@ public sealed class RendererGroup : Component
     {
         Outside,
         Inside,
+
+        // Wholly inside, but some members' anchors are no longer under the group: those are tested alone.
+        InsideButLoose,
         Across,
     }
 
@@ -54,7 +57,14 @@ public sealed class RendererGroup : Component
             Array.Resize(ref _members, _count * 2);
         }
 
-        _members[_count] = new Member(renderer, anchor, Reach(renderer.Bounds, anchor));
+        _members[_count] = new Member
+        {
+            Renderer = renderer,
+            Anchor = anchor,
+            Reach = Reach(renderer.Bounds, anchor),
+            Live = renderer.IsInLiveList,
+            Visible = renderer.IsVisible,
+        };
         renderer.Group = this;
         renderer.GroupIndex = _count;
         _count++;
@@ -149,14 +159,22 @@ public sealed class RendererGroup : Component
     private void Cull(Scene scene, Camera? camera, in Frustum frustum)
     {
         var version = _version;
+        var everyLayer = camera is { CullingMask: -1 };
         for (var run = (_count - 1) / RunLength; run >= 0; run--)
         {
             var first = run * RunLength;
-            var placement = camera is null ? Placement.Outside : Place(frustum, first, Math.Min(first + RunLength, _count));
-            for (var i = Math.Min(first + RunLength, _count) - 1; i >= first; i--)
+            var end = Math.Min(first + RunLength, _count);
+            var loose = false;
+            var placement = camera is null ? Placement.Outside : Place(frustum, first, end, out loose);
+            if (placement == Placement.Inside && loose)
+            {
+                placement = Placement.InsideButLoose;
+            }
+
+            for (var i = end - 1; i >= first; i--)
             {
                 // A handler may take members out as they hear their news; a member moved into a run it did
-                // not belong to, when the run was placed, is tested alone from then on.
+                // not belong to when the run was placed is tested alone from then on.
                 if (i >= _count)
                 {
                     continue;
@@ -167,9 +185,17 @@ public sealed class RendererGroup : Component
                     placement = camera is null ? Placement.Outside : Placement.Across;
                 }
 
-                var member = _members[i];
+                ref readonly var member = ref _members[i];
+                if (!member.Live
+                    || (placement == Placement.Outside && !member.Visible)
+                    || (placement == Placement.Inside && member.Visible && everyLayer))
+                {
+                    // Nothing changes: the renderer is not even looked at.
+                    continue;
+                }
+
                 var r = member.Renderer;
-                if (!r.IsInLiveList || !ReferenceEquals(r.Scene, scene))
+                if (!ReferenceEquals(r.Scene, scene))
                 {
                     continue;
                 }
@@ -177,7 +203,8 @@ public sealed class RendererGroup : Component
                 var visible = placement switch
                 {
                     Placement.Outside => false,
-                    Placement.Inside when ReferenceEquals(member.Anchor.Node.Parent, Node) => camera!.DrawsLayer(r.Node.Layer),
+                    Placement.Inside => camera!.DrawsLayer(r.Node.Layer),
+                    Placement.InsideButLoose when ReferenceEquals(member.Anchor.Node.Parent, Node) => camera!.DrawsLayer(r.Node.Layer),
                     _ => camera!.DrawsLayer(r.Node.Layer) && frustum.Intersects(r.Bounds),
                 };
                 r.SetVisible(visible);
@@ -187,17 +214,17 @@ public sealed class RendererGroup : Component
 
     // Where the union of the anchored renderers first..end lies; a renderer not anchored under the group is left
     // out of the union and tested alone whatever the answer (so a run with one is never found wholly outside).
-    private Placement Place(in Frustum frustum, int first, int end)
+    private Placement Place(in Frustum frustum, int first, int end, out bool loose)
     {
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        var loose = false;
+        loose = false;
         var node = Node;
         for (var i = first; i < end; i++)
         {
             ref readonly var member = ref _members[i];
             var anchor = member.Anchor;
-            if (!member.Renderer.IsInLiveList)
+            if (!member.Live)
             {
                 continue;
             }
@@ -228,5 +255,21 @@ public sealed class RendererGroup : Component
         return frustum.Contains(box) ? Placement.Inside : Placement.Across;
     }
 
-    private readonly record struct Member(Renderer Renderer, Transform Anchor, float Reach);
+    /// <summary>Copies the renderer's liveness and visibility into its entry, where the pass reads them without visiting it.</summary>
+    internal void Mirror(Renderer renderer)
+    {
+        ref var member = ref _members[renderer.GroupIndex];
+        member.Live = renderer.IsInLiveList;
+        member.Visible = renderer.IsVisible;
+    }
+
+    // What the pass reads of a member sits in the entry, so that a run with nothing to tell visits no renderer.
+    private struct Member
+    {
+        public Renderer Renderer;
+        public Transform Anchor;
+        public float Reach;
+        public bool Live;
+        public bool Visible;
+    }
 }

@@ -12,8 +12,10 @@ public class RendererGroupTests
     // A crowd of bodies strewn across the view's edges, their sections (each a disc and a plate under it)
     // moving, turning and growing; some sections hidden, on a layer the camera skips or taken out from under
     // their body. Every renderer must get the answer it gets alone, and hear each change once.
-    [Fact]
-    public void Grouped_renderers_get_the_answers_and_the_news_they_get_alone()
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(~(1 << 7))]
+    public void Grouped_renderers_get_the_answers_and_the_news_they_get_alone(int cullingMask)
     {
         var camera = _f.Add<Camera>("Camera");
         camera.Transform.Position = new Vector3(0f, 400f, -250f);
@@ -22,7 +24,7 @@ public class RendererGroupTests
         camera.NearClipPlane = 1f;
         camera.FarClipPlane = 2000f;
         camera.SetPixelSize(1280, 720);
-        camera.CullingMask = ~(1 << 7);
+        camera.CullingMask = cullingMask;
 
         var disc = new Mesh("Disc");
         disc.SetVertices(new Vector3[] { new(-10.5f, 0f, -10.5f), new(10.5f, 0.15f, 10.5f) });
@@ -80,6 +82,7 @@ public class RendererGroupTests
             }
 
             sections[frame * 7].LocalScale = new Vector3(random.Range(0.5f, 3f));
+            renderers[(frame * 13) + 1].Enabled = frame % 2 == 0;
             camera.Transform.Position += new Vector3(4f, 0f, 2f);
         }
     }
