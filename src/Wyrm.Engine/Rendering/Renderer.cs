@@ -162,6 +162,13 @@ public abstract class Renderer : Component
         SetVisible(false);
     }
 
+    /// <summary>The box around what is drawn in the renderer's own space, where it has one that does not move there.</summary>
+    internal virtual bool TryGetLocalBounds(out Bounds bounds)
+    {
+        bounds = default;
+        return false;
+    }
+
     protected internal override void OnDestroy()
     {
         Group?.Remove(this);

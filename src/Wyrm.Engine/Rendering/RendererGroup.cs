@@ -9,8 +9,9 @@ namespace Wyrm.Engine.Rendering;
 /// box of its own computed for any of them; only a group across the view's edge tests its renderers one by
 /// one. The answers are the ones the renderers would get alone.
 /// <para>
-/// Each renderer hangs, with a fixed placement and mesh, under an anchor: a direct child of the group's
-/// node (a snake's body section under its body). The group's box is the union of spheres around the
+/// Each renderer hangs under an anchor, a direct child of the group's node (a snake's body section under
+/// its body, a food stone under the items' node), with a fixed mesh and a fixed placement under it, but for
+/// turns about the anchor's own origin (a stone's spin). The group's box is the union of spheres around the
 /// anchors, as wide as the farthest corner of the renderer's box seen from its anchor when it joined, scaled
 /// as the anchor is scaled now; so it follows the anchors' moves at the cost of reading their positions. A
 /// renderer whose anchor is no longer a child of the group's node is tested alone.
@@ -61,7 +62,7 @@ public sealed class RendererGroup : Component
         {
             Renderer = renderer,
             Anchor = anchor,
-            Reach = Reach(renderer.Bounds, anchor),
+            Reach = Reach(renderer, anchor),
             Live = renderer.IsInLiveList,
             Visible = renderer.IsVisible,
         };
@@ -137,12 +138,30 @@ public sealed class RendererGroup : Component
         }
     }
 
-    // The farthest point of the renderer's world box from the anchor's origin, in the anchor's own units.
-    private static float Reach(in Bounds bounds, Transform anchor)
+    // The farthest point of the renderer's box from the anchor's origin, in the anchor's own units: from the
+    // mesh's box and the placements between the renderer and its anchor when it has one, else from its world
+    // box (an anchor that cannot be inverted, say one shrunk to nothing, then gives a reach without end).
+    private static float Reach(Renderer renderer, Transform anchor)
     {
-        var toAnchor = anchor.WorldToLocalMatrix;
-        var min = bounds.Min;
-        var max = bounds.Max;
+        Bounds box;
+        Matrix4x4 toAnchor;
+        if (renderer.TryGetLocalBounds(out var local) && TryPlacementUnder(renderer.Transform, anchor, out var placement))
+        {
+            box = local;
+            toAnchor = placement;
+        }
+        else if (Matrix4x4.Invert(anchor.LocalToWorldMatrix, out var inverse))
+        {
+            box = renderer.Bounds;
+            toAnchor = inverse;
+        }
+        else
+        {
+            return float.PositiveInfinity;
+        }
+
+        var min = box.Min;
+        var max = box.Max;
         var farthest = 0f;
         for (var corner = 0; corner < 8; corner++)
         {
@@ -152,6 +171,23 @@ public sealed class RendererGroup : Component
 
         // A hair more than the corner, so that rounding never leaves a renderer's box outside the union.
         return (MathF.Sqrt(farthest) * 1.001f) + 1e-3f;
+    }
+
+    // The product of the local placements from <paramref name="transform"/> up to, not including, <paramref name="anchor"/>.
+    private static bool TryPlacementUnder(Transform transform, Transform anchor, out Matrix4x4 placement)
+    {
+        placement = Matrix4x4.Identity;
+        for (var t = transform; t is not null; t = t.Parent)
+        {
+            if (ReferenceEquals(t, anchor))
+            {
+                return true;
+            }
+
+            placement *= t.LocalMatrix;
+        }
+
+        return false;
     }
 
     private static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));

@@ -43,7 +43,8 @@ public class RendererGroupTests
             {
                 var section = new Node("Section", group.Node).Transform;
                 section.LocalPosition = start + new Vector3(s * 9f, 0f, MathF.Sin(s * 0.3f) * 20f);
-                section.LocalScale = new Vector3(random.Range(0.5f, 1.5f));
+                // Some join shrunk to nothing, as food does before it grows in.
+                section.LocalScale = s % 10 == 0 ? Vector3.Zero : new Vector3(random.Range(0.5f, 1.5f));
                 sections.Add(section);
                 foreach (var (mesh, offset) in new[] { (disc, new Vector3(2.5f, 0f, 2.5f)), (plate, Vector3.Zero) })
                 {
@@ -82,6 +83,11 @@ public class RendererGroupTests
             }
 
             sections[frame * 7].LocalScale = new Vector3(random.Range(0.5f, 3f));
+            if (frame == 2)
+            {
+                sections.Where((_, i) => i % 40 % 10 == 0).ToList().ForEach(grown => grown.LocalScale = new Vector3(1.2f));
+            }
+
             renderers[(frame * 13) + 1].Enabled = frame % 2 == 0;
             camera.Transform.Position += new Vector3(4f, 0f, 2f);
         }
