@@ -240,7 +240,7 @@ public sealed class RendererGroup : Component
                 {
                     Placement.Outside => false,
                     Placement.Inside => camera!.DrawsLayer(r.Node.Layer),
-                    Placement.InsideButLoose when ReferenceEquals(member.Anchor.Node.Parent, Node) => camera!.DrawsLayer(r.Node.Layer),
+                    Placement.InsideButLoose when ReferenceEquals(member.Anchor.Parent, Transform) => camera!.DrawsLayer(r.Node.Layer),
                     _ => camera!.DrawsLayer(r.Node.Layer) && frustum.Intersects(r.Bounds),
                 };
                 r.SetVisible(visible);
@@ -255,7 +255,7 @@ public sealed class RendererGroup : Component
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         loose = false;
-        var node = Node;
+        var transform = Transform;
         for (var i = first; i < end; i++)
         {
             ref readonly var member = ref _members[i];
@@ -265,7 +265,7 @@ public sealed class RendererGroup : Component
                 continue;
             }
 
-            if (!ReferenceEquals(anchor.Node.Parent, node))
+            if (!ReferenceEquals(anchor.Parent, transform))
             {
                 loose = true;
                 continue;
@@ -282,7 +282,7 @@ public sealed class RendererGroup : Component
             return Placement.Across;
         }
 
-        var box = Bounds.FromMinMax(min, max).Transformed(Transform.LocalToWorldMatrix);
+        var box = Bounds.FromMinMax(min, max).Transformed(transform.LocalToWorldMatrix);
         if (!frustum.Intersects(box))
         {
             return loose ? Placement.Across : Placement.Outside;
