@@ -78,6 +78,9 @@ internal static class ClientWorkCommand
         }
 
         Console.WriteLine($"bytes allocated a frame: total {bytes.Sum()}, max {bytes.Max()}, frames that allocated {bytes.Count(b => b > 0)}");
+        // The target arrows' counts of sections on screen, which the culling must leave as they are.
+        var counts = Enumerable.Range(1, ClientFrameScene.Remotes + 1).Select(id => Wyrm.Client.World.TargetManager.GetCounter((uint)id) ?? -1).ToArray();
+        Console.WriteLine($"sections on screen by snake (target counters): total {counts.Where(c => c > 0).Sum()}, snakes with none {counts.Count(c => c == 0)}, {string.Join(' ', counts)}");
         scene.Dispose();
         return 0;
     }

@@ -11,6 +11,8 @@ namespace Wyrm.Client.Snake;
 
 public abstract partial class SnakeBody
 {
+    private RendererGroup? _rendererGroup;
+
     /// <summary>Recounts the sections when the length changed, then places them.</summary>
     public void RebuildSectionsFromPoints(bool noAnimation)
     {
@@ -189,6 +191,7 @@ public abstract partial class SnakeBody
 
     private void ReturnSection(SnakeBodyBehaviour section)
     {
+        LeaveRendererGroup(section);
         section.Deactivate();
 
         // A pool takes its clone back under its own node; what is still ours was cloned for us.
@@ -229,9 +232,40 @@ public abstract partial class SnakeBody
         }
 
         _sections.Add(section);
+        JoinRendererGroup(section, withModel: index > 0);
         SetColorToSection(section, index + 1);
         OnAfterAddSection(index);
         return section;
+    }
+
+    // A body's sections are culled together: their shadows (and the models of plain sections, which sit still
+    // under them) test the body's box first, and alone only when the body crosses the view's edge. The
+    // head's model is left out: its jaw moves under it.
+    private void JoinRendererGroup(SnakeBodyBehaviour section, bool withModel)
+    {
+        var group = _rendererGroup ??= Node.GetComponent<RendererGroup>() ?? Node.AddComponent<RendererGroup>();
+        if (section.Shadow?.GetComponent<Renderer>() is { } shadow)
+        {
+            group.Add(shadow, section.Transform);
+        }
+
+        if (withModel && section.MeshRenderer is { } model)
+        {
+            group.Add(model, section.Transform);
+        }
+    }
+
+    private static void LeaveRendererGroup(SnakeBodyBehaviour section)
+    {
+        if (section.Shadow?.GetComponent<Renderer>() is { Group: { } group } shadow)
+        {
+            group.Remove(shadow);
+        }
+
+        if (section.MeshRenderer is { Group: { } modelGroup } model)
+        {
+            modelGroup.Remove(model);
+        }
     }
 
     private static SnakeBodyBehaviour? PopSection(TemplateId? kind) =>

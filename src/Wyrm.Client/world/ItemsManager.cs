@@ -38,6 +38,7 @@ public sealed class ItemsManager : Component
     private Template? _food2DTemplate;
     private Sprite[] _food2dSprites = [];
     private bool _is2DFood;
+    private RendererGroup? _foodGroup;
 
     public ItemsManager()
     {
@@ -307,6 +308,15 @@ public sealed class ItemsManager : Component
 
         var item = Place(_eatingTemplates[random.Range(0, _eatingTemplates.Length)], position);
         item?.Init3D(scoreAmount, _onEating, sector, id, FoodSize);
+        if (item?.Node.GetComponentInChildren<MeshRenderer>() is { } renderer)
+        {
+            // Thousands of stones lie still but for their spin about their own centre: they are culled in
+            // runs (they arrive sector by sector, so a run lies close together), alone only across the
+            // view's edge. A destroyed stone leaves the group by itself.
+            _foodGroup ??= Node.GetComponent<RendererGroup>() ?? Node.AddComponent<RendererGroup>();
+            _foodGroup.Add(renderer, item.Transform);
+        }
+
         return item;
     }
 

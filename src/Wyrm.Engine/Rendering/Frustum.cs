@@ -41,6 +41,22 @@ public readonly struct Frustum
             && Inside(_top, c, e) && Inside(_near, c, e) && Inside(_far, c, e);
     }
 
+    /// <summary>Whether all of <paramref name="bounds"/> lies inside (then every box within it does too).</summary>
+    public bool Contains(in Bounds bounds)
+    {
+        var c = bounds.Center;
+        var e = bounds.Extents;
+        return WhollyInside(_left, c, e) && WhollyInside(_right, c, e) && WhollyInside(_bottom, c, e)
+            && WhollyInside(_top, c, e) && WhollyInside(_near, c, e) && WhollyInside(_far, c, e);
+    }
+
+    // The box's nearest corner along the plane's normal is on the inner side (or on the plane).
+    private static bool WhollyInside(in Vector4 plane, Vector3 center, Vector3 extents)
+    {
+        var n = new Vector3(plane.X, plane.Y, plane.Z);
+        return Vector3.Dot(n, center) + plane.W - Vector3.Dot(Vector3.Abs(n), extents) >= 0f;
+    }
+
     // The box's farthest corner along the plane's normal is on the inner side (or on the plane).
     private static bool Inside(in Vector4 plane, Vector3 center, Vector3 extents)
     {

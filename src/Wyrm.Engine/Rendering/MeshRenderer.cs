@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Wyrm.Engine.Rendering;
 
 /// <summary>Draws <see cref="Mesh"/> with the renderer's material at its node's placement.</summary>
@@ -31,5 +33,11 @@ public sealed class MeshRenderer : Renderer
 
             return _bounds;
         }
+    }
+
+    internal override bool TryGetLocalBounds(out Bounds bounds)
+    {
+        bounds = Mesh?.Bounds ?? new Bounds(Vector3.Zero, default);
+        return true;
     }
 }

@@ -65,6 +65,13 @@ public abstract class Renderer : Component
     /// <summary>Whether the main camera saw it in the last visibility pass.</summary>
     public bool IsVisible { get; private set; }
 
+    /// <summary>The group it is culled with, if any.</summary>
+    public RendererGroup? Group { get; internal set; }
+
+    internal int GroupIndex { get; set; } = -1;
+
+    internal bool IsInLiveList => _liveIndex >= 0;
+
     /// <summary>The box around what is drawn, in world space.</summary>
     public abstract Bounds Bounds { get; }
 
@@ -104,6 +111,7 @@ public abstract class Renderer : Component
     {
         var camera = Camera.MainFor(scene);
         var frustum = new Frustum(camera?.WorldToClipMatrix ?? Matrix4x4.Identity);
+        RendererGroup.UpdateVisibility(scene, camera, frustum);
 
         // Counting down: a handler that disables a renderer moves the list's last one (already seen) into
         // its place, so no other renderer is skipped; one seen twice only repeats its answer.
@@ -115,7 +123,7 @@ public abstract class Renderer : Component
             }
 
             var r = LiveList[i];
-            if (!ReferenceEquals(r.Scene, scene))
+            if (!ReferenceEquals(r.Scene, scene) || r.Group is { IsCulling: true } group && ReferenceEquals(group.Scene, scene))
             {
                 continue;
             }
@@ -134,6 +142,7 @@ public abstract class Renderer : Component
 
         _liveIndex = LiveList.Count;
         LiveList.Add(this);
+        Group?.Mirror(this);
     }
 
     protected internal override void OnDisable()
@@ -147,9 +156,23 @@ public abstract class Renderer : Component
             last._liveIndex = _liveIndex;
             LiveList.RemoveAt(LiveList.Count - 1);
             _liveIndex = -1;
+            Group?.Mirror(this);
         }
 
         SetVisible(false);
+    }
+
+    /// <summary>The box around what is drawn in the renderer's own space, where it has one that does not move there.</summary>
+    internal virtual bool TryGetLocalBounds(out Bounds bounds)
+    {
+        bounds = default;
+        return false;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        Group?.Remove(this);
+        base.OnDestroy();
     }
 
     protected virtual void OnBecameVisible()
@@ -160,7 +183,7 @@ public abstract class Renderer : Component
     {
     }
 
-    private void SetVisible(bool visible)
+    internal void SetVisible(bool visible)
     {
         if (visible == IsVisible)
         {
@@ -168,6 +191,7 @@ public abstract class Renderer : Component
         }
 
         IsVisible = visible;
+        Group?.Mirror(this);
         if (visible)
         {
             OnBecameVisible();

@@ -11,6 +11,8 @@ public sealed class Node
 
     /// <summary>Creates a node under <paramref name="parent"/> (or as a root of the scene).</summary>
     /// <param name="scene">The scene; defaults to the parent's, then to <see cref="Scene.Active"/>.</param>
+    private Node? _parent;
+
     public Node(string name = "Node", Node? parent = null, Scene? scene = null, bool activeSelf = true)
     {
         Name = name;
@@ -42,7 +44,15 @@ public sealed class Node
 
     public Transform Transform { get; }
 
-    public Node? Parent { get; private set; }
+    public Node? Parent
+    {
+        get => _parent;
+        private set
+        {
+            _parent = value;
+            Transform.ParentTransform = value?.Transform;
+        }
+    }
 
     public IReadOnlyList<Node> Children => ChildList;
 

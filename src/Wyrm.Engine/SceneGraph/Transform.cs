@@ -24,7 +24,10 @@ public sealed class Transform
 
     public Node Node { get; }
 
-    public Transform? Parent => Node.Parent?.Transform;
+    /// <summary>The parent node's transform, kept here by the node: the world matrix and the culling of groups read it often.</summary>
+    public Transform? Parent => ParentTransform;
+
+    internal Transform? ParentTransform { get; set; }
 
     /// <summary>Bumped on every change of the world matrix; renderers compare it to skip unchanged work.</summary>
     public int Version { get; private set; }
