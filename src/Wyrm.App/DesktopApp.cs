@@ -78,6 +78,11 @@ internal static class DesktopApp
         loop.Renderer = renderer;
         var exitCode = 0;
         var stats = options.Stats ? new FrameStats() : null;
+        if (renderer is RendererChain chain)
+        {
+            chain.Stats = stats;
+        }
+
         try
         {
             var frames = 0;
@@ -106,6 +111,7 @@ internal static class DesktopApp
             if (stats is not null)
             {
                 Log.Info(stats.Summary());
+                Log.Info(stats.PhaseSummary());
             }
         }
         finally
