@@ -43,7 +43,7 @@ public sealed partial class SceneRenderer
             // renderer's threads fill its pixels while this thread does the vertex work of everything else.
             if (j < n && IsBackground(keys[i]) && !IsBackground(keys[j]))
             {
-                GlFlush.Submit();
+                GlDriver.Flush();
             }
 
             i = j;

@@ -259,7 +259,7 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
             // The solid scene goes to the GPU before the see-through draws are set up (see the background's flush).
             if (_opaqueCount > 0 && _transparentCount > 0)
             {
-                GlFlush.Submit();
+                GlDriver.Flush();
             }
 
             DrawTransparent(camera);
