@@ -78,6 +78,11 @@ internal static class DesktopApp
         loop.Renderer = renderer;
         var exitCode = 0;
         var stats = options.Stats ? new FrameStats() : null;
+        if (renderer is RendererChain chain)
+        {
+            chain.Stats = stats;
+        }
+
         try
         {
             var frames = 0;
@@ -106,6 +111,7 @@ internal static class DesktopApp
             if (stats is not null)
             {
                 Log.Info(stats.Summary());
+                Log.Info(stats.PhaseSummary());
             }
         }
         finally
@@ -124,8 +130,19 @@ internal static class DesktopApp
         return exitCode;
     }
 
-    private static IFrameRenderer CreateRenderer(AppOptions options) =>
-        options.NoRender ? new ClearRenderer() : new SceneRenderer();
+    private static IFrameRenderer CreateRenderer(AppOptions options)
+    {
+        if (options.NoRender)
+        {
+            return new ClearRenderer();
+        }
+
+        // Measured under Xvfb: on the software renderer the GPU skinning's vertex work runs on our thread in the
+        // draw call and costs more there than skinning the young bodies on the CPU, so it is kept for real GPUs.
+        var software = GlDriver.IsSoftware;
+        Log.Info($"Renderer: {(GlDriver.RendererName.Length > 0 ? GlDriver.RendererName : "unknown")}, skinning on the {(software ? "CPU" : "GPU")}");
+        return new SceneRenderer { GpuSkinning = !software };
+    }
 
     /// <summary>The UI draws over whatever the scene renderer drew, unless rendering is off.</summary>
     private static IFrameRenderer WithUI(AppOptions options, IFrameRenderer scene) =>

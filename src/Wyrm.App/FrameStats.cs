@@ -12,9 +12,16 @@ internal sealed class FrameStats
 {
     private double[] _frames = new double[4096];
     private double[] _work = new double[4096];
+    private double[] _logic = new double[4096];
+    private double[] _scene = new double[4096];
+    private double[] _ui = new double[4096];
     private int _count;
+    private int _phaseCount;
     private long _frameStart;
     private long _workEnd;
+    private long _renderStart;
+    private long _sceneEnd;
+    private long _uiEnd;
 
     public int Count => _count;
 
@@ -25,10 +32,24 @@ internal sealed class FrameStats
         if (_frameStart != 0)
         {
             Add(Milliseconds(_frameStart, now), Milliseconds(_frameStart, _workEnd));
+            if (_renderStart != 0)
+            {
+                AddPhases(Milliseconds(_frameStart, _renderStart), Milliseconds(_renderStart, _sceneEnd), Milliseconds(_sceneEnd, _uiEnd));
+            }
         }
 
         _frameStart = now;
+        _renderStart = 0;
     }
+
+    /// <summary>Marks where the frame's logic ended and its drawing began.</summary>
+    public void BeginRender() => _renderStart = Stopwatch.GetTimestamp();
+
+    /// <summary>Marks where the scene's draw calls ended (the UI's begin).</summary>
+    public void EndScene() => _sceneEnd = Stopwatch.GetTimestamp();
+
+    /// <summary>Marks where the UI's draw calls ended.</summary>
+    public void EndUI() => _uiEnd = Stopwatch.GetTimestamp();
 
     /// <summary>Marks where the game's work in the frame ended (before the swap).</summary>
     public void EndWork() => _workEnd = Stopwatch.GetTimestamp();
@@ -48,6 +69,53 @@ internal sealed class FrameStats
         return string.Create(
             CultureInfo.InvariantCulture,
             $"Frame time over {_count} frames: median {Percentile(frames, 0.5):F2} ms, p99 {Percentile(frames, 0.99):F2} ms (game work: median {Percentile(work, 0.5):F2} ms, p99 {Percentile(work, 0.99):F2} ms)");
+    }
+
+    /// <summary>
+    /// Medians of the frame's phases: logic (input, fixed steps, updates), the scene's and the UI's draw calls
+    /// (the software renderer's vertex work runs in them), and the swap with the frame-rate wait, where the
+    /// software renderer fills the pixels queued in the frame.
+    /// </summary>
+    public string PhaseSummary()
+    {
+        if (_phaseCount == 0)
+        {
+            return "Frame phases: none measured";
+        }
+
+        var frames = _frames.AsSpan(0, _count).ToArray();
+        var work = _work.AsSpan(0, _count).ToArray();
+        var swap = new double[_count];
+        for (var i = 0; i < _count; i++)
+        {
+            swap[i] = frames[i] - work[i];
+        }
+
+        var logic = _logic.AsSpan(0, _phaseCount).ToArray();
+        var scene = _scene.AsSpan(0, _phaseCount).ToArray();
+        var ui = _ui.AsSpan(0, _phaseCount).ToArray();
+        Array.Sort(swap);
+        Array.Sort(logic);
+        Array.Sort(scene);
+        Array.Sort(ui);
+        return string.Create(
+            CultureInfo.InvariantCulture,
+            $"Frame phases (median, p99): logic {Percentile(logic, 0.5):F2}/{Percentile(logic, 0.99):F2} ms, scene draw {Percentile(scene, 0.5):F2}/{Percentile(scene, 0.99):F2} ms, UI draw {Percentile(ui, 0.5):F2}/{Percentile(ui, 0.99):F2} ms, swap and wait {Percentile(swap, 0.5):F2}/{Percentile(swap, 0.99):F2} ms");
+    }
+
+    internal void AddPhases(double logicMs, double sceneMs, double uiMs)
+    {
+        if (_phaseCount == _logic.Length)
+        {
+            Array.Resize(ref _logic, _phaseCount * 2);
+            Array.Resize(ref _scene, _phaseCount * 2);
+            Array.Resize(ref _ui, _phaseCount * 2);
+        }
+
+        _logic[_phaseCount] = logicMs;
+        _scene[_phaseCount] = sceneMs;
+        _ui[_phaseCount] = uiMs;
+        _phaseCount++;
     }
 
     internal void Add(double frameMs, double workMs)

@@ -61,14 +61,41 @@ internal sealed class WorldMeshBuilder
         }
     }
 
+    /// <summary>
+    /// The mesh, with vertices that are equal in every attribute stored once (a halo's centre and rim, which
+    /// its triangles share): the same triangles, but fewer vertices to shade, which the software renderer
+    /// does on the game's thread for every copy it draws.
+    /// </summary>
     public Mesh ToMesh(string name)
     {
+        var index = new Dictionary<(Vector3, Vector3, Vector2, Color), int>();
+        var vertices = new List<Vector3>(_vertices.Count);
+        var normals = new List<Vector3>(_vertices.Count);
+        var uv = new List<Vector2>(_vertices.Count);
+        var colors = new List<Color>(_vertices.Count);
+        var triangles = new List<int>(_triangles.Count);
+        foreach (var t in _triangles)
+        {
+            var key = (_vertices[t], _normals[t], _uv[t], _colors[t]);
+            if (!index.TryGetValue(key, out var at))
+            {
+                at = vertices.Count;
+                index.Add(key, at);
+                vertices.Add(key.Item1);
+                normals.Add(key.Item2);
+                uv.Add(key.Item3);
+                colors.Add(key.Item4);
+            }
+
+            triangles.Add(at);
+        }
+
         var mesh = new Mesh(name);
-        mesh.SetVertices(_vertices);
-        mesh.SetNormals(_normals);
-        mesh.SetUVs(_uv);
-        mesh.SetColors(_colors);
-        mesh.SetTriangles(_triangles);
+        mesh.SetVertices(vertices);
+        mesh.SetNormals(normals);
+        mesh.SetUVs(uv);
+        mesh.SetColors(colors);
+        mesh.SetTriangles(triangles);
         return mesh;
     }
 

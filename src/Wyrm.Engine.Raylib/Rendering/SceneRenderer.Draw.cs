@@ -39,9 +39,18 @@ public sealed partial class SceneRenderer
                 }
             }
 
+            // The background (the floor, the whole screen) goes to the GPU as soon as it is out: the software
+            // renderer's threads fill its pixels while this thread does the vertex work of everything else.
+            if (j < n && IsBackground(keys[i]) && !IsBackground(keys[j]))
+            {
+                GlDriver.Flush();
+            }
+
             i = j;
         }
     }
+
+    private bool IsBackground(in DrawKey key) => _items[key.Item].Material!.RenderQueue < RenderQueues.Geometry;
 
     private void DrawTransparent(Camera camera)
     {

@@ -255,6 +255,13 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
         try
         {
             DrawOpaque();
+
+            // The solid scene goes to the GPU before the see-through draws are set up (see the background's flush).
+            if (_opaqueCount > 0 && _transparentCount > 0)
+            {
+                GlDriver.Flush();
+            }
+
             DrawTransparent(camera);
         }
         finally
