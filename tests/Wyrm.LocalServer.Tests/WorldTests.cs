@@ -103,34 +103,6 @@ public sealed class WorldTests
     }
 
     [Fact]
-    public async Task ASnakeEnteringTheView_IsNamedInWorldDeltasOnlyFromThreeFramesAfterItsAnnouncement()
-    {
-        await using var server = await ArenaServer.StartAsync(o => o.Arena.Bots = 1);
-        await using var player = await server.JoinAsync();
-        var bot = server.Arena.Snakes.Take(server.Arena.SlotCount).Single(s => s is { Alive: true, Bot: not null })!;
-
-        // Far out of view first, then right beside the player: it enters at the next frame.
-        server.Arena.PlaceFromCentre(bot, 200_000, 0, 90);
-        server.Frames(2);
-        server.Arena.PlaceSnake(bot, player.Snake.HeadX + 5000, player.Snake.HeadY, 90);
-        server.Frames(1);
-        var entered = server.Arena.Frame;
-        var announced = await player.Client.WaitForAsync<SnakeInPvs>(ServerResponseCode.SNAKE_IN_PVS, m => m.SnakeId == bot.Id && m.SnapshotId == entered);
-
-        // The wait takes the last frame's delta; the ones before it are read after.
-        server.Frames(5);
-        await player.Client.WaitForAsync<SpaceDirty>(ServerResponseCode.SPACE_DIRTY, d => d.SnapshotId == server.Arena.Frame && d.ThreadId == bot.ThreadId);
-        var named = player.Client.TakeAll<SpaceDirty>(ServerResponseCode.SPACE_DIRTY)
-            .Where(d => d.ThreadId == bot.ThreadId && d.SnapshotId >= announced.SnapshotId)
-            .ToDictionary(d => d.SnapshotId, d => d._Snakes!.Any(e => e.Id == bot.Id));
-
-        // A frame whose delta of that thread would name no snake sends none: absent is "not named".
-
-        Assert.True(bot.Alive, "the bot died");
-        Assert.Equal([false, false, false, true, true], Enumerable.Range(0, 5).Select(k => named.GetValueOrDefault(announced.SnapshotId + (uint)k)));
-    }
-
-    [Fact]
     public async Task FoodAhead_IsAnnouncedAsNew_ThenEatenReportedAndCredited()
     {
         await using var server = await ArenaServer.StartAsync();

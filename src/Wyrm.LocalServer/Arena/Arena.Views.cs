@@ -12,9 +12,10 @@ public sealed partial class Arena
     internal const int AbsoluteFramesAfterEnter = 30;
 
     /// <summary>
-    /// A snake that entered a view is left out of that view's world deltas for this many frames: deltas may go
-    /// by UDP and overtake the SNAKE_IN_PVS on the WebSocket, and a client that reads a delta naming a snake
-    /// it does not know yet takes it for a ghost.
+    /// For this many frames after a snake entered a view, the world deltas of its thread go by the WebSocket,
+    /// behind its SNAKE_IN_PVS: by UDP they could overtake the announcement, and a client that reads a delta
+    /// naming a snake it does not know yet takes it for a ghost. The snake is named from its first frame, so a
+    /// client that still holds it from an earlier visit keeps it fresh.
     /// </summary>
     internal const int DeltaFramesAfterEnter = 3;
 
@@ -122,13 +123,15 @@ public sealed partial class Arena
         var positions = _positionsScratch;
         positions.Clear();
         var ack = player.ThreadAcks[thread];
+        var behindAnnouncement = false;
         for (var s = 0; s < _slotCount; s++)
         {
-            if (Snakes[s] is not { Alive: true } snake || snake.ThreadId != thread || snake == own || player.ViewSnakeId[s] != snake.Id
-                || Frame < player.ViewSince[s] + DeltaFramesAfterEnter)
+            if (Snakes[s] is not { Alive: true } snake || snake.ThreadId != thread || snake == own || player.ViewSnakeId[s] != snake.Id)
             {
                 continue;
             }
+
+            behindAnnouncement |= Frame < player.ViewSince[s] + DeltaFramesAfterEnter;
 
             var baseIndex = ack >= player.ViewSince[s] + AbsoluteFramesAfterEnter && ack < Frame && (Frame + (uint)s) % KeyframeInterval != 0
                 ? snake.FindSnapshot(ack)
@@ -173,7 +176,7 @@ public sealed partial class Arena
         message.Snapshot = null;
         message.ThreadId = thread;
         message.Debug = null;
-        Send(player, ServerResponseCode.SPACE_DIRTY, message, FrameClass.PerFrame);
+        Send(player, ServerResponseCode.SPACE_DIRTY, message, behindAnnouncement ? FrameClass.Reliable : FrameClass.PerFrame);
     }
 
     private void SendReconciliation(ArenaPlayer player, ServerSnake own)
