@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Wyrm.Client.SceneData;
 using Wyrm.Engine.Imaging;
 using Wyrm.Engine.Rendering;
 using Wyrm.Engine.SceneGraph;
@@ -549,16 +550,7 @@ internal static class UIGalleryScene
         return field;
     }
 
-    private static Image Panel(Node node, Color color, int radius)
-    {
-        var image = node.AddComponent<Image>();
-        image.Sprite = UISprites.RoundedRectangle(radius);
-        image.Border = UISprites.RoundedBorder(radius);
-        image.Type = Image.ImageType.Sliced;
-        image.Color = color;
-        image.RaycastTarget = false;
-        return image;
-    }
+    private static Image Panel(Node node, Color color, int radius) => WindowLayouts.Panel(node, color, radius);
 
     private static Text Label(Node parent, string name, string content, int size, Color color, TextAnchor alignment)
     {

@@ -206,16 +206,7 @@ internal static class GameScene
         return (window.Node, message, button);
     }
 
-    private static Image Panel(Node node, Color color)
-    {
-        var image = node.AddComponent<Image>();
-        image.Sprite = UISprites.RoundedRectangle(WindowLayouts.CARD_RADIUS);
-        image.Border = UISprites.RoundedBorder(WindowLayouts.CARD_RADIUS);
-        image.Type = Image.ImageType.Sliced;
-        image.Color = color;
-        image.RaycastTarget = false;
-        return image;
-    }
+    private static Image Panel(Node node, Color color) => WindowLayouts.Panel(node, color, WindowLayouts.CARD_RADIUS);
 
     private static Text Label(Node parent, string name, int size, Color color)
     {

@@ -335,7 +335,8 @@ public static class WindowLayouts
         return canvas;
     }
 
-    private static Image Panel(Node node, Color color, int radius)
+    /// <summary>A rounded, nine-sliced panel of <paramref name="color"/> on <paramref name="node"/>; clicks pass through it.</summary>
+    public static Image Panel(Node node, Color color, int radius)
     {
         var image = node.AddComponent<Image>();
         image.Sprite = UISprites.RoundedRectangle(radius);

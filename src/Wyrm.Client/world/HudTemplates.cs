@@ -1,4 +1,5 @@
 using System.Numerics;
+using Wyrm.Client.SceneData;
 using Wyrm.Engine.Rendering;
 using Wyrm.Engine.SceneGraph;
 using Wyrm.Engine.UI;
@@ -153,12 +154,7 @@ public static class HudTemplates
         // Faded by the play screen where the label slides under a HUD panel.
         root.AddComponent<CanvasGroup>();
         var pill = new Node("Backdrop", root).AddComponent<RectTransform>().Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(0f, LABEL_HEIGHT - 4f));
-        var back = pill.Node.AddComponent<Image>();
-        back.Sprite = UISprites.RoundedRectangle(LABEL_PILL_RADIUS);
-        back.Border = UISprites.RoundedBorder(LABEL_PILL_RADIUS);
-        back.Type = Image.ImageType.Sliced;
-        back.Color = LabelBackColor;
-        back.RaycastTarget = false;
+        WindowLayouts.Panel(pill.Node, LabelBackColor, LABEL_PILL_RADIUS);
         var text = new Node("Name", root).AddComponent<RectTransform>().Stretch().Node.AddComponent<Text>();
         text.FontSize = LABEL_FONT_SIZE;
         text.Alignment = TextAnchor.MiddleCenter;
@@ -262,12 +258,7 @@ public static class HudTemplates
     {
         var panel = new Node("TopList", parent).AddComponent<RectTransform>();
         panel.Anchor(Vector2.One, new Vector2(-RADAR_MARGIN), new Vector2(TOP_LIST_WIDTH, (rows * TOP_LIST_ROW_HEIGHT) + TOP_LIST_PADDING));
-        var back = panel.Node.AddComponent<Image>();
-        back.Sprite = UISprites.RoundedRectangle(TOP_LIST_RADIUS);
-        back.Border = UISprites.RoundedBorder(TOP_LIST_RADIUS);
-        back.Type = Image.ImageType.Sliced;
-        back.Color = TopListBackColor;
-        back.RaycastTarget = false;
+        var back = WindowLayouts.Panel(panel.Node, TopListBackColor, TOP_LIST_RADIUS);
 
         // Behind the local player's row, under the texts.
         var band = new Node("UserBand", panel.Node).AddComponent<RectTransform>();
@@ -275,12 +266,7 @@ public static class HudTemplates
         band.AnchorMax = new Vector2(1f, 1f);
         band.Pivot = new Vector2(0.5f, 1f);
         band.SizeDelta = new Vector2(-8f, TOP_LIST_ROW_HEIGHT);
-        var bandImage = band.Node.AddComponent<Image>();
-        bandImage.Sprite = UISprites.RoundedRectangle(LABEL_PILL_RADIUS / 2);
-        bandImage.Border = UISprites.RoundedBorder(LABEL_PILL_RADIUS / 2);
-        bandImage.Type = Image.ImageType.Sliced;
-        bandImage.Color = TopListUserColor;
-        bandImage.RaycastTarget = false;
+        WindowLayouts.Panel(band.Node, TopListUserColor, LABEL_PILL_RADIUS / 2);
         band.Node.SetActive(false);
 
         var list = new TopListRowWidget[rows];
