@@ -87,29 +87,13 @@ internal static class UIGalleryScene
         title.RectTransform.Stretch(24, 0, 480, 0);
 
         var switcher = Rect(bar.Node, "Language").Anchor(new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(300, 40), new Vector2(1, 0.5f));
-        Panel(switcher.Node, Secondary, 10);
-        var group = switcher.Node.AddComponent<ToggleGroup>();
-        var layout = switcher.Node.AddComponent<HorizontalLayoutGroup>();
-        layout.Padding = RectOffset.All(4);
-        layout.Spacing = 4;
-        layout.ChildControlWidth = true;
-        layout.ChildControlHeight = true;
+        var group = SegmentedRow(switcher.Node);
         string[] languages = [Texts.English, Texts.Russian];
         string[] names = ["English", "Русский"];
         for (var i = 0; i < languages.Length; i++)
         {
             var language = languages[i];
-            var tab = Rect(switcher.Node, language);
-            tab.Node.AddComponent<Image>().Color = Color.Clear;
-            var toggle = tab.Node.AddComponent<Toggle>();
-            var on = Rect(tab.Node, "On").Stretch();
-            var onImage = Panel(on.Node, Accent, 8);
-            onImage.RaycastTarget = false;
-            toggle.Graphic = onImage;
-            toggle.TargetGraphic = onImage;
-            Label(tab.Node, "Label", names[i], 18, Ink, TextAnchor.MiddleCenter).RectTransform.Stretch();
-            toggle.SetIsOnWithoutNotify(Texts.CurrentLanguage == language);
-            toggle.Group = group;
+            var toggle = Segment(switcher.Node, language, names[i], 18, 0, group, Texts.CurrentLanguage == language);
             toggle.OnValueChanged.AddListener(isOn =>
             {
                 if (isOn)
@@ -216,28 +200,12 @@ internal static class UIGalleryScene
         sound.OnValueChanged.AddListener(on => driver.Report(on ? "Sound on · Звук вкл." : "Sound off · Звук выкл."));
 
         var row = Row(body, "Quality", 40);
-        Panel(row.Node, Secondary, 10);
-        var group = row.Node.AddComponent<ToggleGroup>();
-        var layout = row.Node.AddComponent<HorizontalLayoutGroup>();
-        layout.Padding = RectOffset.All(4);
-        layout.Spacing = 4;
-        layout.ChildControlWidth = true;
-        layout.ChildControlHeight = true;
+        var group = SegmentedRow(row.Node);
         string[] options = ["Low · Низкое", "Medium · Среднее", "High · Высокое"];
         for (var i = 0; i < options.Length; i++)
         {
             var label = options[i];
-            var tab = Rect(row.Node, $"Option{i}");
-            tab.Node.AddComponent<Image>().Color = Color.Clear;
-            var toggle = tab.Node.AddComponent<Toggle>();
-            var on = Rect(tab.Node, "On").Stretch();
-            var onImage = Panel(on.Node, Accent, 8);
-            onImage.RaycastTarget = false;
-            toggle.Graphic = onImage;
-            toggle.TargetGraphic = onImage;
-            Label(tab.Node, "Label", label, 14, Ink, TextAnchor.MiddleCenter).RectTransform.Stretch(2, 0, 2, 0);
-            toggle.SetIsOnWithoutNotify(i == 2);
-            toggle.Group = group;
+            var toggle = Segment(row.Node, $"Option{i}", label, 14, 2, group, i == 2);
             toggle.OnValueChanged.AddListener(isOn =>
             {
                 if (isOn)
@@ -548,6 +516,35 @@ internal static class UIGalleryScene
         hint.RectTransform.Stretch();
         field.Placeholder = hint;
         return field;
+    }
+
+    // A strip of tabs of which one is on (the language switcher, the quality picker): its backdrop and layout.
+    private static ToggleGroup SegmentedRow(Node row)
+    {
+        Panel(row, Secondary, 10);
+        var group = row.AddComponent<ToggleGroup>();
+        var layout = row.AddComponent<HorizontalLayoutGroup>();
+        layout.Padding = RectOffset.All(4);
+        layout.Spacing = 4;
+        layout.ChildControlWidth = true;
+        layout.ChildControlHeight = true;
+        return group;
+    }
+
+    // One tab of a segmented row: the accent pill shows while it is on; the label is inset by `inset` at the sides.
+    private static Toggle Segment(Node row, string name, string text, int fontSize, float inset, ToggleGroup group, bool isOn)
+    {
+        var tab = Rect(row, name);
+        tab.Node.AddComponent<Image>().Color = Color.Clear;
+        var toggle = tab.Node.AddComponent<Toggle>();
+        var on = Rect(tab.Node, "On").Stretch();
+        var onImage = Panel(on.Node, Accent, 8);
+        toggle.Graphic = onImage;
+        toggle.TargetGraphic = onImage;
+        Label(tab.Node, "Label", text, fontSize, Ink, TextAnchor.MiddleCenter).RectTransform.Stretch(inset, 0, inset, 0);
+        toggle.SetIsOnWithoutNotify(isOn);
+        toggle.Group = group;
+        return toggle;
     }
 
     private static Image Panel(Node node, Color color, int radius) => WindowLayouts.Panel(node, color, radius);
