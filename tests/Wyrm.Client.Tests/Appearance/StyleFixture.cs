@@ -45,7 +45,7 @@ internal sealed class StyleFixture : SceneFixture
     /// <summary>A straight path along +x, long enough for every section to have its own point.</summary>
     public static SnakePart[] Straight { get; } = [Part(0, 0, 0), Part(60000, 0, 0)];
 
-    public int Idle(TemplateId kind) => Pools.PoolDescriptions.Last(d => ReferenceEquals(d.TemplateId, kind)).Pool!.IdleCount;
+    public int Idle(TemplateId kind) => PoolOf(Pools, kind).IdleCount;
 
     /// <summary>A body of body type <paramref name="bodyId"/> from its pool, with head, tail and an AI controller.</summary>
     public (T Body, AISnakeBehaviour Controller) Make<T>(

@@ -39,7 +39,7 @@ internal sealed class RegistryFixture : SceneFixture
 
     public SnakeManager Registry { get; }
 
-    public int IdleAdultBodies => Pools.PoolDescriptions.Last(d => ReferenceEquals(d.TemplateId, SnakeRegistryScene.OldDragonBodyTemplateId)).Pool!.IdleCount;
+    public int IdleAdultBodies => PoolOf(Pools, SnakeRegistryScene.OldDragonBodyTemplateId).IdleCount;
 
     public static SnakePart Part(int x, int y, int angle) => new() { X = x, Y = y, Angle = angle };
 

@@ -1,3 +1,4 @@
+using Wyrm.Client.World;
 using Wyrm.Engine.Loop;
 using Wyrm.Engine.SceneGraph;
 using Wyrm.Engine.Timing;
@@ -29,6 +30,10 @@ internal abstract class SceneFixture : IDisposable
         Clock.Advance(seconds);
         Loop.Frame();
     }
+
+    /// <summary>The pool of <paramref name="kind"/> (the last one registered for it).</summary>
+    protected static Pool PoolOf(PoolManager pools, TemplateId kind) =>
+        pools.PoolDescriptions.Last(d => ReferenceEquals(d.TemplateId, kind)).Pool!;
 
     public virtual void Dispose()
     {

@@ -46,7 +46,7 @@ internal sealed class SnakeFixture : SceneFixture
 
     public int IdleSections => PoolOf(SectionKind).IdleCount;
 
-    public Pool PoolOf(TemplateId kind) => Pools.PoolDescriptions.Last(d => ReferenceEquals(d.TemplateId, kind)).Pool!;
+    public Pool PoolOf(TemplateId kind) => PoolOf(Pools, kind);
 
     public static SnakePart Part(int x, int y, int angle) => new() { X = x, Y = y, Angle = angle };
 
