@@ -201,24 +201,20 @@ public sealed partial class SnakeManager
     {
         if (_departed.Count >= 64)
         {
-            var stale = _departedScratch;
-            stale.Clear();
+            // A dictionary may drop entries while it is enumerated: no list of stale ids is needed.
             foreach (var (departedId, at) in _departed)
             {
-                if (AppliedSpaceDirties - at > DEPARTED_GRACE_SPACE_DIRTIES)
+                if (IsPastGrace(at))
                 {
-                    stale.Add(departedId);
+                    _departed.Remove(departedId);
                 }
-            }
-
-            foreach (var departedId in stale)
-            {
-                _departed.Remove(departedId);
             }
         }
 
         _departed[id] = AppliedSpaceDirties;
     }
+
+    private bool IsPastGrace(long removedAt) => AppliedSpaceDirties - removedAt > DEPARTED_GRACE_SPACE_DIRTIES;
 
     private bool IsLateNewsOfDeparted(uint id)
     {
@@ -227,7 +223,7 @@ public sealed partial class SnakeManager
             return false;
         }
 
-        if (AppliedSpaceDirties - at > DEPARTED_GRACE_SPACE_DIRTIES)
+        if (IsPastGrace(at))
         {
             _departed.Remove(id);
             return false;

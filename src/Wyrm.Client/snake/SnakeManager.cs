@@ -51,7 +51,6 @@ public sealed partial class SnakeManager : Component
     /// </summary>
     private readonly Dictionary<uint, long> _departed = [];
 
-    private readonly List<uint> _departedScratch = [];
     private readonly List<SnakeController> _removals = [];
     private PlayerSnakeBehaviour? _playerSnake;
     private bool _subscribed;

@@ -2,6 +2,7 @@ using Wyrm.Client.Appearance;
 using Wyrm.Client.Customization;
 using Wyrm.Client.SceneData;
 using Wyrm.Client.Snake;
+using Wyrm.Client.Tests.Snakes;
 using Wyrm.Client.World;
 using Wyrm.Engine.Loop;
 using Wyrm.Engine.SceneGraph;
@@ -15,15 +16,13 @@ namespace Wyrm.Client.Tests.Appearance;
 /// A headless scene with every snake pool of the scene data and the effects manager, where bodies of
 /// both styles are popped and set up as the registry does it and run frame by frame on a test clock.
 /// </summary>
-internal sealed class StyleFixture : IDisposable
+internal sealed class StyleFixture : SceneFixture
 {
     private readonly List<SnakeBody> _alive = [];
 
     public StyleFixture()
+        : base("Styles")
     {
-        Scene = new Scene("Styles");
-        Scene.Active = Scene;
-        Loop = new GameLoop(Clock, Scene);
         var pools = Scene.CreateNode("Pools");
         Pools = pools.AddComponent<PoolManager>();
         SnakeTemplates.RegisterPools(Pools, pools);
@@ -32,12 +31,6 @@ internal sealed class StyleFixture : IDisposable
         Effects = SnakeStyleTemplates.AddFXManager(Scene);
         Scene.CreateNode("Registry").AddComponent<Driver>().Bodies = _alive;
     }
-
-    public TestClock Clock { get; } = new();
-
-    public Scene Scene { get; }
-
-    public GameLoop Loop { get; }
 
     public PoolManager Pools { get; }
 
@@ -52,7 +45,7 @@ internal sealed class StyleFixture : IDisposable
     /// <summary>A straight path along +x, long enough for every section to have its own point.</summary>
     public static SnakePart[] Straight { get; } = [Part(0, 0, 0), Part(60000, 0, 0)];
 
-    public int Idle(TemplateId kind) => Pools.PoolDescriptions.Last(d => ReferenceEquals(d.TemplateId, kind)).Pool!.IdleCount;
+    public int Idle(TemplateId kind) => PoolOf(Pools, kind).IdleCount;
 
     /// <summary>A body of body type <paramref name="bodyId"/> from its pool, with head, tail and an AI controller.</summary>
     public (T Body, AISnakeBehaviour Controller) Make<T>(
@@ -84,23 +77,6 @@ internal sealed class StyleFixture : IDisposable
         body.Colors = [.. colors.Select(c => new SerializableColor(c))];
         body.ColorKeys = [.. keys.Select(k => new ColorKeyData { Pos = k.Pos, Color = new SerializableColor(k.Color) })];
         return preset;
-    }
-
-    /// <summary>One frame of the loop, in which every live snake updates as the registry would update it.</summary>
-    public void Frame(double seconds = 1d / 60d)
-    {
-        Clock.Advance(seconds);
-        Loop.Frame();
-    }
-
-    public void Dispose()
-    {
-        foreach (var root in Scene.Roots.ToArray())
-        {
-            Scene.DestroyImmediate(root);
-        }
-
-        Scene.Active = null;
     }
 }
 

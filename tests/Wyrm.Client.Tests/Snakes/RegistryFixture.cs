@@ -14,16 +14,14 @@ namespace Wyrm.Client.Tests.Snakes;
 /// A scene with the snake registry and the stock pools, in the game state; the server's messages
 /// are given to the registry's handlers as records, and frames run on a test clock.
 /// </summary>
-internal sealed class RegistryFixture : IDisposable
+internal sealed class RegistryFixture : SceneFixture
 {
     public RegistryFixture()
+        : base("Registry")
     {
         ServerManager.ResetProcessState();
         SnakeManager.ResetProcessState();
         InputManager.ResetProcessState();
-        Scene = new Scene("Registry");
-        Scene.Active = Scene;
-        Loop = new GameLoop(Clock, Scene);
         var pools = new Node("Pools", null, Scene);
         var manager = pools.AddComponent<PoolManager>();
         SnakeTemplates.RegisterPools(manager, pools);
@@ -37,17 +35,11 @@ internal sealed class RegistryFixture : IDisposable
         GameManager.CurrentGameState = GameState.Game;
     }
 
-    public TestClock Clock { get; } = new();
-
-    public Scene Scene { get; }
-
-    public GameLoop Loop { get; }
-
     public PoolManager Pools { get; }
 
     public SnakeManager Registry { get; }
 
-    public int IdleAdultBodies => Pools.PoolDescriptions.Last(d => ReferenceEquals(d.TemplateId, SnakeRegistryScene.OldDragonBodyTemplateId)).Pool!.IdleCount;
+    public int IdleAdultBodies => PoolOf(Pools, SnakeRegistryScene.OldDragonBodyTemplateId).IdleCount;
 
     public static SnakePart Part(int x, int y, int angle) => new() { X = x, Y = y, Angle = angle };
 
@@ -86,20 +78,9 @@ internal sealed class RegistryFixture : IDisposable
         return message;
     }
 
-    public void Frame(double seconds = 1d / 60d)
+    public override void Dispose()
     {
-        Clock.Advance(seconds);
-        Loop.Frame();
-    }
-
-    public void Dispose()
-    {
-        foreach (var root in Scene.Roots.ToArray())
-        {
-            Scene.DestroyImmediate(root);
-        }
-
-        Scene.Active = null;
+        base.Dispose();
         GameManager.CurrentGameState = GameState.Menu;
         SnakeManager.ResetProcessState();
         ServerManager.ResetProcessState();

@@ -15,13 +15,11 @@ namespace Wyrm.Client.Tests.Snakes;
 /// A scene with the pools of the adult style's sections, where snakes are made as the registry
 /// makes them (body from a node, head cloned, sections pooled) and run frame by frame on a test clock.
 /// </summary>
-internal sealed class SnakeFixture : IDisposable
+internal sealed class SnakeFixture : SceneFixture
 {
     public SnakeFixture()
+        : base("Snakes")
     {
-        Scene = new Scene("Snakes");
-        Scene.Active = Scene;
-        Loop = new GameLoop(Clock, Scene);
         var pools = Scene.CreateNode("Pools");
         Pools = pools.AddComponent<PoolManager>();
         SnakeTemplates.RegisterPools(Pools, pools);
@@ -31,12 +29,6 @@ internal sealed class SnakeFixture : IDisposable
         Pools.SetPoolDescriptions([.. Pools.PoolDescriptions, new PoolDescription { TemplateId = BodyKind, Parent = pools }]);
         Pools.TryInitialize();
     }
-
-    public TestClock Clock { get; } = new();
-
-    public Scene Scene { get; }
-
-    public GameLoop Loop { get; }
 
     public PoolManager Pools { get; }
 
@@ -54,7 +46,7 @@ internal sealed class SnakeFixture : IDisposable
 
     public int IdleSections => PoolOf(SectionKind).IdleCount;
 
-    public Pool PoolOf(TemplateId kind) => Pools.PoolDescriptions.Last(d => ReferenceEquals(d.TemplateId, kind)).Pool!;
+    public Pool PoolOf(TemplateId kind) => PoolOf(Pools, kind);
 
     public static SnakePart Part(int x, int y, int angle) => new() { X = x, Y = y, Angle = angle };
 
@@ -75,22 +67,6 @@ internal sealed class SnakeFixture : IDisposable
         controller.SetBodyRealization(body);
         body.SetSnakeController(controller);
         return (body, controller);
-    }
-
-    public void Frame(double seconds = 1d / 60d)
-    {
-        Clock.Advance(seconds);
-        Loop.Frame();
-    }
-
-    public void Dispose()
-    {
-        foreach (var root in Scene.Roots.ToArray())
-        {
-            Scene.DestroyImmediate(root);
-        }
-
-        Scene.Active = null;
     }
 }
 
