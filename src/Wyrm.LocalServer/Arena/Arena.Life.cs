@@ -242,13 +242,10 @@ public sealed partial class Arena
                 y *= limit / distance;
             }
 
-            var slot = _food.Add((int)x + Options.Centre, (int)y + Options.Centre, each, natural: false, Frame);
-            if (slot < 0)
+            if (AddFood((int)x + Options.Centre, (int)y + Options.Centre, each) < 0)
             {
                 break;
             }
-
-            NoteNewFood(slot);
         }
     }
 

@@ -66,32 +66,14 @@ internal sealed class BodyGrid
             _stamp = 1;
         }
 
-        var n = 0;
+        _entries = 0;
         for (var s = 0; s < slotCount; s++)
         {
-            if (snakes[s] is not { Alive: true } snake)
+            if (snakes[s] is { Alive: true } snake)
             {
-                continue;
-            }
-
-            for (var i = 0; i < snake.SectionCount; i++)
-            {
-                ref var cell = ref _cells[CellOf(snake.SectionX[i], snake.SectionY[i])];
-                if (cell.Stamp != _stamp)
-                {
-                    cell.Stamp = _stamp;
-                    cell.Head = -1;
-                }
-
-                _entrySnake[n] = s;
-                _entrySection[n] = i;
-                _entryNext[n] = cell.Head;
-                cell.Head = n;
-                n++;
+                Link(snake, s);
             }
         }
-
-        _entries = n;
     }
 
     /// <summary>
@@ -281,6 +263,13 @@ internal sealed class BodyGrid
             Array.Resize(ref _entryNext, size);
         }
 
+        Link(snake, snake.Slot);
+    }
+
+    /// <summary>Puts each section of <paramref name="snake"/> at the head of its cell's list; the entry arrays have room.</summary>
+    private void Link(ServerSnake snake, int slot)
+    {
+        var n = _entries;
         for (var i = 0; i < snake.SectionCount; i++)
         {
             ref var cell = ref _cells[CellOf(snake.SectionX[i], snake.SectionY[i])];
@@ -290,12 +279,14 @@ internal sealed class BodyGrid
                 cell.Head = -1;
             }
 
-            _entrySnake[_entries] = snake.Slot;
-            _entrySection[_entries] = i;
-            _entryNext[_entries] = cell.Head;
-            cell.Head = _entries;
-            _entries++;
+            _entrySnake[n] = slot;
+            _entrySection[n] = i;
+            _entryNext[n] = cell.Head;
+            cell.Head = n;
+            n++;
         }
+
+        _entries = n;
     }
 
     public static double SegmentDistanceSquared(long px, long py, long ax, long ay, long bx, long by)
