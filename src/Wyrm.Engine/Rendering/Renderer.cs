@@ -8,7 +8,7 @@ namespace Wyrm.Engine.Rendering;
 /// main camera sees it: when that changes, <see cref="OnBecameVisible"/> / <see cref="OnBecameInvisible"/>
 /// run, the events fire and every <see cref="IVisibilityHandler"/> on the same node hears it.
 /// </summary>
-public abstract class Renderer : Component
+public abstract class Renderer : Component, ILiveListed
 {
     private static readonly List<Renderer> LiveList = [];
     private Material? _sharedMaterial;
@@ -71,6 +71,12 @@ public abstract class Renderer : Component
     internal int GroupIndex { get; set; } = -1;
 
     internal bool IsInLiveList => _liveIndex >= 0;
+
+    int ILiveListed.LiveIndex
+    {
+        get => _liveIndex;
+        set => _liveIndex = value;
+    }
 
     /// <summary>The box around what is drawn, in world space.</summary>
     public abstract Bounds Bounds { get; }
@@ -135,27 +141,16 @@ public abstract class Renderer : Component
 
     protected internal override void OnEnable()
     {
-        if (_liveIndex >= 0)
+        if (LiveListing.Add(LiveList, this))
         {
-            return;
+            Group?.Mirror(this);
         }
-
-        _liveIndex = LiveList.Count;
-        LiveList.Add(this);
-        Group?.Mirror(this);
     }
 
     protected internal override void OnDisable()
     {
-        // Out of the list in constant time: the last renderer takes this one's place (the list holds
-        // ten thousand renderers, and pooled objects switch on and off during play).
-        if (_liveIndex >= 0)
+        if (LiveListing.Remove(LiveList, this))
         {
-            var last = LiveList[^1];
-            LiveList[_liveIndex] = last;
-            last._liveIndex = _liveIndex;
-            LiveList.RemoveAt(LiveList.Count - 1);
-            _liveIndex = -1;
             Group?.Mirror(this);
         }
 

@@ -17,7 +17,7 @@ namespace Wyrm.Engine.Rendering;
 /// renderer whose anchor is no longer a child of the group's node is tested alone.
 /// </para>
 /// </summary>
-public sealed class RendererGroup : Component
+public sealed class RendererGroup : Component, ILiveListed
 {
     private static readonly List<RendererGroup> LiveList = [];
 
@@ -43,6 +43,12 @@ public sealed class RendererGroup : Component
     public int Count => _count;
 
     internal bool IsCulling => _liveIndex >= 0;
+
+    int ILiveListed.LiveIndex
+    {
+        get => _liveIndex;
+        set => _liveIndex = value;
+    }
 
     /// <summary>
     /// Adds <paramref name="renderer"/>, which stays where it is under <paramref name="anchor"/>, a child of
@@ -109,26 +115,9 @@ public sealed class RendererGroup : Component
         }
     }
 
-    protected internal override void OnEnable()
-    {
-        if (_liveIndex < 0)
-        {
-            _liveIndex = LiveList.Count;
-            LiveList.Add(this);
-        }
-    }
+    protected internal override void OnEnable() => LiveListing.Add(LiveList, this);
 
-    protected internal override void OnDisable()
-    {
-        if (_liveIndex >= 0)
-        {
-            var last = LiveList[^1];
-            LiveList[_liveIndex] = last;
-            last._liveIndex = _liveIndex;
-            LiveList.RemoveAt(LiveList.Count - 1);
-            _liveIndex = -1;
-        }
-    }
+    protected internal override void OnDisable() => LiveListing.Remove(LiveList, this);
 
     protected internal override void OnDestroy()
     {

@@ -8,11 +8,10 @@ public sealed class Node
 {
     private readonly List<Component> _components = new(2);
     private bool _activeSelf;
+    private Node? _parent;
 
     /// <summary>Creates a node under <paramref name="parent"/> (or as a root of the scene).</summary>
     /// <param name="scene">The scene; defaults to the parent's, then to <see cref="Scene.Active"/>.</param>
-    private Node? _parent;
-
     public Node(string name = "Node", Node? parent = null, Scene? scene = null, bool activeSelf = true)
     {
         Name = name;
