@@ -204,6 +204,7 @@ public sealed class WebSocketLibrary : SocketLibrary
                 if (client.State == WebSocketState.CloseReceived && !connection.CloseRequested)
                 {
                     // Answer the server's close; the sender is stopped first so the writes do not overlap.
+                    connection.ClosedByServer = new SocketClosedEventArgs(true, client.CloseStatusDescription ?? string.Empty);
                     connection.CloseRequested = true;
                     connection.SendQueue.Writer.TryComplete();
                 }
@@ -275,7 +276,7 @@ public sealed class WebSocketLibrary : SocketLibrary
         connection.SendQueue.Writer.TryComplete();
         if (failure is null)
         {
-            OnClosed(this, EventArgs.Empty);
+            OnClosed(this, connection.ClosedByServer ?? SocketClosedEventArgs.ByClient);
         }
         else
         {
@@ -291,6 +292,7 @@ public sealed class WebSocketLibrary : SocketLibrary
         public int Ended;
         public volatile bool CloseRequested;
         public volatile bool SendLoopStarted;
+        public volatile SocketClosedEventArgs? ClosedByServer;
     }
 
     /// <summary>One queued message: the first <paramref name="Length"/> bytes of the array, which goes back to the shared pool when pooled.</summary>
