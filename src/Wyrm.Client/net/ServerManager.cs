@@ -268,6 +268,12 @@ public sealed partial class ServerManager : Component
         }
     }
 
+    /// <summary>
+    /// At a quit, after the manager closed its connection: waits, at most <paramref name="timeout"/>, until the
+    /// close handshake is done, so that the server sees the player leave before an in-process server stops.
+    /// </summary>
+    public static bool WaitForConnectionEnd(TimeSpan timeout) => _lastSocket is not { } socket || socket.WaitForEnd(timeout);
+
     protected override void OnDestroy()
     {
         if (ReferenceEquals(_instance, this))

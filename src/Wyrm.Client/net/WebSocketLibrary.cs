@@ -103,6 +103,17 @@ public sealed class WebSocketLibrary : SocketLibrary
         _ = Task.Delay(CloseHandshakeTimeout).ContinueWith(_ => AbortUnlessEnded(connection), TaskScheduler.Default);
     }
 
+    public override bool WaitForEnd(TimeSpan timeout)
+    {
+        Connection? connection;
+        lock (_lock)
+        {
+            connection = _connection;
+        }
+
+        return connection is null || connection.EndedSignal.Wait(timeout);
+    }
+
     public override void Send(byte[] bytes)
     {
         var connection = _connection;
@@ -274,13 +285,20 @@ public sealed class WebSocketLibrary : SocketLibrary
         }
 
         connection.SendQueue.Writer.TryComplete();
-        if (failure is null)
+        try
         {
-            OnClosed(this, connection.ClosedByServer ?? SocketClosedEventArgs.ByClient);
+            if (failure is null)
+            {
+                OnClosed(this, connection.ClosedByServer ?? SocketClosedEventArgs.ByClient);
+            }
+            else
+            {
+                OnError(this, new SocketErrorEventArgs(failure));
+            }
         }
-        else
+        finally
         {
-            OnError(this, new SocketErrorEventArgs(failure));
+            connection.EndedSignal.Set();
         }
     }
 
@@ -293,6 +311,7 @@ public sealed class WebSocketLibrary : SocketLibrary
         public volatile bool CloseRequested;
         public volatile bool SendLoopStarted;
         public volatile SocketClosedEventArgs? ClosedByServer;
+        public readonly ManualResetEventSlim EndedSignal = new();
     }
 
     /// <summary>One queued message: the first <paramref name="Length"/> bytes of the array, which goes back to the shared pool when pooled.</summary>
