@@ -20,6 +20,7 @@ internal static class DesktopApp
 {
     public static int Run(AppOptions options, string dataFolder, FileLogSink? file)
     {
+        using var stopSignals = new StopSignals();
         using var window = DesktopWindow.TryOpen(options.Width, options.Height, out var windowError);
         if (window is null)
         {
@@ -86,7 +87,7 @@ internal static class DesktopApp
         try
         {
             var frames = 0;
-            while (!window.CloseRequested)
+            while (!window.CloseRequested && !stopSignals.Requested)
             {
                 stats?.BeginFrame();
                 window.BeginFrame();

@@ -14,6 +14,7 @@ internal sealed class GameConnection : Component
 {
     /// <summary>How long a quitting game waits for the local server to close its sockets.</summary>
     private static readonly TimeSpan StopTimeout = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan LeaveTimeout = TimeSpan.FromSeconds(1);
 
     private Task<LocalServerHost>? _starting;
     private LocalServerHost? _host;
@@ -84,6 +85,13 @@ internal sealed class GameConnection : Component
         if (_host is not { } host)
         {
             return;
+        }
+
+        // The player leaves first (the manager closed its socket when it went): the server sees the close
+        // handshake rather than a connection cut by its own stop.
+        if (!ServerManager.WaitForConnectionEnd(LeaveTimeout))
+        {
+            Log.Warning("The arena did not answer the close in time");
         }
 
         // Waited for, briefly: the server's last lines reach the log before the game closes it.

@@ -2,7 +2,11 @@ using Wyrm.Engine.Diagnostics;
 
 namespace Wyrm.Client.Net;
 
-/// <summary>Writes every failure as it is raised; guarded so a failure while logging cannot loop.</summary>
+/// <summary>
+/// Writes every failure as it is raised, with its whole text, as a detail line: the log file keeps it, while
+/// the console shows only the one line of the code that handles the failure. Guarded so a failure while
+/// logging cannot loop.
+/// </summary>
 internal static class FailureLog
 {
     [ThreadStatic]
@@ -33,7 +37,7 @@ internal static class FailureLog
         _writing = true;
         try
         {
-            Log.Error(exception.ToString());
+            Log.Detail(LogLevel.Error, exception.ToString());
         }
         finally
         {

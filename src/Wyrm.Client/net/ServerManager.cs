@@ -40,6 +40,8 @@ public sealed partial class ServerManager : Component
     private static double _sendUserJoinRequestTimer;
     private static volatile bool _showLogs;
     private static int _failureHooksInstalled;
+    private static volatile ConnectionEnd _lastConnectionEnd;
+    private static volatile string _lastConnectionAddress = string.Empty;
     private SocketLibrary? _closedByManager;
 
     [ThreadStatic]
@@ -111,6 +113,12 @@ public sealed partial class ServerManager : Component
 
     /// <summary>The address in use.</summary>
     public static ServerHost CurrentServerHost => _serverHost;
+
+    /// <summary>How the last connection ended; set on the transport's thread before the failure is raised.</summary>
+    public static ConnectionEnd LastConnectionEnd => _lastConnectionEnd;
+
+    /// <summary>The WebSocket address of the connection that ended last.</summary>
+    public static string LastConnectionAddress => _lastConnectionAddress;
 
     internal static ServerManager? Instance => _instance;
 
@@ -217,6 +225,8 @@ public sealed partial class ServerManager : Component
         _isSendUserJoinRequest = false;
         _sendUserJoinRequestTimer = 0;
         _showLogs = false;
+        _lastConnectionEnd = ConnectionEnd.LOST;
+        _lastConnectionAddress = string.Empty;
         _instance = null;
         ServerAddrSource = null;
         ClearEvents();
@@ -257,6 +267,12 @@ public sealed partial class ServerManager : Component
             udp.Close();
         }
     }
+
+    /// <summary>
+    /// At a quit, after the manager closed its connection: waits, at most <paramref name="timeout"/>, until the
+    /// close handshake is done, so that the server sees the player leave before an in-process server stops.
+    /// </summary>
+    public static bool WaitForConnectionEnd(TimeSpan timeout) => _lastSocket is not { } socket || socket.WaitForEnd(timeout);
 
     protected override void OnDestroy()
     {
@@ -444,13 +460,34 @@ public sealed partial class ServerManager : Component
     private void OnSocketClosed(object? sender, EventArgs e)
     {
         Log("Socket Closed", !(FailureLog.Stopping && ReferenceEquals(sender, _closedByManager)));
+        if (e is SocketClosedEventArgs { ByServer: true } closed)
+        {
+            Log("closed by the server" + (closed.Reason.Length > 0 ? ": " + closed.Reason : string.Empty), false);
+            NoteEnd(sender, ConnectionEnd.SERVER_STOPPED);
+        }
+        else
+        {
+            NoteEnd(sender, _isSocketOpen ? ConnectionEnd.LOST : ConnectionEnd.NOT_CONNECTED);
+        }
+
         SocketEnded(sender);
     }
 
     private void OnSocketError(object? sender, SocketErrorEventArgs e)
     {
         Log("Error: " + e.Message, true);
+        NoteEnd(sender, _isSocketOpen ? ConnectionEnd.LOST : ConnectionEnd.NOT_CONNECTED);
         SocketEnded(sender);
+    }
+
+    /// <summary>Keeps how the current transport ended, for the window that says so; stale transports change nothing.</summary>
+    private static void NoteEnd(object? sender, ConnectionEnd end)
+    {
+        if (sender is SocketLibrary socket && ReferenceEquals(socket, _lastSocket))
+        {
+            _lastConnectionAddress = socket.Host;
+            _lastConnectionEnd = end;
+        }
     }
 
     private void SocketEnded(object? sender)

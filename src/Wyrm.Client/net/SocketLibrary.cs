@@ -42,6 +42,13 @@ public abstract class SocketLibrary
     {
     }
 
+    /// <summary>
+    /// Blocks until the connection has ended (its closed or error event was raised), at most
+    /// <paramref name="timeout"/>; true when it ended. For a quit that closes the connection and wants the
+    /// server to see the close before the process goes. Never called on the main loop during play.
+    /// </summary>
+    public virtual bool WaitForEnd(TimeSpan timeout) => true;
+
     /// <summary>Sends one binary message; never throws toward the caller.</summary>
     public virtual void Send(byte[] bytes)
     {

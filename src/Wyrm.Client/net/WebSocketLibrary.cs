@@ -103,6 +103,17 @@ public sealed class WebSocketLibrary : SocketLibrary
         _ = Task.Delay(CloseHandshakeTimeout).ContinueWith(_ => AbortUnlessEnded(connection), TaskScheduler.Default);
     }
 
+    public override bool WaitForEnd(TimeSpan timeout)
+    {
+        Connection? connection;
+        lock (_lock)
+        {
+            connection = _connection;
+        }
+
+        return connection is null || connection.EndedSignal.Wait(timeout);
+    }
+
     public override void Send(byte[] bytes)
     {
         var connection = _connection;
@@ -204,6 +215,7 @@ public sealed class WebSocketLibrary : SocketLibrary
                 if (client.State == WebSocketState.CloseReceived && !connection.CloseRequested)
                 {
                     // Answer the server's close; the sender is stopped first so the writes do not overlap.
+                    connection.ClosedByServer = new SocketClosedEventArgs(true, client.CloseStatusDescription ?? string.Empty);
                     connection.CloseRequested = true;
                     connection.SendQueue.Writer.TryComplete();
                 }
@@ -273,13 +285,20 @@ public sealed class WebSocketLibrary : SocketLibrary
         }
 
         connection.SendQueue.Writer.TryComplete();
-        if (failure is null)
+        try
         {
-            OnClosed(this, EventArgs.Empty);
+            if (failure is null)
+            {
+                OnClosed(this, connection.ClosedByServer ?? SocketClosedEventArgs.ByClient);
+            }
+            else
+            {
+                OnError(this, new SocketErrorEventArgs(failure));
+            }
         }
-        else
+        finally
         {
-            OnError(this, new SocketErrorEventArgs(failure));
+            connection.EndedSignal.Set();
         }
     }
 
@@ -291,6 +310,8 @@ public sealed class WebSocketLibrary : SocketLibrary
         public int Ended;
         public volatile bool CloseRequested;
         public volatile bool SendLoopStarted;
+        public volatile SocketClosedEventArgs? ClosedByServer;
+        public readonly ManualResetEventSlim EndedSignal = new();
     }
 
     /// <summary>One queued message: the first <paramref name="Length"/> bytes of the array, which goes back to the shared pool when pooled.</summary>

@@ -1,5 +1,6 @@
 using System.Collections;
 using Wyrm.Client.Common;
+using Wyrm.Client.Net;
 using Wyrm.Client.Snake;
 using Wyrm.Engine.SceneGraph;
 using Wyrm.Engine.UI;
@@ -17,6 +18,12 @@ public sealed class NoConnectionWindow : SimpleWindow
     public const string MESSAGE_KEY_PREFIX = "NoConnectionWindow.Message.";
 
     public const string BUTTON_KEY_PREFIX = "NoConnectionWindow.Button.";
+
+    /// <summary>Added to the arena's message key when the connection never opened; its text names the address as "{0}".</summary>
+    public const string NOT_CONNECTED_KEY_SUFFIX = ".NOT_CONNECTED";
+
+    /// <summary>Added to the arena's message key when the server closed the connection on purpose.</summary>
+    public const string SERVER_STOPPED_KEY_SUFFIX = ".SERVER_STOPPED";
 
     private NoConnectionType _noConnectionType;
 
@@ -36,7 +43,15 @@ public sealed class NoConnectionWindow : SimpleWindow
         var name = noConnectionType.ToString();
         if (MessageText is { } message)
         {
-            message.Key = MESSAGE_KEY_PREFIX + name;
+            // A connection that never opened was not lost: the player reads that nothing answered, and where.
+            var end = noConnectionType == NoConnectionType.DISCONNECT_ARENA ? ServerManager.LastConnectionEnd : ConnectionEnd.LOST;
+            message.Arguments = end == ConnectionEnd.NOT_CONNECTED ? [ServerManager.LastConnectionAddress] : [];
+            message.Key = MESSAGE_KEY_PREFIX + name + end switch
+            {
+                ConnectionEnd.NOT_CONNECTED => NOT_CONNECTED_KEY_SUFFIX,
+                ConnectionEnd.SERVER_STOPPED => SERVER_STOPPED_KEY_SUFFIX,
+                _ => string.Empty,
+            };
         }
 
         if (ButtonText is { } button)

@@ -124,6 +124,11 @@ public class FloorBehaviour : Component
     {
     }
 
+    /// <summary>Called after the floor is laid while no arena is known: a floor that draws the edge hides it.</summary>
+    public virtual void ShowNoEdge()
+    {
+    }
+
     private Vector3 TilePosition(int cx, int cz, int a, int b) => new(
         (_tileSize.X * cx) + (_tileSize.X * a) + _worldSize.X,
         -Transform.LocalPosition.Y,

@@ -21,6 +21,7 @@ public sealed class FloorsManagers : Component
 
     private static float _worldRadius;
     private static int _isChangeWorldRadius;
+    private static volatile bool _hasArena;
 
     private readonly Action<ServerConfig> _onServerConfig;
     private Template? _floor;
@@ -44,12 +45,19 @@ public sealed class FloorsManagers : Component
         set
         {
             Volatile.Write(ref _worldRadius, value);
+            _hasArena = true;
             if (LiveFloor() is { } floor)
             {
                 floor.SetWorldSize(new Vector2(value, value), withShow: true);
             }
         }
     }
+
+    /// <summary>
+    /// Whether an arena's radius is known (a configuration arrived, or R was set). Before that R is 0, which
+    /// says nothing of an edge: the floor then shows no lava rather than lava everywhere.
+    /// </summary>
+    public static bool HasArena => _hasArena;
 
     /// <summary>Whether R changed since the radar was last told.</summary>
     public static bool IsChangeWorldRadius => Volatile.Read(ref _isChangeWorldRadius) != 0;
@@ -72,6 +80,7 @@ public sealed class FloorsManagers : Component
     {
         // Integer division first: a radius of 799 hundredths is 7 world units, not 7.99.
         Volatile.Write(ref _worldRadius, config.WorldRadius / 100);
+        _hasArena = true;
         Volatile.Write(ref _isChangeWorldRadius, 1);
     }
 
@@ -94,6 +103,10 @@ public sealed class FloorsManagers : Component
 
         var r = worldRadius;
         floor.Initialization(new Vector2(r, r));
+        if (!HasArena)
+        {
+            floor.ShowNoEdge();
+        }
     }
 
     /// <summary>Shows or hides the floor, if there is one (the main menu hides it).</summary>
@@ -142,6 +155,7 @@ public sealed class FloorsManagers : Component
         if (ReferenceEquals(Instance, this))
         {
             Instance = null;
+            _hasArena = false;
         }
     }
 

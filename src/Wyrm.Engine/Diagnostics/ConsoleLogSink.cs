@@ -1,17 +1,30 @@
 namespace Wyrm.Engine.Diagnostics;
 
 /// <summary>
-/// Writes information lines to standard output and warnings and errors to standard error. Stack frames of
-/// a failure's text are left to the log file: a player reads what failed, a maintainer the file.
+/// Writes information lines to standard output and warnings and errors to standard error, each after the
+/// local time and its level. Stack frames of a failure's text, and detail lines, are left to the log file: a
+/// player reads what failed, a maintainer the file.
 /// </summary>
-public sealed class ConsoleLogSink : ILogSink
+/// <param name="clock">The time stamped on each line; the system's local time by default.</param>
+/// <param name="output">Where information lines go; standard output by default.</param>
+/// <param name="errors">Where warnings and errors go; standard error by default.</param>
+public sealed class ConsoleLogSink(TimeProvider? clock = null, TextWriter? output = null, TextWriter? errors = null) : ILogSink
 {
     private readonly Lock _lock = new();
+    private readonly TimeProvider _clock = clock ?? TimeProvider.System;
 
     public LogLevel MinimumLevel { get; set; } = LogLevel.Info;
 
-    /// <summary>Writes stack frames too, as the log file does.</summary>
+    /// <summary>Writes stack frames and detail lines too, as the log file does.</summary>
     public bool StackFrames { get; set; }
+
+    public void WriteDetail(LogLevel level, string line)
+    {
+        if (StackFrames)
+        {
+            Write(level, line);
+        }
+    }
 
     public void Write(LogLevel level, string line)
     {
@@ -27,13 +40,8 @@ public sealed class ConsoleLogSink : ILogSink
 
         lock (_lock)
         {
-            var writer = level == LogLevel.Info ? Console.Out : Console.Error;
-            writer.WriteLine(level switch
-            {
-                LogLevel.Warning => "warning: " + line,
-                LogLevel.Error => "error: " + line,
-                _ => line,
-            });
+            var writer = level == LogLevel.Info ? output ?? Console.Out : errors ?? Console.Error;
+            writer.WriteLine(LogStamp.Console(_clock.GetLocalNow(), level) + line);
         }
     }
 

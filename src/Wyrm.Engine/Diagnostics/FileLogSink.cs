@@ -1,13 +1,18 @@
 namespace Wyrm.Engine.Diagnostics;
 
-/// <summary>Appends lines to a log file, flushing each one so a crash loses nothing written before it.</summary>
+/// <summary>
+/// Appends lines to a log file after their local date, time and level, flushing each one so a crash loses
+/// nothing written before it.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly Lock _lock = new();
     private readonly StreamWriter _writer;
+    private readonly TimeProvider _clock;
 
-    public FileLogSink(string path)
+    public FileLogSink(string path, TimeProvider? clock = null)
     {
+        _clock = clock ?? TimeProvider.System;
         var folder = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(folder))
         {
@@ -21,12 +26,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         lock (_lock)
         {
-            _writer.WriteLine(level switch
-            {
-                LogLevel.Warning => "[W] " + line,
-                LogLevel.Error => "[E] " + line,
-                _ => "[I] " + line,
-            });
+            _writer.WriteLine(LogStamp.File(_clock.GetLocalNow(), level) + line);
         }
     }
 

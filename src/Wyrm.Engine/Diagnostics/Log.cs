@@ -1,16 +1,13 @@
 namespace Wyrm.Engine.Diagnostics;
 
 /// <summary>
-/// Process-wide plain-text log. Lines are written as given (no time stamp unless
-/// <see cref="TimeStamps"/> is on) to every registered sink. Safe from any thread.
+/// Process-wide plain-text log. Lines are handed as given to every registered sink; the sinks that write
+/// for people (console, log file) put the time and the level in front. Safe from any thread.
 /// </summary>
 public static class Log
 {
     private static readonly Lock SinkLock = new();
     private static ILogSink[] _sinks = [];
-
-    /// <summary>When on, each line is prefixed with the UTC time of day.</summary>
-    public static bool TimeStamps { get; set; }
 
     public static void AddSink(ILogSink sink)
     {
@@ -34,15 +31,29 @@ public static class Log
 
     public static void Error(string message) => Write(LogLevel.Error, message);
 
-    public static void Write(LogLevel level, string message)
+    public static void Write(LogLevel level, string message) => Write(level, message, detail: false);
+
+    /// <summary>
+    /// Writes a line meant for the log file rather than the console (see <see cref="ILogSink.WriteDetail"/>):
+    /// the whole text of a failure, whose one-line account the console gets from the code that handles it.
+    /// </summary>
+    public static void Detail(LogLevel level, string message) => Write(level, message, detail: true);
+
+    private static void Write(LogLevel level, string line, bool detail)
     {
-        var line = TimeStamps ? $"{DateTime.UtcNow:HH:mm:ss.fff} {message}" : message;
         // Sinks are swapped as a whole, so reading the array needs no lock.
         foreach (var sink in Volatile.Read(ref _sinks))
         {
             try
             {
-                sink.Write(level, line);
+                if (detail)
+                {
+                    sink.WriteDetail(level, line);
+                }
+                else
+                {
+                    sink.Write(level, line);
+                }
             }
             catch (IOException)
             {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Wyrm.Engine.SceneGraph;
 using Texts = Wyrm.Engine.Localization.Localization;
 
@@ -7,6 +8,7 @@ namespace Wyrm.Engine.UI;
 public sealed class LocalizedText : Component
 {
     private string _key = string.Empty;
+    private string[] _arguments = [];
 
     public string Key
     {
@@ -14,6 +16,17 @@ public sealed class LocalizedText : Component
         set
         {
             _key = value ?? string.Empty;
+            Apply();
+        }
+    }
+
+    /// <summary>Values put into the text's places ("{0}", "{1}"), such as an address; none by default.</summary>
+    public string[] Arguments
+    {
+        get => _arguments;
+        set
+        {
+            _arguments = value ?? [];
             Apply();
         }
     }
@@ -28,11 +41,29 @@ public sealed class LocalizedText : Component
 
     private void OnLanguageChanged(string language) => Apply();
 
+    /// <summary>The text with its places filled; a translation whose places do not match shows as written.</summary>
+    private static string Format(string text, string[] arguments)
+    {
+        if (arguments.Length == 0)
+        {
+            return text;
+        }
+
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, text, arguments);
+        }
+        catch (FormatException)
+        {
+            return text;
+        }
+    }
+
     private void Apply()
     {
         if (_key.Length > 0 && IsActiveAndEnabled && Node.GetComponent<Text>() is { } text)
         {
-            text.Content = Texts.Get(_key);
+            text.Content = Format(Texts.Get(_key), _arguments);
         }
     }
 }

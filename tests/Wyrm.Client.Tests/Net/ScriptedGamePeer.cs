@@ -99,11 +99,11 @@ internal sealed class ScriptedGamePeer : IAsyncDisposable
 
     public void ReleaseHandshakes() => _handshakeGate?.TrySetResult();
 
-    /// <summary>Closes the current connection with a normal close handshake.</summary>
-    public async Task CloseAsync()
+    /// <summary>Closes the current connection with a normal close handshake, giving <paramref name="reason"/> if any.</summary>
+    public async Task CloseAsync(string? reason = null)
     {
         var socket = await Connected.WaitAsync(TimeSpan.FromSeconds(10));
-        await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None);
+        await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, reason, CancellationToken.None);
         NextConnection();
     }
 

@@ -36,7 +36,10 @@ public sealed class FloorsManagersTests : IDisposable
         new(worldRadius, 100, 200, 500, 5, 16_666_666, 1400, 4, 10, 1, 10, 100, 10, 16, 100);
 
     /// <summary>The manager with a small lava floor of 10 × 20 tiles, already laid for R.</summary>
-    private FloorBehaviour Arena(ulong worldRadius, bool shrinking = false, float speed = 0f)
+    private FloorBehaviour Arena(ulong worldRadius, bool shrinking = false, float speed = 0f) => Arena((ulong?)worldRadius, shrinking, speed);
+
+    /// <summary>The same, laid before any configuration when <paramref name="worldRadius"/> is null.</summary>
+    private FloorBehaviour Arena(ulong? worldRadius, bool shrinking = false, float speed = 0f)
     {
         var node = _world.Scene.CreateNode("FloorsManagers", activeSelf: false);
         _manager = node.AddComponent<FloorsManagers>();
@@ -50,9 +53,13 @@ public sealed class FloorsManagersTests : IDisposable
         });
         _manager.SetSceneData(floor, shrinking, speed);
         node.SetActive(true);
-        _manager.OnServerConfigEvent(Config(worldRadius));
+        if (worldRadius is { } radius)
+        {
+            _manager.OnServerConfigEvent(Config(radius));
+        }
+
         FloorsManagers.Initialize();
-        CameraAt(worldRadius / 100, worldRadius / 100);
+        CameraAt((worldRadius ?? 0) / 100, (worldRadius ?? 0) / 100);
         _world.Step();
         _radar.Clear();
         return FloorsManagers.lastCreatedFloor!;
@@ -177,6 +184,21 @@ public sealed class FloorsManagersTests : IDisposable
         Assert.Equal(new Vector2(1200f), floor.WorldSize);
         Assert.Equal(1200f, LavaRadius());
         Assert.Equal(new Vector3(1200f, 0f, 1200f), LavaCenter());
+    }
+
+    [Fact]
+    public void BeforeAnyConfiguration_TheFloorShowsNoLava_AndTheFirstConfigurationBringsTheEdge()
+    {
+        Arena(worldRadius: null);
+
+        Assert.False(FloorsManagers.HasArena);
+        Assert.Equal(LavaFloorBehaviour.NO_ARENA_RADIUS, LavaRadius());
+        Assert.Equal(Vector3.Zero, LavaCenter());
+
+        _manager!.OnServerConfigEvent(Config(250_000));
+        FloorsManagers.Initialize();
+        Assert.True(FloorsManagers.HasArena);
+        Assert.Equal(2500f, LavaRadius());
     }
 
     [Fact]
