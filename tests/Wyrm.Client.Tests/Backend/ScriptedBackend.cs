@@ -35,11 +35,14 @@ internal sealed class ScriptedBackend : IAsyncDisposable
 
     public IReadOnlyList<string> Paths => [.. _received.Select(r => r.PathAndQuery)];
 
-    public static async Task<ScriptedBackend> StartAsync()
+    public static Task<ScriptedBackend> StartAsync() => StartOnAsync(0);
+
+    /// <summary>A backend on <paramref name="port"/> (0 for a free one): a restarted backend keeps its address.</summary>
+    public static async Task<ScriptedBackend> StartOnAsync(int port)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0));
+        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, port));
         var app = builder.Build();
         var backend = new ScriptedBackend(app);
         app.Run(backend.HandleAsync);
