@@ -147,7 +147,9 @@ public sealed partial class Arena
             ResolveDeaths();
         }
 
-        var snake = SpawnSnake(name!.Trim(), PlayerProfile, keepId, forPlayer: true);
+        // A player with an account plays under its display name and equipped look, whatever the join said.
+        var shownName = player.Account is { Name.Length: > 0 } account && CheckName(account.Name, Options.MaxNameLength) is null ? account.Name : name!.Trim();
+        var snake = SpawnSnake(shownName, player.Account?.Profile ?? PlayerProfile, keepId, forPlayer: true);
         if (snake is null)
         {
             Send(player, ServerResponseCode.USER_JOIN_ACK, new UserJoinAck { IsSuccess = false, Error = "No free place to spawn; try again." }, FrameClass.Reliable);

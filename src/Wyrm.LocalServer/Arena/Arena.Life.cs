@@ -185,6 +185,11 @@ public sealed partial class Arena
         for (var d = 0; d < _deadCount; d++)
         {
             var snake = Snakes[_deadScratch[d]]!;
+            if (snake.Owner is { Account: { } account } && OnGameEnded is { } ended)
+            {
+                ended(account, snake.Energy);
+            }
+
             DropBodyAsFood(snake);
             var death = new UserDie { Id = snake.Id, AssassinId = snake.AssassinId, Type = (uint)snake.DeathType };
             var frame = _writer.WriteResponse(ServerResponseCode.USER_DIE, death).Span;

@@ -144,12 +144,12 @@ public sealed partial class Arena
     /// <summary>Adds a client; HELLO and SERVER_CONFIG go out in the next frame. Any thread.</summary>
     public ArenaPlayer Connect(IClientLink link) => Connect(_ => link);
 
-    /// <summary>Adds a client whose link is made for its new client id. Any thread.</summary>
-    public ArenaPlayer Connect(Func<uint, IClientLink> makeLink)
+    /// <summary>Adds a client whose link is made for its new client id, with its backend account if it has one. Any thread.</summary>
+    public ArenaPlayer Connect(Func<uint, IClientLink> makeLink, Hosting.PlayerAccount? account = null)
     {
         var id = Interlocked.Increment(ref _clientIds);
         var token = new Guid(RandomNumberGenerator.GetBytes(16)).ToString("D");
-        var player = new ArenaPlayer(id, token, makeLink(id), Options.MaxSnakes, _grid, (int)Options.Threads);
+        var player = new ArenaPlayer(id, token, makeLink(id), Options.MaxSnakes, _grid, (int)Options.Threads) { Account = account };
         _inbox.Enqueue(new Input(InputKind.Connect, player, default, null));
         return player;
     }
@@ -166,6 +166,12 @@ public sealed partial class Arena
 
     /// <summary>Messages of <paramref name="player"/> waiting for the next frame. Any thread.</summary>
     public static int PendingMessagesOf(ArenaPlayer player) => Volatile.Read(ref player.PendingMessages);
+
+    /// <summary>
+    /// Told, on the frame thread, the score of every game of a player with an account as it ends (the snake's
+    /// energy when it died or left). It must only queue the report.
+    /// </summary>
+    public Action<Hosting.PlayerAccount, long>? OnGameEnded { get; set; }
 
     /// <summary>Runs one arena frame. Call from one thread at a time.</summary>
     public void RunFrame()

@@ -18,6 +18,9 @@ public sealed class ArenaPlayer
 
     public uint ClientId { get; }
 
+    /// <summary>The backend account of a player who came with a valid join ticket; null for an unranked one.</summary>
+    public Hosting.PlayerAccount? Account { get; init; }
+
     /// <summary>The token of HELLO that registers the UDP channel.</summary>
     public string Token { get; }
 

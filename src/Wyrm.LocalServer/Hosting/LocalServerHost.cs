@@ -48,6 +48,7 @@ public sealed class LocalServerHost : IAsyncDisposable
     private readonly FrameStats _stats = new();
     private Thread? _loop;
     private Task? _udpLoop;
+    private BackendLink? _backend;
     private int _stopped;
 
     private LocalServerHost(LocalServerOptions options, ServerLog log, WebApplication app, UdpChannel udp, Arena.Arena arena, ArenaEndpoint endpoint)
@@ -157,6 +158,11 @@ public sealed class LocalServerHost : IAsyncDisposable
         }
 
         _loop?.Join();
+        if (_backend is not null)
+        {
+            await _backend.DisposeAsync().ConfigureAwait(false);
+        }
+
         _udp.Dispose();
         if (_udpLoop is not null)
         {
@@ -207,6 +213,21 @@ public sealed class LocalServerHost : IAsyncDisposable
         {
             _loop = new Thread(RunLoop) { IsBackground = true, Name = "Arena frames", Priority = ThreadPriority.AboveNormal };
             _loop.Start();
+        }
+
+        if (_options.BackendUrl is { } backendUrl)
+        {
+            var registration = new BackendLink.Registration
+            {
+                WsUrl = WebSocketUrl.ToString(),
+                UdpIp = WebSocketUrl.Host,
+                UdpPort = UdpPort,
+                Capacity = _options.MaxClients,
+            };
+            _backend = new BackendLink(backendUrl, _options.BackendKey!, registration, () => Arena.PlayerCount, _log);
+            _endpoint.Backend = _backend;
+            Arena.OnGameEnded = (account, score) => _backend.ReportScore(account.UserId, score);
+            _backend.Start();
         }
 
         var lan = _options.Lan ? " (LAN: listening on every interface)" : "";

@@ -51,6 +51,15 @@ public sealed class LocalServerOptions
 
     public ArenaOptions Arena { get; set; } = new();
 
+    /// <summary>
+    /// The backend the arena registers with (and sends heartbeats, checks join tickets and reports scores to),
+    /// or null for none: players then join at the arena's own address and play unranked.
+    /// </summary>
+    public Uri? BackendUrl { get; set; }
+
+    /// <summary>The key the backend shares with its arenas; needed with <see cref="BackendUrl"/>.</summary>
+    public string? BackendKey { get; set; }
+
     /// <summary>The address the listeners bind.</summary>
     public IPAddress BindAddress => Lan ? IPAddress.Any : IPAddress.Loopback;
 
@@ -74,6 +83,16 @@ public sealed class LocalServerOptions
         if (MaxClientFrameBytes < 64 || SendQueueFrames < 8 || MaxClients < 1 || MaxPendingMessages < 1 || StallTimeout <= TimeSpan.Zero)
         {
             throw new ArgumentException("connection limits out of range");
+        }
+
+        if (BackendUrl is { } backend && (!backend.IsAbsoluteUri || (backend.Scheme != Uri.UriSchemeHttp && backend.Scheme != Uri.UriSchemeHttps)))
+        {
+            throw new ArgumentException("the backend address must be an http or https URL");
+        }
+
+        if (BackendUrl is not null && string.IsNullOrEmpty(BackendKey))
+        {
+            throw new ArgumentException("a backend needs its arena key (--backend-key)");
         }
 
         Arena.Validate();

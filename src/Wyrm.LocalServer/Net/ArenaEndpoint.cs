@@ -21,6 +21,9 @@ internal sealed class ArenaEndpoint
     private readonly ConcurrentDictionary<string, ClientSession> _byToken = new();
     private int _connections;
 
+    /// <summary>Checks the join tickets of players the backend sent here; null when the arena has no backend.</summary>
+    internal BackendLink? Backend { get; set; }
+
     public ArenaEndpoint(Arena.Arena arena, UdpChannel udp, LocalServerOptions options, ServerLog log)
     {
         _arena = arena;
@@ -61,8 +64,24 @@ internal sealed class ArenaEndpoint
 
         try
         {
+            // A player sent by the backend carries a join ticket: it names the account that plays. Without one
+            // (a fixed address) the player plays unranked; a forged or expired one is refused.
+            PlayerAccount? account = null;
+            if (context.Request.Query["ticket"].ToString() is { Length: > 0 } ticket && Backend is { } backend)
+            {
+                var (checkedAccount, refused) = await backend.CheckTicketAsync(ticket, context.RequestAborted).ConfigureAwait(false);
+                if (refused)
+                {
+                    _log.Warning($"connection from {context.Connection.RemoteIpAddress} refused: its join ticket is not valid");
+                    context.Response.StatusCode = StatusCodes.Status403Forbidden;
+                    return;
+                }
+
+                account = checkedAccount;
+            }
+
             using var socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
-            await ServeAsync(socket, context.RequestAborted).ConfigureAwait(false);
+            await ServeAsync(socket, account, context.RequestAborted).ConfigureAwait(false);
         }
         finally
         {
@@ -70,10 +89,10 @@ internal sealed class ArenaEndpoint
         }
     }
 
-    private async Task ServeAsync(WebSocket socket, CancellationToken aborted)
+    private async Task ServeAsync(WebSocket socket, PlayerAccount? account, CancellationToken aborted)
     {
         ClientSession? session = null;
-        var player = _arena.Connect(id => session = new ClientSession(id, socket, _udp, _options, _log));
+        var player = _arena.Connect(id => session = new ClientSession(id, socket, _udp, _options, _log), account);
         _byToken[player.Token] = session!;
         var sending = session!.RunSendLoopAsync();
         (WebSocketCloseStatus Status, string Reason)? violation = null;
