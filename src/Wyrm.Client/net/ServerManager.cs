@@ -443,13 +443,14 @@ public sealed partial class ServerManager : Component
 
     private void OnSocketClosed(object? sender, EventArgs e)
     {
-        Log("Socket Closed", !(FailureLog.Stopping && ReferenceEquals(sender, _closedByManager)));
+        Log("Socket Closed", !(IsLeftSocket(sender) || (FailureLog.Stopping && ReferenceEquals(sender, _closedByManager))));
         SocketEnded(sender);
     }
 
     private void OnSocketError(object? sender, SocketErrorEventArgs e)
     {
-        Log("Error: " + e.Message, true);
+        // A socket the player left may still report the end of its last read: no failure.
+        Log("Error: " + e.Message, !IsLeftSocket(sender));
         SocketEnded(sender);
     }
 
