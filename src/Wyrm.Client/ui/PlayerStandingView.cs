@@ -20,6 +20,9 @@ public sealed class PlayerStandingView : Component
     public const string RANK_KEY = "PlayGameWindow.Rank";
     public const string BOOST_LEFT_KEY = "PlayGameWindow.BoostLeft";
 
+    /// <summary>The boost button's own word, shown with <see cref="UNKNOWN"/> while there is no snake.</summary>
+    public const string BOOST_KEY = "PlayGameWindow.Boost";
+
     /// <summary>Shown for a value not known yet: no snake, or a place the board does not name.</summary>
     public const string UNKNOWN = "–";
 
@@ -80,7 +83,7 @@ public sealed class PlayerStandingView : Component
     public static (string Score, string Rank, string Boost) Texts(uint? score, int rank, int? boostTenths) => (
         Format(Localization.Get(SCORE_KEY), score is { } s ? s.ToString(CultureInfo.InvariantCulture) : UNKNOWN),
         Format(Localization.Get(RANK_KEY), rank > 0 ? rank.ToString(CultureInfo.InvariantCulture) : UNKNOWN),
-        Format(Localization.Get(BOOST_LEFT_KEY), boostTenths is { } t ? Seconds(t) : UNKNOWN));
+        BoostLine(Localization.Get(BOOST_LEFT_KEY), boostTenths ?? -1));
 
     protected override void LateUpdate() => Refresh();
 
@@ -120,7 +123,7 @@ public sealed class PlayerStandingView : Component
             _boostTenths = tenths;
             if (!_boostTexts.TryGetValue(tenths, out var text))
             {
-                text = Format(boostFormat, tenths >= 0 ? Seconds(tenths) : UNKNOWN);
+                text = BoostLine(boostFormat, tenths);
                 _boostTexts[tenths] = text;
             }
 
@@ -165,6 +168,9 @@ public sealed class PlayerStandingView : Component
 
         return (int)Math.Min(int.MaxValue, ((ulong)(energy - least) / cost) + 1);
     }
+
+    private static string BoostLine(string format, int tenths) =>
+        tenths >= 0 ? Format(format, Seconds(tenths)) : Localization.Get(BOOST_KEY) + " " + UNKNOWN;
 
     private static string Seconds(int tenths) => (tenths / 10d).ToString("0.0", CultureInfo.InvariantCulture);
 
