@@ -210,7 +210,7 @@ public static class WindowLayouts
 
         // The arrows keep off every panel, the hint and the options button included.
         window.TargetManager.Panels = [.. occlusion.Panels, hint.RectTransform, options];
-        window.TargetManager.PanelClearance = (HudTemplates.ARROW_SIZE * 0.5f) + 4f;
+        window.TargetManager.PanelClearance = HudTemplates.ARROW_PANEL_CLEARANCE;
         return window;
     }
 

@@ -33,6 +33,9 @@ public static class HudTemplates
 
     public const float ARROW_SIZE = 26f;
 
+    /// <summary>How far an arrow's centre stays from a HUD panel: half its diagonal (it turns), and a little space.</summary>
+    public const float ARROW_PANEL_CLEARANCE = (ARROW_SIZE * 0.7072f) + 4f;
+
     /// <summary>How far the arrows' centres stay from the screen's edges: whole arrows, clear of the edge.</summary>
     public const float ARROW_INSET = (ARROW_SIZE * 0.5f) + 6f;
 
