@@ -32,8 +32,22 @@ public sealed partial class ServerManager
             socket.Close();
         }
 
-        _udp?.Close();
-        _udp = null;
+        if (_udp is { } udp)
+        {
+            // Closing waits for the channel's reader, whose blocked receive ends with an interrupted call.
+            FailureLog.EndingOnPurpose = true;
+            try
+            {
+                udp.Close();
+            }
+            finally
+            {
+                FailureLog.EndingOnPurpose = false;
+            }
+
+            _udp = null;
+        }
+
         _guid = null;
         Volatile.Write(ref _userId, 0);
         _isSendUserJoinRequest = false;

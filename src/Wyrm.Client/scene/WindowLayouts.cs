@@ -45,6 +45,9 @@ public static class WindowLayouts
     /// <summary>The boost hint beside the button: readable at a glance (20 pixels at 1280 × 720).</summary>
     public const int BOOST_HINT_FONT_SIZE = 20;
 
+    /// <summary>The hint's pill beyond its words, both sides together.</summary>
+    public const float BOOST_HINT_PADDING = 20f;
+
     /// <summary>Space between the boost button and its hint.</summary>
     public const float BOOST_HINT_GAP = 14f;
 
@@ -188,17 +191,23 @@ public static class WindowLayouts
 
         // The other ways to boost, beside the button and right-aligned to it: well inside the screen at any
         // size, clear of the arrows along the bottom edge.
+        var hintPosition = new Vector2(-BOOST_MARGIN - BOOST_SIZE - BOOST_HINT_GAP, BOOST_MARGIN + 18f + (BOOST_SIZE * 0.5f));
+
+        // A dark pill as wide as the words keeps them readable over bright food.
+        var hintBack = Rect(screen.Node, "BoostHintBackdrop").Anchor(
+            new Vector2(1f, 0f), hintPosition + new Vector2(BOOST_HINT_PADDING * 0.5f, 0f), new Vector2(0f, BOOST_HINT_FONT_SIZE + 10f), new Vector2(1f, 0.5f));
+        Panel(hintBack.Node, HudTemplates.LabelBackColor, HudTemplates.LABEL_PILL_RADIUS);
         var hint = Label(screen.Node, "BoostHint", BOOST_HINT_FONT_SIZE, Muted, TextAnchor.MiddleRight);
-        hint.RectTransform.Anchor(
-            new Vector2(1f, 0f),
-            new Vector2(-BOOST_MARGIN - BOOST_SIZE - BOOST_HINT_GAP, BOOST_MARGIN + 18f + (BOOST_SIZE * 0.5f)),
-            new Vector2(HINT_WIDTH, BOOST_HINT_FONT_SIZE + 8f),
-            new Vector2(1f, 0.5f));
+        hint.RectTransform.Anchor(new Vector2(1f, 0f), hintPosition, new Vector2(HINT_WIDTH, BOOST_HINT_FONT_SIZE + 8f), new Vector2(1f, 0.5f));
         hint.Wrap = false;
         hint.BestFit = true;
         hint.MinFontSize = 12;
         hint.MaxFontSize = BOOST_HINT_FONT_SIZE;
         Localized(hint, BOOST_HINT_KEY);
+        var fit = hint.Node.AddComponent<TextBackdrop>();
+        fit.Text = hint;
+        fit.Backdrop = hintBack;
+        fit.Padding = BOOST_HINT_PADDING;
         window.BoostHint = hint.RectTransform;
 
         window.JoystickView = BuildJoystickView(screen.Node, joystick);
