@@ -87,7 +87,7 @@ public sealed class UISnakeOverlayManager : Component
         overlay.Node.SetParent(Node, worldPositionStays: false);
         if (_names is { } names)
         {
-            if (names.TryGetName(snakeBody.SnakeId, out var name))
+            if (names.TryGetName(snakeBody.SnakeId, out var name) && !string.IsNullOrWhiteSpace(name))
             {
                 overlay.SetName(name);
             }
@@ -133,7 +133,8 @@ public sealed class UISnakeOverlayManager : Component
 
     private void OnNameKnown(uint snakeId, string name)
     {
-        if (snakeId == 0)
+        // A blank name would leave an empty pill over the head: the body's name stays.
+        if (snakeId == 0 || string.IsNullOrWhiteSpace(name))
         {
             return;
         }

@@ -69,7 +69,10 @@ public sealed class NameLabelTests
         hud.Steps(1);
         Assert.Equal([[8u]], hud.TakeRequests());
 
-        // The label keeps the name it showed until a new one arrives.
+        // The label keeps the name it showed until a new one arrives; a blank one leaves the body's name.
         Assert.Equal("Tansy", hud.Overlays.Overlays[0].Label!.Content);
+        hud.Overlays.ShowUISnakeOverlay(new TestBody(hud.Harness.Scene, 9, Vector3.Zero));
+        hud.Deliver(UserNames((9, " ")));
+        Assert.Equal("Dragon(9)", hud.Overlays.Overlays[1].Label!.Content);
     }
 }
