@@ -66,7 +66,7 @@ public sealed class PlayGameWindow : SimpleWindow
 
     /// <summary>
     /// Escape in play: asks "Leave the arena?"; while that question is open, closes it (as no). Nothing
-    /// while another window holds the screen (an error, a lost connection, the end of a game).
+    /// while another window holds the screen (an error, a lost connection, the end of a game, the options).
     /// </summary>
     public void OnEscPressed()
     {
@@ -85,7 +85,8 @@ public sealed class PlayGameWindow : SimpleWindow
             return;
         }
 
-        if (ui.ErrorWindow is { IsShown: true } || ui.NoConnectionWindow is { IsShown: true } || ui.EndGameWindow is SimpleWindow { IsShown: true })
+        if (ui.ErrorWindow is { IsShown: true } || ui.NoConnectionWindow is { IsShown: true }
+            || ui.EndGameWindow is SimpleWindow { IsShown: true } || ui.OptionsWindow is SimpleWindow { IsShown: true })
         {
             return;
         }

@@ -73,9 +73,6 @@ public sealed class TopListWidget : Component
     /// </summary>
     public uint? UserScore => UserRank > 0 ? _userBoardScore : PlayerEnergy?.Invoke() is { } energy ? (uint)Math.Max(0, energy) : null;
 
-    /// <summary>Entries on the last board, those beyond the rows included.</summary>
-    public int BoardCount => _boardIds.Count;
-
     public IReadOnlyDictionary<uint, string> Names => _namesDictionary;
 
     public IReadOnlyList<uint> DownloadingIDs => _downloadingIDs;

@@ -87,6 +87,36 @@ public sealed class LeaveArenaTests
         Assert.Equal(2, peer.Connections);
     }
 
+    [Fact]
+    public void EscapeAsksNothingOverTheEndOfAGame_AndTheQuestionGoesWithThePlayScreen()
+    {
+        using var scene = new WindowScene();
+        var endGame = new Node("EndGame", scene: scene.Harness.Scene).AddComponent<EndGameCard>();
+        scene.Manager.EndGameWindow = endGame;
+        scene.Manager.ShowPlayGameWindow();
+        var ask = scene.Manager.AskWindow!;
+
+        endGame.Show();
+        scene.Play.OnEscPressed();
+        Assert.False(ask.IsShown);
+
+        endGame.Hide();
+        scene.Play.OnEscPressed();
+        Assert.True(ask.IsShown);
+        Assert.True(scene.Play.IsAskingToLeave);
+
+        // The play screen goes another way (a lost connection's way back): the question goes with it, as no.
+        scene.Manager.HidePlayGameWindow();
+        Assert.False(ask.IsShown);
+        Assert.False(scene.Play.IsAskingToLeave);
+        Assert.Equal(["click"], scene.Calls);
+    }
+
+    private sealed class EndGameCard : SimpleWindow, IEndGameWindow
+    {
+        public void Show(Protocol.Records.UserDie userDie) => Show();
+    }
+
     private static RectTransform ButtonNamed(AskWindow window, string name)
     {
         var rects = new List<RectTransform>();
