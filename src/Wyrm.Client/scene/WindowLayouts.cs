@@ -12,7 +12,7 @@ namespace Wyrm.Client.SceneData;
 
 /// <summary>
 /// The window manager's scene: the HUD canvas with the joystick and the play window (name labels, arrows,
-/// radar, top list, the drawn joystick, boost and options), the canvas of the small windows (question,
+/// radar, top list, the player's standing, the drawn joystick, boost and its hint, options), the canvas of the small windows (question,
 /// error, lost connection) above it, and the fade image above everything. Laid out for 1280 × 720 canvas
 /// units and scaled with the window; every value of the look is here, every text is a localisation key.
 /// </summary>

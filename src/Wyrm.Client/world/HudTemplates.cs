@@ -261,7 +261,7 @@ public static class HudTemplates
         return manager;
     }
 
-    /// <summary>The top list in the upper-right corner of <paramref name="parent"/>.</summary>
+    /// <summary>The top list in the upper-right corner of <paramref name="parent"/>, with the player's own last row under it.</summary>
     public static TopListWidget BuildTopList(Node parent, int rows = TOP_LIST_ROWS)
     {
         var panel = new Node("TopList", parent).AddComponent<RectTransform>();

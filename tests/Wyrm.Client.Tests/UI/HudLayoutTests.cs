@@ -69,6 +69,28 @@ public sealed class HudLayoutTests
         Assert.Equal(("Score 40", "Rank –", "Boost 1.2 s"), PlayerStandingView.Texts(40, 0, 12));
     }
 
+    [Fact]
+    public void TheStandingFollowsThePlayersSnake_ItsEnergyAndTheBoostItLeaves()
+    {
+        using var fixture = new Snakes.RegistryFixture();
+        Engine.Localization.Localization.LoadDirectory(WindowScene.AppTextsFolder);
+        var ui = Client.SceneData.WindowLayouts.Build(new Engine.SceneGraph.Node("UI", scene: fixture.Scene));
+        ui.ShowPlayGameWindow();
+        var standing = ui.PlayGameWindow!.Standing!;
+        fixture.Frame();
+        Assert.Equal(["Score –", "Rank –", "Boost –"], Texts(standing));
+
+        // Energy 1500 of the fallback arena: 25 boosted frames before the length falls to 12 sections.
+        var player = fixture.PlacePlayer();
+        fixture.Frame();
+        Assert.Equal(["Score 1500", "Rank –", "Boost 0.4 s"], Texts(standing));
+
+        // 75 frames of a sixtieth of a second.
+        player.UpdateEnergy(2000);
+        fixture.Frame();
+        Assert.Equal(["Score 2000", "Rank –", "Boost 1.2 s"], Texts(standing));
+    }
+
     private static string[] Texts(PlayerStandingView view) =>
         [view.ScoreText!.Content, view.RankText!.Content, view.BoostText!.Content];
 }
