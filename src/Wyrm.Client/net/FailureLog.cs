@@ -27,9 +27,21 @@ internal static class FailureLog
         set => _stopping = value;
     }
 
+    /// <summary>
+    /// Set while the connection manager closes a channel on purpose (the player left the arena) and waits for
+    /// its reader to stop: that read ends the same way as at quit.
+    /// </summary>
+    public static bool EndingOnPurpose
+    {
+        get => _endingOnPurpose;
+        set => _endingOnPurpose = value;
+    }
+
+    private static volatile bool _endingOnPurpose;
+
     public static void Write(Exception exception)
     {
-        if (_writing || (_stopping && IsEndOfRead(exception)) || !Written.TryAdd(exception, Written))
+        if (_writing || ((_stopping || _endingOnPurpose) && IsEndOfRead(exception)) || !Written.TryAdd(exception, Written))
         {
             return;
         }

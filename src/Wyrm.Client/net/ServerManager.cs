@@ -459,7 +459,7 @@ public sealed partial class ServerManager : Component
 
     private void OnSocketClosed(object? sender, EventArgs e)
     {
-        Log("Socket Closed", !(FailureLog.Stopping && ReferenceEquals(sender, _closedByManager)));
+        Log("Socket Closed", !(IsLeftSocket(sender) || (FailureLog.Stopping && ReferenceEquals(sender, _closedByManager))));
         if (e is SocketClosedEventArgs { ByServer: true } closed)
         {
             Log("closed by the server" + (closed.Reason.Length > 0 ? ": " + closed.Reason : string.Empty), false);
@@ -475,7 +475,8 @@ public sealed partial class ServerManager : Component
 
     private void OnSocketError(object? sender, SocketErrorEventArgs e)
     {
-        Log("Error: " + e.Message, true);
+        // A socket the player left may still report the end of its last read: no failure.
+        Log("Error: " + e.Message, !IsLeftSocket(sender));
         NoteEnd(sender, _isSocketOpen ? ConnectionEnd.LOST : ConnectionEnd.NOT_CONNECTED);
         SocketEnded(sender);
     }

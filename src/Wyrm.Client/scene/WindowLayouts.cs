@@ -12,7 +12,7 @@ namespace Wyrm.Client.SceneData;
 
 /// <summary>
 /// The window manager's scene: the HUD canvas with the joystick and the play window (name labels, arrows,
-/// radar, top list, the drawn joystick, boost and options), the canvas of the small windows (question,
+/// radar, top list, the player's standing, the drawn joystick, boost and its hint, options), the canvas of the small windows (question,
 /// error, lost connection) above it, and the fade image above everything. Laid out for 1280 × 720 canvas
 /// units and scaled with the window; every value of the look is here, every text is a localisation key.
 /// </summary>
@@ -41,6 +41,21 @@ public static class WindowLayouts
     public const int BUTTON_FONT_SIZE = 21;
     public const int BOOST_FONT_SIZE = 20;
     public const int HINT_FONT_SIZE = 14;
+
+    /// <summary>The boost hint beside the button: readable at a glance (20 pixels at 1280 × 720).</summary>
+    public const int BOOST_HINT_FONT_SIZE = 20;
+
+    /// <summary>The hint's pill beyond its words, both sides together.</summary>
+    public const float BOOST_HINT_PADDING = 20f;
+
+    /// <summary>Space between the boost button and its hint.</summary>
+    public const float BOOST_HINT_GAP = 14f;
+
+    public const float STANDING_SCORE_WIDTH = 150f;
+    public const float STANDING_RANK_WIDTH = 100f;
+    public const float STANDING_BOOST_WIDTH = 160f;
+    public const float STANDING_HEIGHT = 34f;
+    public const int STANDING_FONT_SIZE = 18;
 
     // Localisation keys of every text these windows show.
     public const string BOOST_KEY = "PlayGameWindow.Boost";
@@ -73,7 +88,8 @@ public static class WindowLayouts
     /// <summary>Every key the windows look up, the lost-connection window's per kind included.</summary>
     public static IReadOnlyList<string> TextKeys { get; } =
     [
-        BOOST_KEY, BOOST_HINT_KEY, OPTIONS_KEY,
+        BOOST_KEY, BOOST_HINT_KEY, OPTIONS_KEY, PlayGameWindow.LEAVE_QUESTION_KEY,
+        PlayerStandingView.SCORE_KEY, PlayerStandingView.RANK_KEY, PlayerStandingView.BOOST_LEFT_KEY,
         ASK_TITLE_KEY, ASK_CONFIRM_KEY, ASK_CLOSE_KEY,
         ERROR_TITLE_KEY, ERROR_CLOSE_KEY,
         NO_CONNECTION_TITLE_KEY,
@@ -133,6 +149,10 @@ public static class WindowLayouts
         window.TargetManager = HudTemplates.BuildTargets(screen.Node, HudTemplates.ARROW_INSET);
         window.RadarHUD = HudTemplates.BuildRadar(screen.Node);
         window.TopList = HudTemplates.BuildTopList(screen.Node);
+        window.TopList.PlayerEnergy = PlayerEnergy;
+        overlays.Names = window.TopList;
+        var standing = BuildStanding(screen.Node, window.TopList);
+        window.Standing = standing;
 
         var options = Rect(screen.Node, "Options").Anchor(
             new Vector2(0f, 1f),
@@ -169,19 +189,71 @@ public static class WindowLayouts
         boostLabel.MinFontSize = 12;
         boostLabel.MaxFontSize = BOOST_FONT_SIZE;
 
-        // The other ways to boost, under the button, right-aligned with the screen's margin.
-        var hint = Label(screen.Node, "BoostHint", HINT_FONT_SIZE, Muted, TextAnchor.MiddleRight);
-        hint.RectTransform.Anchor(new Vector2(1f, 0f), new Vector2(-HudTemplates.RADAR_MARGIN, 12f), new Vector2(HINT_WIDTH, 22f), new Vector2(1f, 0f));
+        // The other ways to boost, beside the button and right-aligned to it: well inside the screen at any
+        // size, clear of the arrows along the bottom edge.
+        var hintPosition = new Vector2(-BOOST_MARGIN - BOOST_SIZE - BOOST_HINT_GAP, BOOST_MARGIN + 18f + (BOOST_SIZE * 0.5f));
+
+        // A dark pill as wide as the words keeps them readable over bright food.
+        var hintBack = Rect(screen.Node, "BoostHintBackdrop").Anchor(
+            new Vector2(1f, 0f), hintPosition + new Vector2(BOOST_HINT_PADDING * 0.5f, 0f), new Vector2(0f, BOOST_HINT_FONT_SIZE + 10f), new Vector2(1f, 0.5f));
+        Panel(hintBack.Node, HudTemplates.LabelBackColor, HudTemplates.LABEL_PILL_RADIUS);
+        var hint = Label(screen.Node, "BoostHint", BOOST_HINT_FONT_SIZE, Muted, TextAnchor.MiddleRight);
+        hint.RectTransform.Anchor(new Vector2(1f, 0f), hintPosition, new Vector2(HINT_WIDTH, BOOST_HINT_FONT_SIZE + 8f), new Vector2(1f, 0.5f));
         hint.Wrap = false;
+        hint.BestFit = true;
+        hint.MinFontSize = 12;
+        hint.MaxFontSize = BOOST_HINT_FONT_SIZE;
         Localized(hint, BOOST_HINT_KEY);
+        var fit = hint.Node.AddComponent<TextBackdrop>();
+        fit.Text = hint;
+        fit.Backdrop = hintBack;
+        fit.Padding = BOOST_HINT_PADDING;
+        window.BoostHint = hint.RectTransform;
 
         window.JoystickView = BuildJoystickView(screen.Node, joystick);
 
         // The panels draw over the labels; a label under one fades out rather than show through.
         var occlusion = overlays.Node.AddComponent<LabelOcclusion>();
         occlusion.Overlays = overlays;
-        occlusion.Panels = [window.RadarHUD.RadarMask!, window.TopList.Node.GetComponent<RectTransform>()!, boost];
+        occlusion.Panels = [window.RadarHUD.RadarMask!, window.TopList.Node.GetComponent<RectTransform>()!, boost, standing.Node.GetComponent<RectTransform>()!];
+
+        // The arrows keep off every panel, the hint and the options button included.
+        window.TargetManager.Panels = [.. occlusion.Panels, hint.RectTransform, options];
+        window.TargetManager.PanelClearance = HudTemplates.ARROW_PANEL_CLEARANCE;
         return window;
+    }
+
+    private static int? PlayerEnergy() => SnakeManager.GetPlayerSnake() is { } player ? player.GetEnergy() : null;
+
+    /// <summary>The player's score, place and boost left, in a pill at the top's middle, between the radar and the top list.</summary>
+    private static PlayerStandingView BuildStanding(Node screen, TopListWidget topList)
+    {
+        var width = STANDING_SCORE_WIDTH + STANDING_RANK_WIDTH + STANDING_BOOST_WIDTH;
+        var pill = Rect(screen, "Standing").Anchor(new Vector2(0.5f, 1f), new Vector2(0f, -HudTemplates.RADAR_MARGIN), new Vector2(width, STANDING_HEIGHT), new Vector2(0.5f, 1f));
+        Panel(pill.Node, HudTemplates.TopListBackColor, HudTemplates.LABEL_PILL_RADIUS + 4);
+        var view = pill.Node.AddComponent<PlayerStandingView>();
+        view.TopList = topList;
+        view.ScoreText = StandingColumn(pill.Node, "Score", 0f, STANDING_SCORE_WIDTH);
+        view.RankText = StandingColumn(pill.Node, "Rank", STANDING_SCORE_WIDTH, STANDING_RANK_WIDTH);
+        view.BoostText = StandingColumn(pill.Node, "BoostLeft", STANDING_SCORE_WIDTH + STANDING_RANK_WIDTH, STANDING_BOOST_WIDTH);
+        return view;
+    }
+
+    private static Text StandingColumn(Node pill, string name, float left, float width)
+    {
+        var text = Label(pill, name, STANDING_FONT_SIZE, Ink, TextAnchor.MiddleCenter);
+        var rect = text.RectTransform;
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = new Vector2(0f, 1f);
+        rect.Pivot = new Vector2(0f, 0.5f);
+        rect.SizeDelta = new Vector2(width, 0f);
+        rect.AnchoredPosition = new Vector2(left, 0f);
+        text.Wrap = false;
+        text.BestFit = true;
+        text.MinFontSize = 12;
+        text.MaxFontSize = STANDING_FONT_SIZE;
+        text.RaycastTarget = false;
+        return text;
     }
 
     private static JoystickView BuildJoystickView(Node screen, Joystick joystick)

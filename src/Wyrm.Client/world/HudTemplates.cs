@@ -33,6 +33,9 @@ public static class HudTemplates
 
     public const float ARROW_SIZE = 26f;
 
+    /// <summary>How far an arrow's centre stays from a HUD panel: half its diagonal (it turns), and a little space.</summary>
+    public const float ARROW_PANEL_CLEARANCE = (ARROW_SIZE * 0.7072f) + 4f;
+
     /// <summary>How far the arrows' centres stay from the screen's edges: whole arrows, clear of the edge.</summary>
     public const float ARROW_INSET = (ARROW_SIZE * 0.5f) + 6f;
 
@@ -45,6 +48,9 @@ public static class HudTemplates
     public const float TOP_LIST_PADDING = 12f;
 
     public const int TOP_LIST_FONT_SIZE = 18;
+
+    /// <summary>The gap between the list and the player's own last row.</summary>
+    public const float TOP_LIST_USER_GAP = 8f;
 
     public const int LABEL_FONT_SIZE = 15;
 
@@ -81,6 +87,8 @@ public static class HudTemplates
 
     /// <summary>Dark enough that the arena (and the name labels, drawn under the HUD) stay behind it.</summary>
     public static readonly Color TopListBackColor = new(0.04f, 0.05f, 0.1f, 0.78f);
+
+    public static readonly Color TopListSeparatorColor = new(1f, 1f, 1f, 0.25f);
 
     /// <summary>The band behind the local player's row, in the radar marker's colour.</summary>
     public static readonly Color TopListUserColor = new(1f, 0.86f, 0.2f, 0.2f);
@@ -253,7 +261,7 @@ public static class HudTemplates
         return manager;
     }
 
-    /// <summary>The top list in the upper-right corner of <paramref name="parent"/>.</summary>
+    /// <summary>The top list in the upper-right corner of <paramref name="parent"/>, with the player's own last row under it.</summary>
     public static TopListWidget BuildTopList(Node parent, int rows = TOP_LIST_ROWS)
     {
         var panel = new Node("TopList", parent).AddComponent<RectTransform>();
@@ -272,34 +280,55 @@ public static class HudTemplates
         var list = new TopListRowWidget[rows];
         for (var i = 0; i < rows; i++)
         {
-            var row = new Node("Row" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), panel.Node).AddComponent<RectTransform>();
-            row.AnchorMin = new Vector2(0f, 1f);
-            row.AnchorMax = new Vector2(1f, 1f);
-            row.Pivot = new Vector2(0.5f, 1f);
-            row.SizeDelta = new Vector2(-16f, TOP_LIST_ROW_HEIGHT);
-            row.AnchoredPosition = new Vector2(0f, -(TOP_LIST_PADDING * 0.5f) - (i * TOP_LIST_ROW_HEIGHT));
-            var widget = row.Node.AddComponent<TopListRowWidget>();
-            widget.PositionText = Column(row.Node, "Position", 0f, 34f, TextAnchor.MiddleRight);
-            widget.NameText = Column(row.Node, "Name", 44f, 140f, TextAnchor.MiddleLeft);
-
-            // A long name shrinks to its column rather than run into the score.
-            widget.NameText.BestFit = true;
-            widget.NameText.MinFontSize = 10;
-            widget.NameText.MaxFontSize = TOP_LIST_FONT_SIZE;
-            widget.ScoreText = Column(row.Node, "Score", 184f, 60f, TextAnchor.MiddleRight);
-            list[i] = widget;
+            list[i] = Row(panel.Node, "Row" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), -(TOP_LIST_PADDING * 0.5f) - (i * TOP_LIST_ROW_HEIGHT));
         }
+
+        // The player's own row under the list while they are not on it, past a thin line.
+        var separator = new Node("Separator", panel.Node).AddComponent<RectTransform>();
+        separator.AnchorMin = new Vector2(0f, 1f);
+        separator.AnchorMax = new Vector2(1f, 1f);
+        separator.Pivot = new Vector2(0.5f, 1f);
+        separator.SizeDelta = new Vector2(-24f, 1f);
+        var line = separator.Node.AddComponent<Image>();
+        line.Color = TopListSeparatorColor;
+        line.RaycastTarget = false;
+        separator.Node.SetActive(false);
+        var userRow = Row(panel.Node, "UserRow", -(TOP_LIST_PADDING * 0.5f) - (rows * TOP_LIST_ROW_HEIGHT) - TOP_LIST_USER_GAP);
 
         var top = panel.Node.AddComponent<TopListWidget>();
         top.Rows = list;
+        top.UserRow = userRow;
         var fit = panel.Node.AddComponent<TopListPanel>();
         fit.Rows = list;
+        fit.UserRow = userRow;
+        fit.Separator = separator;
+        fit.UserRowGap = TOP_LIST_USER_GAP;
         fit.Panel = panel;
         fit.Backdrop = back;
         fit.UserBand = band;
         fit.RowHeight = TOP_LIST_ROW_HEIGHT;
         fit.Padding = TOP_LIST_PADDING;
         return top;
+    }
+
+    private static TopListRowWidget Row(Node panel, string name, float top)
+    {
+        var row = new Node(name, panel).AddComponent<RectTransform>();
+        row.AnchorMin = new Vector2(0f, 1f);
+        row.AnchorMax = new Vector2(1f, 1f);
+        row.Pivot = new Vector2(0.5f, 1f);
+        row.SizeDelta = new Vector2(-16f, TOP_LIST_ROW_HEIGHT);
+        row.AnchoredPosition = new Vector2(0f, top);
+        var widget = row.Node.AddComponent<TopListRowWidget>();
+        widget.PositionText = Column(row.Node, "Position", 0f, 34f, TextAnchor.MiddleRight);
+        widget.NameText = Column(row.Node, "Name", 44f, 140f, TextAnchor.MiddleLeft);
+
+        // A long name shrinks to its column rather than run into the score.
+        widget.NameText.BestFit = true;
+        widget.NameText.MinFontSize = 10;
+        widget.NameText.MaxFontSize = TOP_LIST_FONT_SIZE;
+        widget.ScoreText = Column(row.Node, "Score", 184f, 60f, TextAnchor.MiddleRight);
+        return widget;
     }
 
     private static Text Column(Node row, string name, float left, float width, TextAnchor alignment)

@@ -8,7 +8,8 @@ namespace Wyrm.Client.World;
 /// The arrows at the screen's edge that point toward every other snake none of whose body can be seen.
 /// Each body section's shadow reports when it becomes visible or invisible to the camera
 /// (<see cref="IncreaseCounter"/>, <see cref="DecreaseCounter"/>); an arrow shows while its snake's count
-/// is 0 or less. Main thread only.
+/// is 0 or less. An arrow never sits on a HUD panel (<see cref="Panels"/>): one that would is slid along
+/// the screen's edge to the nearest clear place, or hidden when the whole edge is covered. Main thread only.
 /// </summary>
 public sealed class TargetManager : Component
 {
@@ -22,6 +23,8 @@ public sealed class TargetManager : Component
     private Vector2 _halfCanvasResolution;
     private bool _isResolutionInit;
     private RectTransform? _screen;
+    private Rect[] _blocked = [];
+    private int _blockedCount;
 
     public static TargetManager? Instance { get; private set; }
 
@@ -40,6 +43,12 @@ public sealed class TargetManager : Component
     }
 
     public IReadOnlyList<Target> Targets => _targets;
+
+    /// <summary>The HUD panels the arrows keep off (scene setting); switched-off panels are ignored.</summary>
+    public RectTransform[] Panels { get; set; } = [];
+
+    /// <summary>Half an arrow's size plus the space kept between an arrow and a panel, in canvas units.</summary>
+    public float PanelClearance { get; set; }
 
     /// <summary>The viewpoint of the last update (world units).</summary>
     public Vector2 MyPosition => _myPosition;
@@ -121,6 +130,7 @@ public sealed class TargetManager : Component
 
         // Measured at every update, not once: a desktop window can be resized during a game.
         MeasureResolution();
+        MeasurePanels();
 
         for (var i = 0; i < _targets.Count; i++)
         {
@@ -141,6 +151,13 @@ public sealed class TargetManager : Component
             if (!TryPlaceArrow(position, t, _halfCanvasResolution, out var anchored, out var degrees))
             {
                 // A head right under the viewpoint gives no direction to point in.
+                widget.SetVisible(false);
+                continue;
+            }
+
+            if (!KeepClear(_halfCanvasResolution, _blocked.AsSpan(0, _blockedCount), ref anchored))
+            {
+                // The whole edge is under panels: no place to show it.
                 widget.SetVisible(false);
                 continue;
             }
@@ -194,6 +211,156 @@ public sealed class TargetManager : Component
         return true;
     }
 
+    /// <summary>
+    /// Keeps an arrow at <paramref name="anchored"/> (relative to the centre, on the edge of the rectangle of
+    /// half extents <paramref name="half"/>) out of the <paramref name="blocked"/> rectangles (same space,
+    /// already grown by half an arrow): an arrow inside one moves along the edge, either way round, to the
+    /// nearest point inside none. False when no point of the edge is clear.
+    /// </summary>
+    public static bool KeepClear(Vector2 half, ReadOnlySpan<Rect> blocked, ref Vector2 anchored)
+    {
+        if (IsClear(anchored, blocked))
+        {
+            return true;
+        }
+
+        var perimeter = 4f * (half.X + half.Y);
+        var at = PerimeterOf(anchored, half);
+        var found = false;
+        var best = Vector2.Zero;
+        var bestDistance = float.MaxValue;
+        Span<float> ends = stackalloc float[8];
+        foreach (var rect in blocked)
+        {
+            // Where the rectangle starts and stops covering each edge: the only places an arrow can slide to.
+            var count = EdgeCrossings(rect, half, ends);
+            for (var i = 0; i < count; i++)
+            {
+                var point = PointOf(ends[i], half);
+                if (!IsClear(point, blocked))
+                {
+                    continue;
+                }
+
+                var distance = MathF.Abs(ends[i] - at);
+                distance = MathF.Min(distance, perimeter - distance);
+                if (distance < bestDistance)
+                {
+                    bestDistance = distance;
+                    best = point;
+                    found = true;
+                }
+            }
+        }
+
+        if (found)
+        {
+            anchored = best;
+        }
+
+        return found;
+    }
+
+    private static bool IsClear(Vector2 p, ReadOnlySpan<Rect> blocked)
+    {
+        foreach (var r in blocked)
+        {
+            if (p.X > r.X && p.X < r.XMax && p.Y > r.Y && p.Y < r.YMax)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    // The edge walked counter-clockwise from the lower-left corner: bottom, right, top, left.
+    private static float PerimeterOf(Vector2 p, Vector2 half)
+    {
+        var (w, h) = (half.X, half.Y);
+        var bottom = MathF.Abs(p.Y + h);
+        var right = MathF.Abs(p.X - w);
+        var top = MathF.Abs(p.Y - h);
+        var left = MathF.Abs(p.X + w);
+        var nearest = MathF.Min(MathF.Min(bottom, right), MathF.Min(top, left));
+        if (nearest == bottom)
+        {
+            return p.X + w;
+        }
+
+        if (nearest == right)
+        {
+            return (2f * w) + (p.Y + h);
+        }
+
+        return nearest == top ? (2f * w) + (2f * h) + (w - p.X) : (4f * w) + (2f * h) + (h - p.Y);
+    }
+
+    private static Vector2 PointOf(float s, Vector2 half)
+    {
+        var (w, h) = (half.X, half.Y);
+        var perimeter = 4f * (w + h);
+        s = ((s % perimeter) + perimeter) % perimeter;
+        if (s <= 2f * w)
+        {
+            return new Vector2(s - w, -h);
+        }
+
+        s -= 2f * w;
+        if (s <= 2f * h)
+        {
+            return new Vector2(w, s - h);
+        }
+
+        s -= 2f * h;
+        if (s <= 2f * w)
+        {
+            return new Vector2(w - s, h);
+        }
+
+        s -= 2f * w;
+        return new Vector2(-w, h - s);
+    }
+
+    /// <summary>The perimeter positions where <paramref name="r"/> begins and ends covering each edge; their count.</summary>
+    private static int EdgeCrossings(Rect r, Vector2 half, Span<float> ends)
+    {
+        var (w, h) = (half.X, half.Y);
+        var count = 0;
+        if (r.Y <= -h && r.YMax >= -h && Overlap(r.X, r.XMax, w, out var x0, out var x1))
+        {
+            ends[count++] = x0 + w;
+            ends[count++] = x1 + w;
+        }
+
+        if (r.X <= w && r.XMax >= w && Overlap(r.Y, r.YMax, h, out var y0, out var y1))
+        {
+            ends[count++] = (2f * w) + y0 + h;
+            ends[count++] = (2f * w) + y1 + h;
+        }
+
+        if (r.Y <= h && r.YMax >= h && Overlap(r.X, r.XMax, w, out x0, out x1))
+        {
+            ends[count++] = (2f * w) + (2f * h) + (w - x1);
+            ends[count++] = (2f * w) + (2f * h) + (w - x0);
+        }
+
+        if (r.X <= -w && r.XMax >= -w && Overlap(r.Y, r.YMax, h, out y0, out y1))
+        {
+            ends[count++] = (4f * w) + (2f * h) + (h - y1);
+            ends[count++] = (4f * w) + (2f * h) + (h - y0);
+        }
+
+        return count;
+    }
+
+    private static bool Overlap(float min, float max, float half, out float from, out float to)
+    {
+        from = MathF.Max(min, -half);
+        to = MathF.Min(max, half);
+        return from < to;
+    }
+
     protected override void Awake() => Instance = this;
 
     protected override void OnDestroy()
@@ -209,6 +376,37 @@ public sealed class TargetManager : Component
         }
 
         _targets.Clear();
+    }
+
+    /// <summary>The active panels in the arrows' space (relative to the container's centre), grown by <see cref="PanelClearance"/>.</summary>
+    private void MeasurePanels()
+    {
+        _blockedCount = 0;
+        if (Panels.Length == 0 || _container is not { } container || container.Size.X <= 0f)
+        {
+            return;
+        }
+
+        if (_blocked.Length < Panels.Length)
+        {
+            _blocked = new Rect[Panels.Length];
+        }
+
+        var area = container.WorldRect;
+        var scale = area.Width / container.Size.X;
+        var centre = area.Center;
+        foreach (var panel in Panels)
+        {
+            if (panel is null || !panel.Node.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            var world = panel.WorldRect;
+            var min = ((world.Min - centre) / scale) - new Vector2(PanelClearance);
+            var max = ((world.Max - centre) / scale) + new Vector2(PanelClearance);
+            _blocked[_blockedCount++] = Rect.FromMinMax(min, max);
+        }
     }
 
     private void MeasureResolution()

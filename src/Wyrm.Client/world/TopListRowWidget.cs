@@ -14,6 +14,9 @@ public sealed class TopListRowWidget : Component
     /// <summary>Shown while the row's player has no known name.</summary>
     public const string UNKNOWN_NAME = "...";
 
+    /// <summary>Shown for a place the board does not name (the player's own last row below the list).</summary>
+    public const string UNKNOWN_RANK = "–";
+
     private Text? _positionText;
     private Text? _nameText;
     private Text? _scoreText;
@@ -120,7 +123,7 @@ public sealed class TopListRowWidget : Component
             return;
         }
 
-        Write(_positionText, ref _positionCache, _position, null, _isUser);
+        Write(_positionText, ref _positionCache, _position, _position > 0 ? null : UNKNOWN_RANK, _isUser);
         Write(_nameText, ref _nameCache, 0, _name, _isUser);
         Write(_scoreText, ref _scoreCache, _score, null, _isUser);
         _isDirty = false;

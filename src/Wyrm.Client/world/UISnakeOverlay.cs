@@ -70,6 +70,15 @@ public sealed class UISnakeOverlay : Component
         Place();
     }
 
+    /// <summary>Shows <paramref name="name"/> in place of the body's scene name, once the player's name is known.</summary>
+    public void SetName(string name)
+    {
+        if (_label is { } label && !string.Equals(label.Content, name, StringComparison.Ordinal))
+        {
+            label.Content = name;
+        }
+    }
+
     /// <summary>Hides the label and frees it.</summary>
     public void Hide()
     {

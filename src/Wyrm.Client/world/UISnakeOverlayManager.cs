@@ -5,13 +5,19 @@ namespace Wyrm.Client.World;
 
 /// <summary>
 /// Hands out the name labels over other snakes' heads and takes them back. Labels are made on demand
-/// and never destroyed: a hidden label (snake id 0) is reused by the next snake shown.
+/// and never destroyed: a hidden label (snake id 0) is reused by the next snake shown. A label shows the
+/// player's name once the top list's name cache knows it, and the body's "Dragon(id)" until then; the
+/// cache asks the server for the names of the snakes shown together with those on the board.
 /// </summary>
 public sealed class UISnakeOverlayManager : Component
 {
     private readonly List<UISnakeOverlay> _overlays = [];
     private RectTransform? _canvasRect;
     private Template? _template;
+    private TopListWidget? _names;
+    private readonly Action<uint, string> _onNameKnown;
+
+    public UISnakeOverlayManager() => _onNameKnown = OnNameKnown;
 
     public static UISnakeOverlayManager? Instance { get; private set; }
 
@@ -27,6 +33,25 @@ public sealed class UISnakeOverlayManager : Component
     {
         get => _template;
         set => _template = value;
+    }
+
+    /// <summary>Where the labels' names come from (scene setting); without it labels keep "Dragon(id)".</summary>
+    public TopListWidget? Names
+    {
+        get => _names;
+        set
+        {
+            if (_names is { } old)
+            {
+                old.OnNameKnown -= _onNameKnown;
+            }
+
+            _names = value;
+            if (value is not null)
+            {
+                value.OnNameKnown += _onNameKnown;
+            }
+        }
     }
 
     /// <summary>Every label made so far, in creation order.</summary>
@@ -60,6 +85,16 @@ public sealed class UISnakeOverlayManager : Component
 
         overlay.Initialize(snakeBody, _canvasRect);
         overlay.Node.SetParent(Node, worldPositionStays: false);
+        if (_names is { } names)
+        {
+            if (names.TryGetName(snakeBody.SnakeId, out var name) && !string.IsNullOrWhiteSpace(name))
+            {
+                overlay.SetName(name);
+            }
+
+            // Wanted while shown, even when known: a cache cleared with the list asks for it again.
+            names.WantName(snakeBody.SnakeId);
+        }
     }
 
     /// <summary>Hides the first label showing <paramref name="snakeId"/>; nothing when none does.</summary>
@@ -70,6 +105,7 @@ public sealed class UISnakeOverlayManager : Component
             if (o.SnakeId == snakeId)
             {
                 o.Hide();
+                _names?.ReleaseName(snakeId);
                 return;
             }
         }
@@ -86,7 +122,29 @@ public sealed class UISnakeOverlayManager : Component
     {
         foreach (var o in _overlays)
         {
+            if (o.SnakeId != 0)
+            {
+                _names?.ReleaseName(o.SnakeId);
+            }
+
             o.Hide();
+        }
+    }
+
+    private void OnNameKnown(uint snakeId, string name)
+    {
+        // A blank name would leave an empty pill over the head: the body's name stays.
+        if (snakeId == 0 || string.IsNullOrWhiteSpace(name))
+        {
+            return;
+        }
+
+        foreach (var o in _overlays)
+        {
+            if (o.SnakeId == snakeId)
+            {
+                o.SetName(name);
+            }
         }
     }
 
@@ -98,5 +156,7 @@ public sealed class UISnakeOverlayManager : Component
         {
             Instance = null;
         }
+
+        Names = null;
     }
 }
