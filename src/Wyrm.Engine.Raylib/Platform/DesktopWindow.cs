@@ -76,7 +76,11 @@ public sealed class DesktopWindow : IDisposable
         BeginDrawing();
     }
 
-    public static void EndFrame() => EndDrawing();
+    public static void EndFrame()
+    {
+        EndDrawing();
+        Text.FontLibrary.EndFrame();
+    }
 
     public void Dispose()
     {

@@ -1,0 +1,81 @@
+using Wyrm.Engine.Diagnostics;
+
+namespace Wyrm.Engine.Raylib.Text;
+
+/// <summary>
+/// One face a text may be drawn with: a font file (and the face's index in it, for collections), what
+/// fontconfig says it covers, and, from the first glyph asked of it, the file itself, read once and
+/// checked against its own character map. A face whose file is missing, damaged or made of bitmaps only
+/// (colour emoji) says so once in the log and then has no glyphs. Main thread only.
+/// </summary>
+public sealed class FontFace
+{
+    private readonly CodePointSet? _claimed;
+    private OpenTypeFont? _font;
+    private byte[]? _rasterData;
+    private bool _opened;
+
+    internal FontFace(string path, int index, string name, CodePointSet? claimed)
+    {
+        Path = path;
+        Index = index;
+        Name = name;
+        _claimed = claimed;
+    }
+
+    /// <summary>The font file.</summary>
+    public string Path { get; }
+
+    /// <summary>The face's index in the file (0 unless the file is a collection).</summary>
+    public int Index { get; }
+
+    /// <summary>Family and style, as fontconfig names them ("Noto Sans CJK JP Bold").</summary>
+    public string Name { get; }
+
+    /// <summary>The face's tables, or null when the file cannot be drawn from.</summary>
+    public OpenTypeFont? Font => Open();
+
+    /// <summary>The bytes raylib rasterizes from: a single-face file.</summary>
+    internal byte[] RasterData => _rasterData ??= Open()?.ToStandalone() ?? [];
+
+    /// <summary>True when the face has a glyph for the code point and can be drawn from.</summary>
+    public bool Contains(int codePoint)
+    {
+        // fontconfig's list answers most questions without reading the file; the file's own map has the last word.
+        if (_claimed is not null && !_claimed.Contains(codePoint))
+        {
+            return false;
+        }
+
+        return Open()?.Contains(codePoint) == true;
+    }
+
+    public override string ToString() => Index == 0 ? $"{Name} ({Path})" : $"{Name} ({Path}, face {Index})";
+
+    private OpenTypeFont? Open()
+    {
+        if (_opened)
+        {
+            return _font;
+        }
+
+        _opened = true;
+        try
+        {
+            var font = OpenTypeFont.Read(File.ReadAllBytes(Path), Index);
+            if (!font.HasOutlines)
+            {
+                Log.Info($"Font '{Path}' is not used for text: its glyphs are bitmaps (colour emoji), which cannot be rasterized");
+                return null;
+            }
+
+            _font = font;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Log.Warning($"Font '{Path}' (face {Index}) cannot be used for text: {ex.Message}");
+        }
+
+        return _font;
+    }
+}
