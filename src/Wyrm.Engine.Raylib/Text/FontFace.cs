@@ -50,6 +50,9 @@ public sealed class FontFace
         return Open()?.Contains(codePoint) == true;
     }
 
+    /// <summary>Reads and checks the file now (on a worker thread, before the face is handed to the main thread).</summary>
+    internal void Preload() => Open();
+
     public override string ToString() => Index == 0 ? $"{Name} ({Path})" : $"{Name} ({Path}, face {Index})";
 
     private OpenTypeFont? Open()
@@ -63,6 +66,15 @@ public sealed class FontFace
         try
         {
             var font = OpenTypeFont.Read(File.ReadAllBytes(Path), Index);
+
+            // A face of a collection is kept as a file of its own, its drawing tables only: the collection's
+            // other faces and layout tables (most of a CJK collection's size) are let go.
+            if (font.InCollection && font.HasOutlines)
+            {
+                _rasterData = font.ToStandalone();
+                font = OpenTypeFont.Read(_rasterData);
+            }
+
             if (!font.HasOutlines)
             {
                 Log.Info($"Font '{Path}' is not used for text: its glyphs are bitmaps (colour emoji), which cannot be rasterized");

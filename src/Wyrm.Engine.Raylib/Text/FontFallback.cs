@@ -29,7 +29,15 @@ public static class FontFallback
     private static readonly Chain[] Chains = [new(), new()];
     private static readonly Dictionary<(string Path, int Index), FontFace> Known = [];
     private static List<FontFace>? _installed;
+    private static Task<Discovery>? _discovery;
     private static int _boxNotes;
+
+    /// <summary>
+    /// Starts finding the fallback faces and reading their files on a worker thread (fontconfig runs and
+    /// tens of megabytes of CJK outlines), so the first name in another script finds them ready instead of
+    /// stalling a frame. <see cref="FontLibrary"/> calls it with its first atlas; later calls do nothing.
+    /// </summary>
+    public static void BeginDiscovery() => _discovery ??= Task.Run(Discover);
 
     /// <summary>The game's face for a style, or null when no font file is found (raylib's built-in font stands in).</summary>
     public static FontFace? Primary(FontStyle style)
@@ -145,29 +153,12 @@ public static class FontFallback
 
     private static void AddFallbacks(FontStyle style, Chain chain)
     {
-        var bold = style == FontStyle.Bold;
-        foreach (var family in FallbackFamilies)
+        foreach (var face in Discovered().Fallbacks[style == FontStyle.Bold ? 1 : 0])
         {
-            var face = Fontconfig.Match(bold ? family + ":bold" : family);
-            if (face is null || !face.Name.StartsWith(family, StringComparison.OrdinalIgnoreCase))
+            var known = Register(face);
+            if (!chain.Faces.Contains(known))
             {
-                face = KnownFallback(family);
-            }
-
-            if (face is null)
-            {
-                if (!bold)
-                {
-                    Log.Warning($"Font '{family}' is not installed; characters only it has are drawn from other fonts or as boxes");
-                }
-
-                continue;
-            }
-
-            face = Register(face);
-            if (!chain.Faces.Contains(face))
-            {
-                chain.Faces.Add(face);
+                chain.Faces.Add(known);
             }
         }
     }
@@ -177,13 +168,74 @@ public static class FontFallback
         if (_installed is null)
         {
             _installed = [];
-            foreach (var face in Fontconfig.ListAll())
+            foreach (var face in Discovered().Installed)
             {
                 _installed.Add(Register(face));
             }
         }
 
         return _installed;
+    }
+
+    /// <summary>
+    /// The worker's findings, waited for when not in yet: the wait happens only when a character the game's
+    /// face lacks comes up within the worker's first tenth of a second or so.
+    /// </summary>
+    private static Discovery Discovered()
+    {
+        BeginDiscovery();
+        return _discovery!.GetAwaiter().GetResult();
+    }
+
+    // On the worker: nothing here touches the main thread's faces or tables.
+    private static Discovery Discover()
+    {
+        var found = new Discovery();
+        try
+        {
+            for (var s = 0; s < 2; s++)
+            {
+                foreach (var family in FallbackFamilies)
+                {
+                    var face = Fontconfig.Match(s == 1 ? family + ":bold" : family);
+                    if (face is null || !face.Name.StartsWith(family, StringComparison.OrdinalIgnoreCase))
+                    {
+                        face = KnownFallback(family);
+                    }
+
+                    if (face is null)
+                    {
+                        if (s == 0)
+                        {
+                            Log.Warning($"Font '{family}' is not installed; characters only it has are drawn from other fonts or as boxes");
+                        }
+
+                        continue;
+                    }
+
+                    // Bold and regular may share a file (a face without a bold version).
+                    var same = s == 1 ? found.Fallbacks[0].Find(f => f.Path == face.Path && f.Index == face.Index) : null;
+                    if (same is not null)
+                    {
+                        face = same;
+                    }
+                    else
+                    {
+                        face.Preload();
+                    }
+
+                    found.Fallbacks[s].Add(face);
+                }
+            }
+
+            found.Installed.AddRange(Fontconfig.ListAll());
+        }
+        catch (Exception ex)
+        {
+            Log.Warning($"Looking for fallback fonts failed ({ex.Message}); characters the game's font lacks are drawn as boxes");
+        }
+
+        return found;
     }
 
     // Upright faces of the wanted weight first, then other upright ones, italics last.
@@ -283,6 +335,15 @@ public static class FontFallback
 
         var path = paths.FirstOrDefault(File.Exists);
         return path is null ? null : new FontFace(path, 0, System.IO.Path.GetFileNameWithoutExtension(path), null);
+    }
+
+    private sealed class Discovery
+    {
+        /// <summary>Fallback faces found for the regular and the bold style, in order, files read.</summary>
+        public List<FontFace>[] Fallbacks { get; } = [[], []];
+
+        /// <summary>Every face fontconfig knows (files not read).</summary>
+        public List<FontFace> Installed { get; } = [];
     }
 
     private sealed class Chain

@@ -1,5 +1,7 @@
+using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
+using Wyrm.Engine.Diagnostics;
 using Wyrm.Engine.UI;
 
 namespace Wyrm.Engine.Raylib.Text;
@@ -57,6 +59,7 @@ public static class FontLibrary
             return atlas;
         }
 
+        FontFallback.BeginDiscovery();
         atlas = new FontAtlas(pixelSize, style);
         Atlases[key] = atlas;
         return atlas;
@@ -106,6 +109,10 @@ public static class FontLibrary
 
         Atlases.Clear();
         EndFrame();
+        if (PagesBuilt > 0)
+        {
+            Log.Info($"Text: {PagesBuilt} atlas pages of added characters, {AddingTime.TotalMilliseconds.ToString("0.0", CultureInfo.InvariantCulture)} ms in all, the longest {LongestAdd.TotalMilliseconds.ToString("0.0", CultureInfo.InvariantCulture)} ms");
+        }
     }
 
     /// <summary>Unloads the pages merges replaced; call after the frame's draws are flushed (after EndDrawing).</summary>

@@ -189,7 +189,7 @@ public sealed class OpenTypeFont
                 record[c] = (byte)tag[c];
             }
 
-            BinaryPrimitives.WriteUInt32BigEndian(record[4..], Checksum(offset, length));
+            // The checksum stays 0: raylib's rasterizer never reads it, and summing a CJK face's outlines takes tens of milliseconds.
             BinaryPrimitives.WriteUInt32BigEndian(record[8..], (uint)at);
             BinaryPrimitives.WriteUInt32BigEndian(record[12..], (uint)length);
             _data.AsSpan(offset, length).CopyTo(span[at..]);
@@ -200,23 +200,6 @@ public sealed class OpenTypeFont
     }
 
     private static int Align4(int length) => (length + 3) & ~3;
-
-    private uint Checksum(int offset, int length)
-    {
-        uint sum = 0;
-        for (var i = 0; i < length; i += 4)
-        {
-            uint word = 0;
-            for (var b = 0; b < 4; b++)
-            {
-                word = (word << 8) | (i + b < length ? _data[offset + i + b] : 0u);
-            }
-
-            sum += word;
-        }
-
-        return sum;
-    }
 
     private int Table(string tag) => FindTable(tag)?.Offset ?? -1;
 
