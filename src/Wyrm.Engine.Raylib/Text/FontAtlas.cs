@@ -50,7 +50,8 @@ public sealed class FontAtlas
     private readonly List<int> _batch = [];
     private readonly float _emPixels;
     private readonly float _baseline;
-    private Font _base;
+    private readonly List<GlyphPage.Placed> _placed = [];
+    private Texture2D _base;
     private bool _baseOwned;
     private Texture2D _box;
 
@@ -187,7 +188,7 @@ public sealed class FontAtlas
     {
         if (_baseOwned)
         {
-            Raylib_cs.Raylib.UnloadFont(_base);
+            Raylib_cs.Raylib.UnloadTexture(_base);
         }
 
         foreach (var face in _faces)
@@ -196,7 +197,7 @@ public sealed class FontAtlas
             {
                 foreach (var page in face.Pages)
                 {
-                    Raylib_cs.Raylib.UnloadFont(page);
+                    Raylib_cs.Raylib.UnloadTexture(page);
                 }
             }
         }
@@ -257,9 +258,10 @@ public sealed class FontAtlas
         }
 
         // The built-in font is 10 pixels high and scaled; its glyphs come before any face's.
-        _base = Raylib_cs.Raylib.GetFontDefault();
+        var builtIn = Raylib_cs.Raylib.GetFontDefault();
+        _base = builtIn.Texture;
         _baseOwned = false;
-        AddGlyphs(_base, (float)PixelSize / Math.Max(1, _base.BaseSize), 0f, GlyphSource.BuiltIn, null);
+        AddBuiltInGlyphs(builtIn, (float)PixelSize / Math.Max(1, builtIn.BaseSize));
     }
 
     private void LoadPending()
@@ -369,26 +371,17 @@ public sealed class FontAtlas
         slot.CodePoints.AddRange(codePoints);
     }
 
-    private unsafe Font? Rasterize(FacePages slot, List<int> codePoints)
+    private Texture2D? Rasterize(FacePages slot, List<int> codePoints)
     {
         if (codePoints.Count == 0)
         {
             return null;
         }
 
-        var data = slot.Face.RasterData;
-        Font font;
-        var fallback = Raylib_cs.Raylib.GetFontDefault();
-        RaylibLog.BeginCapture();
-        fixed (byte* type = ".ttf\0"u8)
-        fixed (byte* bytes = data)
-        fixed (int* points = CollectionsMarshal.AsSpan(codePoints))
-        {
-            font = Raylib_cs.Raylib.LoadFontFromMemory((sbyte*)type, bytes, data.Length, slot.RasterSize, points, codePoints.Count);
-        }
-
         // raylib warns about every tall glyph (combining marks, capitals with accents above); those
-        // glyphs are still packed, so the notes are dropped and only real failures are logged.
+        // glyphs are still rasterized, so the notes are dropped and only real failures are logged.
+        RaylibLog.BeginCapture();
+        var built = GlyphPage.TryBuild(slot.Face.RasterData, slot.RasterSize, CollectionsMarshal.AsSpan(codePoints), _placed, out var texture);
         foreach (var line in RaylibLog.EndCapture())
         {
             if (!line.Contains("is bigger than expected font size", StringComparison.Ordinal))
@@ -397,8 +390,7 @@ public sealed class FontAtlas
             }
         }
 
-        // On failure raylib hands back its built-in font, which must not be unloaded.
-        if (font.Texture.Id == fallback.Texture.Id || !Raylib_cs.Raylib.IsFontValid(font) || font.GlyphCount <= 0)
+        if (!built)
         {
             if (!slot.Failed)
             {
@@ -409,14 +401,25 @@ public sealed class FontAtlas
             return null;
         }
 
-        // Drawn at its own size, so nearest and linear sampling agree; linear keeps animated scales smooth.
-        Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        AddGlyphs(font, 1f, slot.Shift, GlyphSource.Face, slot.Face);
+        foreach (var glyph in _placed)
+        {
+            var source = glyph.Source;
+            Set(glyph.CodePoint, new FontGlyph(
+                texture,
+                source,
+                glyph.Offset + new Vector2(0f, slot.Shift),
+                new Vector2(source.Width, source.Height),
+                glyph.Advance,
+                GlyphSource.Face,
+                slot.Face));
+        }
+
         PageCount++;
-        return font;
+        return texture;
     }
 
-    private unsafe void AddGlyphs(Font font, float scale, float shift, GlyphSource origin, FontFace? face)
+    // The built-in font's glyphs, scaled from its 10 pixels to the atlas's size.
+    private unsafe void AddBuiltInGlyphs(Font font, float scale)
     {
         var padding = font.GlyphPadding;
         for (var i = 0; i < font.GlyphCount; i++)
@@ -428,11 +431,11 @@ public sealed class FontAtlas
             Set(info.Value, new FontGlyph(
                 font.Texture,
                 source,
-                new Vector2((info.OffsetX - padding) * scale, ((info.OffsetY - padding) * scale) + shift),
+                new Vector2((info.OffsetX - padding) * scale, (info.OffsetY - padding) * scale),
                 new Vector2(source.Width * scale, source.Height * scale),
                 advance * scale,
-                origin,
-                face));
+                GlyphSource.BuiltIn,
+                null));
         }
     }
 
@@ -474,7 +477,7 @@ public sealed class FontAtlas
         public float Shift { get; } = shift;
 
         /// <summary>Pages added after the base page.</summary>
-        public List<Font> Pages { get; } = [];
+        public List<Texture2D> Pages { get; } = [];
 
         /// <summary>The characters of <see cref="Pages"/>.</summary>
         public List<int> CodePoints { get; } = [];

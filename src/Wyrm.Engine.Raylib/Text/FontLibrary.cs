@@ -31,7 +31,7 @@ public static class FontLibrary
     private static readonly int[] CodePoints = BuildCodePoints();
 
     // Pages replaced by a merge; unloaded once the frame's draws that may use them are done.
-    private static readonly List<Font> Retired = [];
+    private static readonly List<Texture2D> Retired = [];
 
     /// <summary>The regular font file in use, or null when raylib's built-in font stands in.</summary>
     public static string? FontPath => FontFallback.Primary(FontStyle.Regular)?.Path;
@@ -120,13 +120,13 @@ public static class FontLibrary
     {
         foreach (var page in Retired)
         {
-            Raylib_cs.Raylib.UnloadFont(page);
+            Raylib_cs.Raylib.UnloadTexture(page);
         }
 
         Retired.Clear();
     }
 
-    internal static void Retire(Font page) => Retired.Add(page);
+    internal static void Retire(Texture2D page) => Retired.Add(page);
 
     internal static void CountLoad(int pages, TimeSpan elapsed)
     {
