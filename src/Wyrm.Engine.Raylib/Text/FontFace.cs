@@ -15,11 +15,13 @@ public sealed class FontFace
     private byte[]? _rasterData;
     private bool _opened;
 
-    internal FontFace(string path, int index, string name, CodePointSet? claimed)
+    internal FontFace(string path, int index, string family, string style, CodePointSet? claimed)
     {
         Path = path;
         Index = index;
-        Name = name;
+        Family = family;
+        Style = style;
+        Name = style.Length == 0 ? family : family + " " + style;
         _claimed = claimed;
     }
 
@@ -29,7 +31,13 @@ public sealed class FontFace
     /// <summary>The face's index in the file (0 unless the file is a collection).</summary>
     public int Index { get; }
 
-    /// <summary>Family and style, as fontconfig names them ("Noto Sans CJK JP Bold").</summary>
+    /// <summary>The family, as fontconfig names it ("Noto Sans CJK JP"); the file's name without fontconfig.</summary>
+    public string Family { get; }
+
+    /// <summary>The style ("Regular", "Bold", "Book"); empty without fontconfig.</summary>
+    public string Style { get; }
+
+    /// <summary>Family and style ("Noto Sans CJK JP Bold").</summary>
     public string Name { get; }
 
     /// <summary>The face's tables, or null when the file cannot be drawn from.</summary>
@@ -37,6 +45,9 @@ public sealed class FontFace
 
     /// <summary>The bytes raylib rasterizes from: a single-face file.</summary>
     internal byte[] RasterData => _rasterData ??= Open()?.ToStandalone() ?? [];
+
+    /// <summary>A single-face file found without fontconfig, nothing known of it until it is read.</summary>
+    internal static FontFace FromFile(string path) => new(path, 0, System.IO.Path.GetFileNameWithoutExtension(path), string.Empty, null);
 
     /// <summary>True when the face has a glyph for the code point and can be drawn from.</summary>
     public bool Contains(int codePoint)

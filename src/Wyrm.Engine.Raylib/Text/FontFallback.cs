@@ -137,7 +137,7 @@ public static class FontFallback
         }
 
         // Last, every installed face that claims the character, the style's own first.
-        chain.Installed ??= Installed().OrderBy(face => StyleRank(face.Name, style)).ThenBy(face => face.Path, StringComparer.Ordinal).ThenBy(face => face.Index).ToList();
+        chain.Installed ??= Installed().OrderBy(face => StyleRank(face.Style, style)).ThenBy(face => face.Path, StringComparer.Ordinal).ThenBy(face => face.Index).ToList();
         foreach (var candidate in chain.Installed)
         {
             if (!chain.Faces.Contains(candidate) && candidate.Contains(codePoint))
@@ -187,22 +187,25 @@ public static class FontFallback
         return _discovery!.GetAwaiter().GetResult();
     }
 
-    // On the worker: nothing here touches the main thread's faces or tables.
+    // On the worker: nothing here touches the main thread's faces or tables. One fontconfig run lists every
+    // face with what it covers; the fallbacks are picked from that list and their files read.
     private static Discovery Discover()
     {
         var found = new Discovery();
         try
         {
+            found.Installed.AddRange(Fontconfig.ListAll());
             for (var s = 0; s < 2; s++)
             {
+                var style = s == 1 ? FontStyle.Bold : FontStyle.Regular;
                 foreach (var family in FallbackFamilies)
                 {
-                    var face = Fontconfig.Match(s == 1 ? family + ":bold" : family);
-                    if (face is null || !face.Name.StartsWith(family, StringComparison.OrdinalIgnoreCase))
-                    {
-                        face = KnownFallback(family);
-                    }
-
+                    var face = found.Installed
+                        .Where(f => string.Equals(f.Family, family, StringComparison.OrdinalIgnoreCase))
+                        .OrderBy(f => StyleRank(f.Style, style))
+                        .ThenBy(f => f.Path, StringComparer.Ordinal)
+                        .ThenBy(f => f.Index)
+                        .FirstOrDefault() ?? KnownFallback(family);
                     if (face is null)
                     {
                         if (s == 0)
@@ -213,22 +216,13 @@ public static class FontFallback
                         continue;
                     }
 
-                    // Bold and regular may share a file (a face without a bold version).
-                    var same = s == 1 ? found.Fallbacks[0].Find(f => f.Path == face.Path && f.Index == face.Index) : null;
-                    if (same is not null)
+                    face.Preload();
+                    if (!found.Fallbacks[s].Contains(face))
                     {
-                        face = same;
+                        found.Fallbacks[s].Add(face);
                     }
-                    else
-                    {
-                        face.Preload();
-                    }
-
-                    found.Fallbacks[s].Add(face);
                 }
             }
-
-            found.Installed.AddRange(Fontconfig.ListAll());
         }
         catch (Exception ex)
         {
@@ -238,12 +232,23 @@ public static class FontFallback
         return found;
     }
 
-    // Upright faces of the wanted weight first, then other upright ones, italics last.
-    private static int StyleRank(string name, FontStyle style)
+    // The wanted weight upright first ("Regular" or "Bold"), then other weights, italics last.
+    private static int StyleRank(string styleName, FontStyle style)
     {
-        var italic = name.Contains("Italic", StringComparison.OrdinalIgnoreCase) || name.Contains("Oblique", StringComparison.OrdinalIgnoreCase);
-        var bold = name.Contains("Bold", StringComparison.OrdinalIgnoreCase);
-        return (italic ? 2 : 0) + (bold == (style == FontStyle.Bold) ? 0 : 1);
+        var italic = styleName.Contains("Italic", StringComparison.OrdinalIgnoreCase) || styleName.Contains("Oblique", StringComparison.OrdinalIgnoreCase);
+        var bold = styleName.Contains("Bold", StringComparison.OrdinalIgnoreCase);
+        int weight;
+        if (style == FontStyle.Bold)
+        {
+            weight = styleName.Equals("Bold", StringComparison.OrdinalIgnoreCase) ? 0 : bold ? 1 : 2;
+        }
+        else
+        {
+            var plain = styleName.Length == 0 || styleName is "Regular" or "Book" or "Normal" or "Roman";
+            weight = plain ? 0 : bold ? 2 : 1;
+        }
+
+        return (italic ? 4 : 0) + weight;
     }
 
     private static FontFace Register(FontFace face)
@@ -279,7 +284,7 @@ public static class FontFallback
     private static FontFace? KnownFile(bool bold)
     {
         var path = KnownPaths(bold).FirstOrDefault(File.Exists);
-        return path is null ? null : new FontFace(path, 0, System.IO.Path.GetFileNameWithoutExtension(path), null);
+        return path is null ? null : FontFace.FromFile(path);
     }
 
     /// <summary>Where a Latin and Cyrillic sans face usually is when fontconfig is not installed.</summary>
@@ -334,7 +339,7 @@ public static class FontFallback
         }
 
         var path = paths.FirstOrDefault(File.Exists);
-        return path is null ? null : new FontFace(path, 0, System.IO.Path.GetFileNameWithoutExtension(path), null);
+        return path is null ? null : FontFace.FromFile(path);
     }
 
     private sealed class Discovery

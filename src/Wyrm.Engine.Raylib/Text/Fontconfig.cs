@@ -40,18 +40,10 @@ internal static class Fontconfig
                 continue;
             }
 
-            var name = string.IsNullOrWhiteSpace(fields[3]) ? fields[2] : fields[2] + " " + fields[3];
-            faces.Add(new FontFace(fields[0], index, name, CodePointSet.Parse(fields[4])));
+            faces.Add(new FontFace(fields[0], index, fields[2].Trim(), fields[3].Trim(), CodePointSet.Parse(fields[4])));
         }
 
         return faces;
-    }
-
-    /// <summary>The file fontconfig picks for a pattern, or null when fontconfig is absent or fails.</summary>
-    public static string? MatchFile(string pattern)
-    {
-        var file = Run("fc-match", "-f", "%{file}", pattern)?.Trim();
-        return !string.IsNullOrEmpty(file) && File.Exists(file) ? file : null;
     }
 
     private static string? Run(string tool, params string[] arguments)
