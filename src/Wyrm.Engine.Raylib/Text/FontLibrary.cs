@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
@@ -36,6 +37,13 @@ public static class FontLibrary
     /// <summary>The regular font file in use, or null when raylib's built-in font stands in.</summary>
     public static string? FontPath => FontFallback.Primary(FontStyle.Regular)?.Path;
 
+    /// <summary>Sizes' base pages built since start, the time they took, and the first one's (finding the font included).</summary>
+    public static int BasePagesBuilt { get; private set; }
+
+    public static TimeSpan BaseTime { get; private set; }
+
+    public static TimeSpan FirstBasePage { get; private set; }
+
     /// <summary>Pages of added characters built since start (base pages not counted).</summary>
     public static int PagesBuilt { get; private set; }
 
@@ -60,8 +68,17 @@ public static class FontLibrary
         }
 
         FontFallback.BeginDiscovery();
+        var start = Stopwatch.GetTimestamp();
         atlas = new FontAtlas(pixelSize, style);
         Atlases[key] = atlas;
+        var elapsed = Stopwatch.GetElapsedTime(start);
+        if (BasePagesBuilt == 0)
+        {
+            FirstBasePage = elapsed;
+        }
+
+        BasePagesBuilt++;
+        BaseTime += elapsed;
         return atlas;
     }
 
@@ -109,9 +126,10 @@ public static class FontLibrary
 
         Atlases.Clear();
         EndFrame();
-        if (PagesBuilt > 0)
+        if (BasePagesBuilt > 0)
         {
-            Log.Info($"Text: {PagesBuilt} atlas pages of added characters, {AddingTime.TotalMilliseconds.ToString("0.0", CultureInfo.InvariantCulture)} ms in all, the longest {LongestAdd.TotalMilliseconds.ToString("0.0", CultureInfo.InvariantCulture)} ms");
+            Log.Info($"Text: {BasePagesBuilt} base pages in {Ms(BaseTime)} ms (the first {Ms(FirstBasePage)} ms); "
+                + $"{PagesBuilt} atlas pages of added characters, {Ms(AddingTime)} ms in all, the longest {Ms(LongestAdd)} ms");
         }
     }
 
@@ -125,6 +143,8 @@ public static class FontLibrary
 
         Retired.Clear();
     }
+
+    private static string Ms(TimeSpan time) => time.TotalMilliseconds.ToString("0.0", CultureInfo.InvariantCulture);
 
     internal static void Retire(Texture2D page) => Retired.Add(page);
 

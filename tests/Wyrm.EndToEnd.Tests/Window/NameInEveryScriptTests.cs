@@ -35,6 +35,6 @@ public sealed partial class NameInEveryScriptTests
         Assert.True(int.Parse(pages.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) >= 2, pages.Value);
     }
 
-    [GeneratedRegex(@"Text: (\d+) atlas pages of added characters")]
+    [GeneratedRegex(@"Text: .*; (\d+) atlas pages of added characters")]
     private static partial Regex PagesLine();
 }
