@@ -77,7 +77,7 @@ public static class FontFallback
         if (answer == Box && _boxNotes < MaxBoxNotes)
         {
             _boxNotes++;
-            Log.Info($"No installed font has U+{codePoint:X4}; it is drawn as a box" + (_boxNotes == MaxBoxNotes ? " (further ones are not logged)" : string.Empty));
+            Log.Info($"No installed font that can be drawn has U+{codePoint:X4}; it is drawn as a box" + (_boxNotes == MaxBoxNotes ? " (further ones are not logged)" : string.Empty));
         }
 
         return answer;
@@ -137,7 +137,12 @@ public static class FontFallback
         }
 
         // Last, every installed face that claims the character, the style's own first.
-        chain.Installed ??= Installed().OrderBy(face => StyleRank(face.Style, style)).ThenBy(face => face.Path, StringComparer.Ordinal).ThenBy(face => face.Index).ToList();
+        chain.Installed ??= Installed()
+            .OrderBy(face => StyleRank(face.Style, style))
+            .ThenBy(face => face.Family.Contains("Sans", StringComparison.OrdinalIgnoreCase) ? 0 : 1) // the game's text is sans
+            .ThenBy(face => face.Path, StringComparer.Ordinal)
+            .ThenBy(face => face.Index)
+            .ToList();
         foreach (var candidate in chain.Installed)
         {
             if (!chain.Faces.Contains(candidate) && candidate.Contains(codePoint))
