@@ -335,9 +335,22 @@ public sealed class FontAtlas
 
     private void AddPage(FacePages slot, List<int> codePoints)
     {
+        // A page stays within a texture size every GPU takes: a text of thousands of new characters at a
+        // large size gets several.
+        var limit = GlyphsPerPage(slot.RasterSize);
+        if (codePoints.Count > limit)
+        {
+            for (var i = 0; i < codePoints.Count; i += limit)
+            {
+                AddPage(slot, codePoints.GetRange(i, Math.Min(limit, codePoints.Count - i)));
+            }
+
+            return;
+        }
+
         // Past a few pages the face's added characters are rasterized again as one page; the old pages are
         // unloaded at the end of the frame, as draws already batched may still use them.
-        var merge = slot.Pages.Count >= MaxPagesPerFace;
+        var merge = slot.Pages.Count >= MaxPagesPerFace && slot.CodePoints.Count + codePoints.Count <= limit;
         if (merge)
         {
             codePoints.AddRange(slot.CodePoints);
@@ -369,6 +382,13 @@ public sealed class FontAtlas
 
         slot.Pages.Add(font);
         slot.CodePoints.AddRange(codePoints);
+    }
+
+    // Glyphs of a size that fill at most about half of a 4096 × 4096 texture, with room to spare for packing.
+    private static int GlyphsPerPage(int rasterSize)
+    {
+        var cell = (rasterSize * 1.25f) + (2 * GlyphPage.Padding);
+        return Math.Max(8, (int)(4096f * 4096f * 0.5f / (cell * cell)));
     }
 
     private Texture2D? Rasterize(FacePages slot, List<int> codePoints)

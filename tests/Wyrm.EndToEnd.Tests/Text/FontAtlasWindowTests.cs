@@ -113,6 +113,30 @@ public sealed class FontAtlasWindowTests
         Assert.InRange(textures.Count, 1, 6);
     }
 
+    [FontsFact(display: true)]
+    public void AFloodOfNewCharactersAtTheLargestSize_IsSplitIntoPagesEveryGpuTakes()
+    {
+        using var window = new HiddenWindow();
+        var atlas = FontLibrary.GetAtlas(FontLibrary.MaxPixelSize);
+        var text = string.Concat(Enumerable.Range(0x4E00, 400).Select(c => (char)c));
+        atlas.Prepare(text);
+
+        var pages = new Dictionary<uint, Texture2D>();
+        for (var i = 0; i < text.Length; i++)
+        {
+            ref readonly var glyph = ref atlas.GetGlyph(text[i]);
+            Assert.Equal(GlyphSource.Face, glyph.Origin);
+            pages[glyph.Texture.Id] = glyph.Texture;
+            if (i % 40 == 0)
+            {
+                Assert.True(window.Ink(glyph) >= 100, $"U+{(int)text[i]:X4} is blank");
+            }
+        }
+
+        Assert.True(pages.Count >= 2, $"{text.Length} glyphs of {FontLibrary.MaxPixelSize} px in {pages.Count} page(s)");
+        Assert.All(pages.Values, page => Assert.True(page.Width <= 4096 && page.Height <= 4096, $"a page of {page.Width} × {page.Height}"));
+    }
+
     /// <summary>A hidden window for the test's thread; closes with the text layer's atlases.</summary>
     private sealed class HiddenWindow : IDisposable
     {
