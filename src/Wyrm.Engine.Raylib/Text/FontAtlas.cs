@@ -134,9 +134,10 @@ public sealed class FontAtlas
         }
     }
 
-    /// <summary>Width of one line in pixels, <paramref name="spacing"/> pixels between glyphs (as raylib measures).</summary>
+    /// <summary>Width of one line in pixels as drawn (shaped, see <see cref="TextShaper"/>), <paramref name="spacing"/> pixels between glyphs.</summary>
     public float MeasureLine(ReadOnlySpan<char> text, float spacing)
     {
+        text = TextShaper.ForDisplay(text);
         var width = 0f;
         var glyphs = 0;
         while (!text.IsEmpty)
@@ -249,9 +250,9 @@ public sealed class FontAtlas
             }
 
             var slot = Slot(0, primary);
-            if (Rasterize(slot, _batch) is { } font)
+            if (Rasterize(slot, _batch) is { } page)
             {
-                _base = font;
+                _base = page;
                 _baseOwned = true;
                 return;
             }
@@ -356,7 +357,7 @@ public sealed class FontAtlas
             codePoints.AddRange(slot.CodePoints);
         }
 
-        if (Rasterize(slot, codePoints) is not { } font)
+        if (Rasterize(slot, codePoints) is not { } page)
         {
             foreach (var codePoint in codePoints)
             {
@@ -371,16 +372,16 @@ public sealed class FontAtlas
 
         if (merge)
         {
-            foreach (var page in slot.Pages)
+            foreach (var old in slot.Pages)
             {
-                FontLibrary.Retire(page);
+                FontLibrary.Retire(old);
             }
 
             slot.Pages.Clear();
             slot.CodePoints.Clear();
         }
 
-        slot.Pages.Add(font);
+        slot.Pages.Add(page);
         slot.CodePoints.AddRange(codePoints);
     }
 

@@ -95,6 +95,7 @@ public static class FontLibrary
     public static void Draw(ReadOnlySpan<char> text, Vector2 position, int pixelSize, float spacing, Color color, FontStyle style = FontStyle.Regular)
     {
         var atlas = GetAtlas(pixelSize, style);
+        text = TextShaper.ForDisplay(text);
         var pen = new Vector2(MathF.Round(position.X), MathF.Round(position.Y));
         var lineStart = pen.X;
         while (!text.IsEmpty)

@@ -369,7 +369,7 @@ public sealed class UIRenderer : IFrameRenderer, IDisposable
             var origin = Vector3.Transform(new Vector3(line.X, line.Y, 0f), m);
             var pen = new Vector2(MathF.Round(origin.X), MathF.Round(_screenHeight - origin.Y));
             var x = 0f;
-            var span = line.Content.AsSpan();
+            var span = TextShaper.ForDisplay(line.Content);
             while (!span.IsEmpty)
             {
                 ref readonly var glyph = ref atlas.NextGlyph(ref span, out var codePoint);

@@ -27,13 +27,16 @@ public sealed class FontAtlasWindowTests
             foreach (var row in FontFallbackTests.Names)
             {
                 var (script, name) = ((string)row[0], (string)row[1]);
-                atlas.Prepare(name);
-                foreach (var rune in name.EnumerateRunes())
+                // The name's own characters and the forms drawn for them (Arabic joins its letters).
+                var drawn = TextShaper.ForDisplay(name).ToString();
+                atlas.Prepare(name + drawn);
+                foreach (var rune in (name + drawn).EnumerateRunes())
                 {
                     ref readonly var glyph = ref atlas.GetGlyph(rune.Value);
                     var what = $"{script} U+{rune.Value:X4} ({style})";
                     Assert.True(glyph.Origin == GlyphSource.Face, $"{what} is {glyph.Origin}");
                     Assert.Same(FontFallback.Describe(rune.Value, style).Face, glyph.Face);
+                    Assert.True(glyph.Face!.Contains(rune.Value), $"{what}: {glyph.Face} does not map it");
                     if (rune.Value != ' ')
                     {
                         Assert.True(glyph.IsDrawn, $"{what} has no rectangle in its page");
