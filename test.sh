@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Runs every Wyrm test, the window tests in a virtual X server. Installs what a fresh Debian/Ubuntu
-# machine lacks first (Xvfb, the window's native libraries, fonts, Node.js for the protocol fixtures).
+# machine lacks first (Xvfb, the window's native libraries, fonts for every script, Node.js for the protocol fixtures).
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")"
 
@@ -22,6 +22,9 @@ declare -A wanted=(
   [libxinerama1]=/usr/lib/x86_64-linux-gnu/libXinerama.so.1
   [fontconfig]=/usr/bin/fc-match
   [fonts-dejavu-core]=/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf
+  [fonts-noto-cjk]=/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc
+  [fonts-noto-ui-core]=/usr/share/fonts/truetype/noto/NotoSansArabicUI-Regular.ttf
+  [fonts-symbola]=/usr/share/fonts/truetype/ancient-scripts/Symbola_hint.ttf
   [nodejs]=/usr/bin/node
   [npm]=/usr/bin/npm
 )

@@ -41,6 +41,8 @@ public sealed class DesktopWindow : IDisposable
             return null;
         }
 
+        // Fallback fonts are looked for while the window and the first scene load.
+        Text.FontFallback.BeginDiscovery();
         RaylibLog.Install();
         // Always run: a minimized window would otherwise stop the loop, and with it the moves sent to the
         // game server, while the connection's queues go on filling.
@@ -76,7 +78,11 @@ public sealed class DesktopWindow : IDisposable
         BeginDrawing();
     }
 
-    public static void EndFrame() => EndDrawing();
+    public static void EndFrame()
+    {
+        EndDrawing();
+        Text.FontLibrary.EndFrame();
+    }
 
     public void Dispose()
     {

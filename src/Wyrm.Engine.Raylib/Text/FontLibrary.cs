@@ -1,20 +1,21 @@
-using System.ComponentModel;
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 using Wyrm.Engine.Diagnostics;
-using Wyrm.Engine.Raylib.Platform;
 using Wyrm.Engine.UI;
 
 namespace Wyrm.Engine.Raylib.Text;
 
 /// <summary>
-/// The game's one typeface (regular and bold), rasterized once per pixel size in use. The font files are
-/// found through fontconfig (a sans face with Latin and Cyrillic), and each size gets its own atlas of the Latin,
-/// Latin-1, Latin Extended-A and Cyrillic blocks plus the symbols the screens use, so text is drawn
-/// texel for pixel and never scaled. Without a usable font file the library says so once and uses
+/// The game's text, regular and bold, rasterized once per pixel size in use so it is drawn texel for
+/// pixel and never scaled. The game's face (a sans face with Latin and Cyrillic, found through fontconfig)
+/// starts each size with the Latin, Latin-1, Latin Extended-A and Cyrillic blocks plus the symbols the
+/// screens use; any other character is drawn from the first fallback face that has it
+/// (<see cref="FontFallback"/>), its glyph added to the size's atlas when a text first holds it, and a
+/// character no face has is drawn as a box. Without a usable font file the library says so once and uses
 /// raylib's built-in font. Main thread only, with the window open; <see cref="Shutdown"/> before it closes.
-/// Once a size is loaded, measuring and drawing with it allocate nothing.
+/// Once a text's characters are loaded, measuring and drawing it allocate nothing.
 /// </summary>
 public static class FontLibrary
 {
@@ -26,25 +27,36 @@ public static class FontLibrary
     /// <summary>Line height as a multiple of the pixel size.</summary>
     public const float LineHeightFactor = 1.2f;
 
-    private const string Family = "DejaVu Sans";
-
-    // Keyed by pixel size and face: size × 2 + face.
+    // Keyed by pixel size and style: size × 2 + style.
     private static readonly Dictionary<int, FontAtlas> Atlases = [];
     private static readonly int[] CodePoints = BuildCodePoints();
-    private static readonly string?[] FontPaths = new string?[2];
-    private static readonly bool[] Searched = new bool[2];
+
+    // Pages replaced by a merge; unloaded once the frame's draws that may use them are done.
+    private static readonly List<Texture2D> Retired = [];
 
     /// <summary>The regular font file in use, or null when raylib's built-in font stands in.</summary>
-    public static string? FontPath => FindFont(FontStyle.Regular);
+    public static string? FontPath => FontFallback.Primary(FontStyle.Regular)?.Path;
+
+    /// <summary>Sizes' base pages built since start, the time they took, and the first one's (finding the font included).</summary>
+    public static int BasePagesBuilt { get; private set; }
+
+    public static TimeSpan BaseTime { get; private set; }
+
+    public static TimeSpan FirstBasePage { get; private set; }
+
+    /// <summary>Pages of added characters built since start (base pages not counted).</summary>
+    public static int PagesBuilt { get; private set; }
+
+    /// <summary>Time spent adding characters to atlases since start (finding faces, rasterizing, uploading).</summary>
+    public static TimeSpan AddingTime { get; private set; }
+
+    /// <summary>The longest single addition of characters since start.</summary>
+    public static TimeSpan LongestAdd { get; private set; }
 
     /// <summary>The code points every atlas holds.</summary>
     public static ReadOnlySpan<int> AtlasCodePoints => CodePoints;
 
     /// <summary>The font at a pixel size, loading its atlas the first time.</summary>
-    public static Font Get(int pixelSize) => GetAtlas(pixelSize).Font;
-
-    public static Font Get(int pixelSize, FontStyle style) => GetAtlas(pixelSize, style).Font;
-
     /// <summary>The atlas of a pixel size and face with its glyph metrics, loading it the first time.</summary>
     public static FontAtlas GetAtlas(int pixelSize, FontStyle style = FontStyle.Regular)
     {
@@ -55,8 +67,18 @@ public static class FontLibrary
             return atlas;
         }
 
-        atlas = Load(pixelSize, style);
+        FontFallback.BeginDiscovery();
+        var start = Stopwatch.GetTimestamp();
+        atlas = new FontAtlas(pixelSize, style);
         Atlases[key] = atlas;
+        var elapsed = Stopwatch.GetElapsedTime(start);
+        if (BasePagesBuilt == 0)
+        {
+            FirstBasePage = elapsed;
+        }
+
+        BasePagesBuilt++;
+        BaseTime += elapsed;
         return atlas;
     }
 
@@ -73,23 +95,22 @@ public static class FontLibrary
     public static void Draw(ReadOnlySpan<char> text, Vector2 position, int pixelSize, float spacing, Color color, FontStyle style = FontStyle.Regular)
     {
         var atlas = GetAtlas(pixelSize, style);
+        text = TextShaper.ForDisplay(text);
         var pen = new Vector2(MathF.Round(position.X), MathF.Round(position.Y));
         var lineStart = pen.X;
-        var texture = atlas.Texture;
         while (!text.IsEmpty)
         {
-            var codePoint = FontAtlas.NextCodePoint(ref text);
+            ref readonly var glyph = ref atlas.NextGlyph(ref text, out var codePoint);
             if (codePoint == '\n')
             {
                 pen = new Vector2(lineStart, pen.Y + atlas.LineHeight);
                 continue;
             }
 
-            ref readonly var glyph = ref atlas.GetGlyph(codePoint);
-            if (codePoint != ' ' && glyph.Source.Width > 0f)
+            if (codePoint != ' ' && glyph.IsDrawn)
             {
-                var dest = new Rectangle(pen.X + glyph.Offset.X, pen.Y + glyph.Offset.Y, glyph.Source.Width * atlas.Scale, glyph.Source.Height * atlas.Scale);
-                Raylib_cs.Raylib.DrawTexturePro(texture, glyph.Source, dest, Vector2.Zero, 0f, color);
+                var dest = new Rectangle(pen.X + glyph.Offset.X, pen.Y + glyph.Offset.Y, glyph.Size.X, glyph.Size.Y);
+                Raylib_cs.Raylib.DrawTexturePro(glyph.Texture, glyph.Source, dest, Vector2.Zero, 0f, color);
             }
 
             pen.X += glyph.Advance + spacing;
@@ -101,130 +122,40 @@ public static class FontLibrary
     {
         foreach (var atlas in Atlases.Values)
         {
-            if (atlas.Owned)
-            {
-                Raylib_cs.Raylib.UnloadFont(atlas.Font);
-            }
+            atlas.Unload();
         }
 
         Atlases.Clear();
-    }
-
-    private static FontAtlas Load(int pixelSize, FontStyle style)
-    {
-        if (FindFont(style) is { } path)
+        EndFrame();
+        if (BasePagesBuilt > 0)
         {
-            // raylib warns about every tall glyph (combining marks, capitals with accents above); those
-            // glyphs are still packed, so the notes are dropped and only real failures are logged.
-            RaylibLog.BeginCapture();
-            var font = Raylib_cs.Raylib.LoadFontEx(path, pixelSize, CodePoints, CodePoints.Length);
-            foreach (var line in RaylibLog.EndCapture())
-            {
-                if (!line.Contains("is bigger than expected font size", StringComparison.Ordinal))
-                {
-                    Log.Warning(line);
-                }
-            }
-
-            if (Raylib_cs.Raylib.IsFontValid(font) && font.GlyphCount > 0 && font.Texture.Id != 0)
-            {
-                // Drawn at its own size, so nearest and linear sampling agree; linear keeps animated scales smooth.
-                Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                return new FontAtlas(font, pixelSize, owned: true);
-            }
-
-            Log.Warning($"Font '{path}' could not be loaded at {pixelSize} px; using the built-in font");
-            FontPaths[(int)style] = null;
-        }
-
-        return new FontAtlas(Raylib_cs.Raylib.GetFontDefault(), pixelSize, owned: false);
-    }
-
-    private static string? FindFont(FontStyle style)
-    {
-        var index = style == FontStyle.Bold ? 1 : 0;
-        if (Searched[index])
-        {
-            return FontPaths[index];
-        }
-
-        Searched[index] = true;
-        if (style == FontStyle.Bold)
-        {
-            // Without a bold file, bold runs are drawn in the regular face rather than not at all.
-            FontPaths[index] = AskFontconfig(Family + ":bold:lang=ru") ?? KnownPaths(bold: true).FirstOrDefault(File.Exists) ?? FindFont(FontStyle.Regular);
-            return FontPaths[index];
-        }
-
-        FontPaths[index] = AskFontconfig(Family + ":lang=ru") ?? KnownPaths(bold: false).FirstOrDefault(File.Exists);
-        if (FontPaths[index] is null)
-        {
-            Log.Warning($"No font with Latin and Cyrillic letters found (fontconfig has no '{Family}'); texts use the built-in font and show Latin letters only");
-        }
-
-        return FontPaths[index];
-    }
-
-    /// <summary>The file fontconfig picks for the family with Russian coverage, or null when fontconfig is absent or fails.</summary>
-    private static string? AskFontconfig(string pattern)
-    {
-        var start = new ProcessStartInfo("fc-match")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            CreateNoWindow = true,
-        };
-
-        // Arguments go as a list, never through a shell.
-        start.ArgumentList.Add("-f");
-        start.ArgumentList.Add("%{file}");
-        start.ArgumentList.Add(pattern);
-        try
-        {
-            using var process = Process.Start(start);
-            if (process is null)
-            {
-                return null;
-            }
-
-            var output = process.StandardOutput.ReadToEndAsync();
-            _ = process.StandardError.ReadToEndAsync();
-            if (!process.WaitForExit(5000))
-            {
-                process.Kill();
-                return null;
-            }
-
-            var file = output.GetAwaiter().GetResult().Trim();
-            return process.ExitCode == 0 && file.Length > 0 && File.Exists(file) ? file : null;
-        }
-        catch (Exception ex) when (ex is Win32Exception or InvalidOperationException or IOException or PlatformNotSupportedException)
-        {
-            return null;
+            Log.Info($"Text: {BasePagesBuilt} base pages in {Ms(BaseTime)} ms (the first {Ms(FirstBasePage)} ms); "
+                + $"{PagesBuilt} atlas pages of added characters, {Ms(AddingTime)} ms in all, the longest {Ms(LongestAdd)} ms");
         }
     }
 
-    /// <summary>Where a Latin and Cyrillic sans face usually is when fontconfig is not installed.</summary>
-    private static IEnumerable<string> KnownPaths(bool bold)
+    /// <summary>Unloads the pages merges replaced; call after the frame's draws are flushed (after EndDrawing).</summary>
+    public static void EndFrame()
     {
-        if (OperatingSystem.IsWindows())
+        foreach (var page in Retired)
         {
-            var fonts = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
-            yield return Path.Combine(fonts, bold ? "segoeuib.ttf" : "segoeui.ttf");
-            yield return Path.Combine(fonts, bold ? "arialbd.ttf" : "arial.ttf");
+            Raylib_cs.Raylib.UnloadTexture(page);
         }
-        else if (OperatingSystem.IsMacOS())
+
+        Retired.Clear();
+    }
+
+    private static string Ms(TimeSpan time) => time.TotalMilliseconds.ToString("0.0", CultureInfo.InvariantCulture);
+
+    internal static void Retire(Texture2D page) => Retired.Add(page);
+
+    internal static void CountLoad(int pages, TimeSpan elapsed)
+    {
+        PagesBuilt += pages;
+        AddingTime += elapsed;
+        if (elapsed > LongestAdd)
         {
-            yield return bold ? "/System/Library/Fonts/Supplemental/Arial Bold.ttf" : "/System/Library/Fonts/Supplemental/Arial.ttf";
-            yield return bold ? "/Library/Fonts/Arial Bold.ttf" : "/Library/Fonts/Arial.ttf";
-        }
-        else
-        {
-            var file = bold ? "DejaVuSans-Bold.ttf" : "DejaVuSans.ttf";
-            yield return "/usr/share/fonts/truetype/dejavu/" + file;
-            yield return "/usr/share/fonts/TTF/" + file;
-            yield return "/usr/share/fonts/dejavu/" + file;
+            LongestAdd = elapsed;
         }
     }
 

@@ -359,40 +359,44 @@ public sealed class UIRenderer : IFrameRenderer, IDisposable
         // Half the line's leading above the glyphs, so a line sits in the middle of its height.
         var leading = MathF.Round(((fontSize * FontLibrary.LineHeightFactor) - fontSize) * 0.5f * canvasScale);
 
+        // Glyphs of several faces sit in several textures: the quads restart on each change of texture.
         Rlgl.CheckRenderBatchLimit(Chunk);
-        BeginQuads(atlas.Texture.Id);
-        Rlgl.Color4ub(r, g, b, a);
-        var budget = Chunk;
+        var texture = 0u;
+        var budget = 0;
         for (var li = 0; li < lines.Count; li++)
         {
             var line = lines[li];
             var origin = Vector3.Transform(new Vector3(line.X, line.Y, 0f), m);
             var pen = new Vector2(MathF.Round(origin.X), MathF.Round(_screenHeight - origin.Y));
             var x = 0f;
-            var span = line.Content.AsSpan();
+            var span = TextShaper.ForDisplay(line.Content);
             while (!span.IsEmpty)
             {
-                var codePoint = FontAtlas.NextCodePoint(ref span);
-                ref readonly var glyph = ref atlas.GetGlyph(codePoint);
-                if (codePoint != ' ' && glyph.Source.Width > 0f)
+                ref readonly var glyph = ref atlas.NextGlyph(ref span, out var codePoint);
+                if (codePoint != ' ' && glyph.IsDrawn)
                 {
-                    if (budget <= 0)
+                    if (budget <= 0 || glyph.Texture.Id != texture)
                     {
-                        Rlgl.End();
+                        if (texture != 0)
+                        {
+                            Rlgl.End();
+                        }
+
                         Rlgl.CheckRenderBatchLimit(Chunk);
-                        BeginQuads(atlas.Texture.Id);
+                        texture = glyph.Texture.Id;
+                        BeginQuads(texture);
                         Rlgl.Color4ub(r, g, b, a);
                         budget = Chunk;
                     }
 
                     budget -= 4;
                     var src = glyph.Source;
-                    var texWidth = (float)atlas.Texture.Width;
-                    var texHeight = (float)atlas.Texture.Height;
+                    var texWidth = (float)glyph.Texture.Width;
+                    var texHeight = (float)glyph.Texture.Height;
                     var gx = x + glyph.Offset.X;
                     var gy = leading + glyph.Offset.Y;
-                    var gw = src.Width * atlas.Scale;
-                    var gh = src.Height * atlas.Scale;
+                    var gw = glyph.Size.X;
+                    var gh = glyph.Size.Y;
                     var u0 = src.X / texWidth;
                     var v0 = src.Y / texHeight;
                     var u1 = (src.X + src.Width) / texWidth;
@@ -408,8 +412,11 @@ public sealed class UIRenderer : IFrameRenderer, IDisposable
             }
         }
 
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        if (texture != 0)
+        {
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
     }
 
     private static void Corner(Vector2 pen, Vector2 ax, Vector2 ay, float x, float y, float u, float v)

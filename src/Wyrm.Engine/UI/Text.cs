@@ -317,9 +317,17 @@ public class Text : Graphic, ILayoutElement
             var fit = 0;
             var lastSpace = -1;
             var width = 0f;
-            for (var i = 0; i < span.Length; i++)
+            var first = 0;
+            for (var i = 0; i < span.Length;)
             {
-                width += measurer.MeasureWidth(span.Slice(i, 1), fontSize, style);
+                // A character outside the basic plane (an emoji) is two chars, measured and kept as one.
+                var chars = i + 1 < span.Length && char.IsSurrogatePair(span[i], span[i + 1]) ? 2 : 1;
+                if (i == 0)
+                {
+                    first = chars;
+                }
+
+                width += measurer.MeasureWidth(span.Slice(i, chars), fontSize, style);
                 if (width > maxWidth)
                 {
                     if (span[i] == ' ')
@@ -330,14 +338,16 @@ public class Text : Graphic, ILayoutElement
                     break;
                 }
 
-                fit = i + 1;
+                fit = i + chars;
                 if (span[i] == ' ')
                 {
                     lastSpace = i;
                 }
+
+                i += chars;
             }
 
-            var length = lastSpace > 0 ? lastSpace : Math.Max(1, fit);
+            var length = lastSpace > 0 ? lastSpace : Math.Max(first, fit);
             Current = (start, length);
             _pos = start + length;
             while (_pos < paragraphEnd && text[_pos] == ' ')

@@ -149,6 +149,18 @@ public sealed class LayoutTests
         Assert.Equal(8, text.ResolvedFontSize); // 24 characters × 0.55 × 8 = 105.6
     }
 
+    [Fact]
+    public void Text_CutsAWordLongerThanTheLine_NeverInsideAnEmoji()
+    {
+        using var ui = new UITestScene();
+        var text = UITestScene.AddRect(ui.Canvas.Node, "label", new(0.5f, 0.5f), Vector2.Zero, new(35, 400)).Node.AddComponent<Text>();
+        text.FontSize = 20; // 11 px a char: three chars fit, but each dragon is two (a surrogate pair)
+        text.Content = "🐉🐉🐉🐉";
+        ui.Canvas.UpdateLayout();
+
+        Assert.Equal(["🐉", "🐉", "🐉", "🐉"], text.Lines.Select(l => l.Content));
+    }
+
     [Theory]
     [InlineData(true, "<b>Горыныч</b>", 7 * 12.1f)]
     [InlineData(false, "<b>Горыныч</b>", 14 * 11f)]
