@@ -128,6 +128,11 @@ public sealed partial class Arena
                             var gain = (int)Math.Min(int.MaxValue / 4, (long)_food.Energy[slot] * (long)Options.EnergyRewardRatio / 100);
                             SetEnergy(snake, snake.Energy + gain);
                             NoteEaten(_food.Ids[slot], _food.Sector[slot]);
+                            if (_food.Natural[slot])
+                            {
+                                _naturalFood.Eaten(_food.Sector[slot]);
+                            }
+
                             _food.Remove(slot);
                         }
 
@@ -249,23 +254,25 @@ public sealed partial class Arena
         }
     }
 
+    /// <summary>Replaces eaten natural food in the sectors it was eaten from, oldest first, a few items a frame.</summary>
     private void RespawnFood()
     {
-        for (var i = 0; i < Options.FoodRespawnPerFrame && _food.NaturalCount < Options.FoodCount; i++)
+        for (var i = 0; i < Options.FoodRespawnPerFrame && _naturalFood.TryPeekShort(out var sector); i++)
         {
-            var slot = SpawnNaturalFood();
+            var slot = SpawnNaturalFood(sector);
             if (slot < 0)
             {
                 break;
             }
 
+            _naturalFood.TakeShort();
             NoteNewFood(slot);
         }
     }
 
-    private int SpawnNaturalFood()
+    private int SpawnNaturalFood(int sector)
     {
-        var (x, y) = RandomPoint((int)Options.WorldRadius - 2000);
+        var (x, y) = _naturalFood.PointIn(sector, _random);
         return _food.Add(x, y, _random.Next(Options.FoodEnergyMin, Options.FoodEnergyMax + 1), natural: true, Frame);
     }
 
