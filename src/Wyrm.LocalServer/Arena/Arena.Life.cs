@@ -408,37 +408,4 @@ public sealed partial class Arena
         var a = _random.NextDouble() * 2 * Math.PI;
         return (Options.Centre + (int)(Math.Cos(a) * r), Options.Centre + (int)(Math.Sin(a) * r));
     }
-
-    /// <summary>The nearest food within <paramref name="range"/> of (x, y), searching the sectors around it.</summary>
-    internal bool NearestFood(int x, int y, int range, out int foodX, out int foodY)
-    {
-        var best = (long)range * range;
-        foodX = foodY = 0;
-        var found = false;
-        var c0 = _grid.Column(x - range);
-        var c1 = _grid.Column(x + range);
-        var r0 = _grid.Row(y - range);
-        var r1 = _grid.Row(y + range);
-        for (var r = r0; r <= r1; r++)
-        {
-            for (var c = c0; c <= c1; c++)
-            {
-                for (var slot = _food.First((r * _grid.Columns) + c); slot >= 0; slot = _food.Next(slot))
-                {
-                    long dx = _food.X[slot] - x;
-                    long dy = _food.Y[slot] - y;
-                    var d = (dx * dx) + (dy * dy);
-                    if (d < best)
-                    {
-                        best = d;
-                        foodX = _food.X[slot];
-                        foodY = _food.Y[slot];
-                        found = true;
-                    }
-                }
-            }
-        }
-
-        return found;
-    }
 }

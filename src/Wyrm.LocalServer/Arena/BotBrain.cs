@@ -36,6 +36,9 @@ internal sealed class BotBrain
     private const int SwerveTurnFrames = 18;
     private const int EdgeMargin = 2_000;
 
+    // After a swerve a bot leaves food alone this long, so that it gets clear before it turns back.
+    private const int ShyFrames = 60;
+
     // The ways a blocked bot weighs: a quarter turn either way, straight on, or circling on the spot, which
     // is how it waits out a body that has curled round it. Among ways that stay clear equally long the first
     // wins: turning beats going on (what is ahead is what is blocked), and circling comes last.
@@ -60,8 +63,20 @@ internal sealed class BotBrain
     private int _swerveTurnFrames;
     private int _quietFrames;
 
+    /// <summary>Id of the food item the bot heads for, 0 when it heads elsewhere.</summary>
+    public uint TargetFood { get; private set; }
+
+    public string Debug => $"hold {_holdFrames} swerve {_swerve}/{_swerveTurnFrames} clear {_wasClear} target {_targetAngle} {_dbg}";
+
+    private int _foodSlot = -1;
+    private uint _shyUntil;
+    private string _dbg = "";
+
     public void Reset(int angle, int phase)
     {
+        TargetFood = 0;
+        _foodSlot = -1;
+        _shyUntil = 0;
         _targetAngle = angle;
         _holdFrames = 0;
         _swerve = Direction.DIRECTION_NONE;
@@ -84,13 +99,16 @@ internal sealed class BotBrain
             var centre = options.Centre;
             var distance = Math.Sqrt((((double)x - centre) * (x - centre)) + (((double)y - centre) * (y - centre)));
             var edge = (double)options.WorldRadius - 20_000;
+            TargetFood = 0;
+            _foodSlot = -1;
             if (distance > options.BotHomeRadius || distance > edge)
             {
                 _targetAngle = AngleTo(x, y, centre, centre);
             }
-            else if (arena.NearestFood(x, y, FoodSight, out var fx, out var fy))
+            else if (frame >= _shyUntil && NearestReachableFood(arena, x, y, angle) is var food and >= 0)
             {
-                _targetAngle = AngleTo(x, y, fx, fy);
+                TargetFood = arena.Food.Ids[food];
+                _foodSlot = food;
             }
             else if (random.Next(8) == 0)
             {
@@ -108,6 +126,27 @@ internal sealed class BotBrain
         }
 
         var boost = _boostFrames > 0;
+        if (_foodSlot >= 0)
+        {
+            // Aimed afresh every frame: close to the item its bearing swings fast. An item that has gone, or
+            // that a swerve has left inside the circle the head turns on, is given up: turning toward it
+            // would only circle round it.
+            var food = arena.Food;
+            if (food.Ids[_foodSlot] != TargetFood || !Reachable(arena, x, y, angle, food.X[_foodSlot], food.Y[_foodSlot], boosted: false))
+            {
+                (_foodSlot, TargetFood, _targetAngle) = (-1, 0, angle);
+            }
+            else
+            {
+                _targetAngle = AngleTo(x, y, food.X[_foodSlot], food.Y[_foodSlot]);
+                if (boost && !Reachable(arena, x, y, angle, food.X[_foodSlot], food.Y[_foodSlot], boosted: true))
+                {
+                    // A boosted head turns on a wider circle: near food it slows down to get it.
+                    (_boostFrames, boost) = (0, false);
+                }
+            }
+        }
+
         var rotation = Math.Max(1, (int)options.SnakeFrameRotationAngle);
         Direction direction;
         int turnFrames;
@@ -135,22 +174,25 @@ internal sealed class BotBrain
 
         var recheck = _holdFrames > 0 || !_wasClear || (_quietFrames == 0 && (frame + (uint)_phase) % RecheckFrames == 0);
         var heads = recheck ? GatherHeads(arena, snake, boost) : 0;
-        _wasClear = !recheck || ClearFrames(arena, snake, heads, direction, turnFrames, boost, gathered: false) > LookFrames;
+        _wasClear = !recheck || ClearFrames(arena, snake, heads, direction, turnFrames, boost, gathered: false).AllClear;
         if (recheck && _wasClear && heads == 0 && arena.BotLook.Count == 0)
         {
             _quietFrames = QuietFrames;
         }
+
         if (!_wasClear)
         {
             // Blocked: the way that stays clear longest; a swerve under way is kept among equals, so the bot
             // does not waver between two ways round.
             GatherAround(arena, snake);
+            _dbg = $"look {arena.BotLook.Count} heads {heads}:";
             var best = _swerve;
             var bestTurn = _swerveTurnFrames;
-            var bestClear = _holdFrames > 0 ? ClearFrames(arena, snake, heads, _swerve, _swerveTurnFrames, boosted: false, gathered: true) : -1;
+            var bestClear = _holdFrames > 0 ? ClearFrames(arena, snake, heads, _swerve, _swerveTurnFrames, boosted: false, gathered: true) : Clearance.None;
+            _dbg += $" held {best}/{bestTurn}={bestClear.Bodies},{bestClear.All}";
             foreach (var (turn, frames) in Ways)
             {
-                if (bestClear > LookFrames)
+                if (bestClear.AllClear)
                 {
                     // Clear all the way: nothing later can beat it.
                     break;
@@ -162,7 +204,8 @@ internal sealed class BotBrain
                 }
 
                 var clear = ClearFrames(arena, snake, heads, turn, frames, boosted: false, gathered: true);
-                if (clear > bestClear)
+                _dbg += $" {turn}/{frames}={clear.Bodies},{clear.All}";
+                if (clear.Beats(bestClear))
                 {
                     (best, bestTurn, bestClear) = (turn, frames, clear);
                 }
@@ -174,6 +217,13 @@ internal sealed class BotBrain
             _holdFrames = HoldFrames;
             _boostFrames = 0;
             boost = false;
+
+            // Food across the danger would only draw it back in once the swerve is done: it keeps the
+            // swerve's heading a while instead.
+            (_foodSlot, TargetFood) = (-1, 0);
+            _shyUntil = frame + ShyFrames;
+            var sign = best == Direction.DIRECTION_LEFT ? 1 : best == Direction.DIRECTION_RIGHT ? -1 : 0;
+            _targetAngle = (((angle + (sign * bestTurn * rotation)) % 360) + 360) % 360;
         }
 
         return (direction, boost);
@@ -191,6 +241,69 @@ internal sealed class BotBrain
         return -diff * 2 > rotation ? Direction.DIRECTION_RIGHT : Direction.DIRECTION_NONE;
     }
 
+    /// <summary>
+    /// The nearest food within sight that turning toward reaches: not inside the circle the head turns on
+    /// toward it (closer to that circle's centre than the radius less half the eating reach).
+    /// </summary>
+    private static int NearestReachableFood(Arena arena, int x, int y, int angle)
+    {
+        var grid = arena.Grid;
+        var food = arena.Food;
+        var best = (long)FoodSight * FoodSight;
+        var found = -1;
+        var c0 = grid.Column(x - FoodSight);
+        var c1 = grid.Column(x + FoodSight);
+        var r0 = grid.Row(y - FoodSight);
+        var r1 = grid.Row(y + FoodSight);
+        for (var r = r0; r <= r1; r++)
+        {
+            for (var c = c0; c <= c1; c++)
+            {
+                for (var slot = food.First((r * grid.Columns) + c); slot >= 0; slot = food.Next(slot))
+                {
+                    long dx = food.X[slot] - x;
+                    long dy = food.Y[slot] - y;
+                    var d = (dx * dx) + (dy * dy);
+                    if (d < best && Reachable(arena, x, y, angle, food.X[slot], food.Y[slot], boosted: false))
+                    {
+                        best = d;
+                        found = slot;
+                    }
+                }
+            }
+        }
+
+        return found;
+    }
+
+    /// <summary>
+    /// Whether a head at (x, y) facing <paramref name="angle"/> gets to eat the item at (fx, fy) by turning
+    /// toward it and then going straight: the head turns on a circle beside it, and everything outside that
+    /// circle lies on a tangent from it; an item well inside is only ever circled.
+    /// </summary>
+    private static bool Reachable(Arena arena, int x, int y, int angle, int fx, int fy, bool boosted)
+    {
+        var options = arena.Options;
+        var a = angle % 360;
+        var (cos, sin) = (Cos[a], Sin[a]);
+        double dx = fx - x;
+        double dy = fy - y;
+        var side = (cos * dy) - (sin * dx) >= 0 ? 1 : -1;
+        var radius = TurnRadius(arena, boosted);
+        var cx = dx + (side * sin * radius);
+        var cy = dy - (side * cos * radius);
+        var inner = radius - (options.EatRadius / 2.0);
+        return inner <= 0 || (cx * cx) + (cy * cy) >= inner * inner;
+    }
+
+    /// <summary>Radius of the circle a head turning every frame runs on: a frame's travel is a chord of it.</summary>
+    private static double TurnRadius(Arena arena, bool boosted)
+    {
+        var travel = (double)arena.Rules.Rules.PointsPerMove(boosted) * arena.Options.SnakeBaseSpeed;
+        var rotation = Math.Max(1, (int)arena.Options.SnakeFrameRotationAngle) * Math.PI / 180;
+        return travel / (2 * Math.Sin(Math.Min(Math.PI, rotation) / 2));
+    }
+
     public static int AngleTo(int x, int y, int tx, int ty)
     {
         var degrees = (int)(Math.Atan2((double)ty - y, (double)tx - x) * 180.0 / Math.PI);
@@ -203,7 +316,7 @@ internal sealed class BotBrain
     /// bodies near the way are taken from the grid in one pass (unless <paramref name="gathered"/> says the
     /// look already holds them), then each probe is tested against those few.
     /// </summary>
-    private static int ClearFrames(Arena arena, ServerSnake snake, int heads, Direction turn, int turnFrames, bool boosted, bool gathered)
+    private static Clearance ClearFrames(Arena arena, ServerSnake snake, int heads, Direction turn, int turnFrames, bool boosted, bool gathered)
     {
         var look = arena.BotLook;
         var rules = arena.Rules.Rules;
@@ -251,15 +364,22 @@ internal sealed class BotBrain
             look.TakeLines(arena.Snakes);
         }
 
-        for (var p = 0; p < probes; p++)
+        var bodies = LookFrames + 1;
+        var leads = LookFrames + 1;
+        for (var p = 0; p < probes && bodies > LookFrames; p++)
         {
-            if (Danger(arena, snake, heads, look.ProbeX[p], look.ProbeY[p], reach))
+            if (leads > LookFrames && HeadDanger(arena, heads, look.ProbeX[p], look.ProbeY[p], reach))
             {
-                return look.ProbeFrame[p];
+                leads = look.ProbeFrame[p];
+            }
+
+            if (BodyDanger(arena, snake, look.ProbeX[p], look.ProbeY[p], reach))
+            {
+                bodies = look.ProbeFrame[p];
             }
         }
 
-        return LookFrames + 1;
+        return new Clearance(bodies, Math.Min(bodies, leads));
     }
 
     /// <summary>
@@ -286,7 +406,7 @@ internal sealed class BotBrain
         return arena.Heads.FindNear(snake.Slot, snake.HeadX, snake.HeadY, range);
     }
 
-    private static bool Danger(Arena arena, ServerSnake snake, int heads, int x, int y, int reach)
+    private static bool BodyDanger(Arena arena, ServerSnake snake, int x, int y, int reach)
     {
         var options = arena.Options;
         double fromCentreX = x - options.Centre;
@@ -324,6 +444,13 @@ internal sealed class BotBrain
             }
         }
 
+        return false;
+    }
+
+    /// <summary>Whether (x, y) lies in the way just ahead of another head.</summary>
+    private static bool HeadDanger(Arena arena, int heads, int x, int y, int reach)
+    {
+        var reach2 = (double)reach * reach;
         var scratch = arena.Heads.Near;
         for (var i = 0; i < heads; i++)
         {
@@ -369,6 +496,20 @@ internal sealed class BotBrain
                 line.MaxY = Math.Max(line.AY, line.BY);
             }
         }
+    }
+
+    /// <summary>
+    /// How far a way stays clear: frames until it meets a body or the world's edge, and frames until it
+    /// meets anything, the way ahead of another head included; past the look when clear all along. Bodies
+    /// weigh first: a head may yet turn away, a body stays where it lies.
+    /// </summary>
+    internal readonly record struct Clearance(int Bodies, int All)
+    {
+        public static Clearance None { get; } = new(-1, -1);
+
+        public bool AllClear => All > LookFrames;
+
+        public bool Beats(Clearance other) => Bodies != other.Bodies ? Bodies > other.Bodies : All > other.All;
     }
 
     /// <summary>A piece of another body: one section to the next.</summary>
