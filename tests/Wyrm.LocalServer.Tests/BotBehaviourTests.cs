@@ -1,6 +1,5 @@
 using Wyrm.LocalServer.Arena;
 using Wyrm.LocalServer.Hosting;
-using Wyrm.Protocol.Records;
 using Xunit.Abstractions;
 
 namespace Wyrm.LocalServer.Tests;
@@ -9,37 +8,34 @@ public sealed class BotBehaviourTests(ITestOutputHelper output)
 {
     private const int Arenas = 30;
     private const int FramesPerArena = 2 * 3600;
-    private const int EarlyFrames = 300;
+    private const int YoungFrames = 5 * 60;
     private const int CircleDegrees = 720;
 
     /// <summary>
-    /// Thirty seeded default arenas of two minutes each: no bot, first or respawned, dies within five
+    /// Thirty seeded default arenas of two minutes each: no bot, first or come back, dies within five
     /// seconds of its spawn, and none circles a food item it cannot reach (its heading turning two full
     /// circles one way while it heads for the same item).
     /// </summary>
     [Fact]
     public void ThirtyDefaultArenas_NoBotDiesYoung_AndNoneCirclesItsFood()
     {
-        var earlyArenas = 0;
+        var youngArenas = 0;
         var circlingArenas = 0;
+        var deaths = 0;
         var notes = new List<string>();
-        var totalDeaths = 0;
+        var lengths = new List<int>();
         for (var seed = 1; seed <= Arenas; seed++)
         {
-            var watch = Watch(seed);
-            totalDeaths += watch.Deaths;
-            earlyArenas += watch.EarlyDeaths.Count > 0 ? 1 : 0;
-            circlingArenas += watch.Circling.Count > 0 ? 1 : 0;
-            notes.AddRange(watch.EarlyDeaths.Concat(watch.Circling).Select(n => $"seed {seed}: {n}"));
+            var watched = Watch(seed);
+            youngArenas += watched.YoungDeaths.Count > 0 ? 1 : 0;
+            circlingArenas += watched.Circling.Count > 0 ? 1 : 0;
+            deaths += watched.Deaths;
+            lengths.AddRange(watched.Lengths);
+            notes.AddRange(watched.YoungDeaths.Concat(watched.Circling).Select(n => $"seed {seed}: {n}"));
         }
 
-        output.WriteLine($"arenas with a bot dead within 5 s: {earlyArenas} of {Arenas}; with a bot circling its food: {circlingArenas} of {Arenas}; deaths {totalDeaths}");
-        foreach (var note in notes)
-        {
-            output.WriteLine(note);
-        }
-
-        Assert.True(earlyArenas == 0 && circlingArenas == 0, $"{earlyArenas} arenas with early deaths, {circlingArenas} with circling:\n{string.Join("\n", notes.Take(10))}");
+        output.WriteLine($"arenas with a bot dead within 5 s of its spawn: {youngArenas} of {Arenas}; with a bot circling its food: {circlingArenas} of {Arenas}; bot deaths in all: {deaths}; bot length at the end {lengths.Average():F1} sections on average");
+        Assert.True(youngArenas == 0 && circlingArenas == 0, $"{youngArenas} arenas with young deaths, {circlingArenas} with circling:\n{string.Join("\n", notes.Take(10))}");
     }
 
     private static Watched Watch(int seed)
@@ -53,8 +49,6 @@ public sealed class BotBehaviourTests(ITestOutputHelper output)
         var targets = new uint[slots];
         var turned = new int[slots];
         var flagged = new bool[slots];
-        var last = new string[slots];
-        var allDeaths = 0;
         for (var frame = 0; frame <= FramesPerArena; frame++)
         {
             if (frame > 0)
@@ -68,16 +62,15 @@ public sealed class BotBehaviourTests(ITestOutputHelper output)
                 var alive = snake is { Alive: true };
                 if (ids[s] != 0 && (!alive || snake!.Id != ids[s]))
                 {
+                    // The slot is reused only frames after a death, so it still tells how its bot died.
+                    watched.Deaths++;
                     var age = arena.Frame - born[s];
-                    if (age <= EarlyFrames)
+                    if (age <= YoungFrames)
                     {
-                        var killer = arena.Snakes.Take(arena.SlotCount).FirstOrDefault(k => k is { Alive: true } && k.Id == snake!.AssassinId);
-                        var kd = killer is null ? -1 : Math.Sqrt(Math.Pow(killer.HeadX - snake!.HeadX, 2) + Math.Pow(killer.HeadY - snake.HeadY, 2));
-                        watched.EarlyDeaths.Add($"bot {ids[s]} died {age} frames after its spawn (frame {arena.Frame}) {snake!.DeathType} by {snake.AssassinId} killer head at {kd:F0} angle {snake.HeadAngle} killer angle {killer?.HeadAngle} killer age {(killer is null ? -1 : arena.Frame - born[killer.Slot])} len {snake.Length} prev: {last[s]}");
+                        watched.YoungDeaths.Add($"bot {ids[s]} died {age} frames after its spawn (frame {arena.Frame}, {snake!.DeathType} by {snake.AssassinId})");
                     }
 
                     ids[s] = 0;
-                    allDeaths++;
                 }
 
                 if (!alive)
@@ -91,8 +84,8 @@ public sealed class BotBehaviourTests(ITestOutputHelper output)
                     continue;
                 }
 
+                // The heading's turn this frame, in -180..180, summed while the bot keeps after one item.
                 var bot = snake!.Bot!;
-                last[s] = bot.Debug;
                 var step = ((snake.HeadAngle - angles[s]) % 360 + 540) % 360 - 180;
                 angles[s] = snake.HeadAngle;
                 if (bot.TargetFood == 0 || bot.TargetFood != targets[s])
@@ -105,28 +98,23 @@ public sealed class BotBehaviourTests(ITestOutputHelper output)
                 if (!flagged[s] && Math.Abs(turned[s]) >= CircleDegrees)
                 {
                     flagged[s] = true;
-                    var fs = Array.IndexOf(arena.Food.Ids, targets[s]);
-                    var a = snake.HeadAngle * Math.PI / 180;
-                    var side = Math.Sign(turned[s]);
-                    var cx = snake.HeadX - (side * 2292 * Math.Sin(a));
-                    var cy = snake.HeadY + (side * 2292 * Math.Cos(a));
-                    var dc = fs < 0 ? -1 : Math.Sqrt(Math.Pow(arena.Food.X[fs] - cx, 2) + Math.Pow(arena.Food.Y[fs] - cy, 2));
-                    var dh = fs < 0 ? -1 : Math.Sqrt(Math.Pow(arena.Food.X[fs] - snake.HeadX, 2) + Math.Pow(arena.Food.Y[fs] - snake.HeadY, 2));
-                    watched.Circling.Add($"bot {ids[s]} turned {turned[s]} degrees heading for food {targets[s]} (frame {arena.Frame}) food-centre {dc:F0} food-head {dh:F0} {bot.Debug}");
+                    watched.Circling.Add($"bot {ids[s]} turned {turned[s]} degrees heading for food {targets[s]} (frame {arena.Frame})");
                 }
             }
         }
 
-        watched.Deaths = allDeaths;
+        watched.Lengths.AddRange(arena.Snakes.Take(arena.SlotCount).Where(b => b is { Alive: true }).Select(b => b!.Length));
         return watched;
     }
 
     private sealed class Watched
     {
-        public List<string> EarlyDeaths { get; } = [];
+        public List<string> YoungDeaths { get; } = [];
 
         public List<string> Circling { get; } = [];
 
         public int Deaths { get; set; }
+
+        public List<int> Lengths { get; } = [];
     }
 }

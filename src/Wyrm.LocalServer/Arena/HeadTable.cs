@@ -1,13 +1,19 @@
 namespace Wyrm.LocalServer.Arena;
 
-/// <summary>Another snake's head and the end of the way it takes next, as a bot sees them.</summary>
+/// <summary>Another snake's head and the way it takes next, as a bot sees them.</summary>
 internal struct HeadLead
 {
     public int Slot;
     public int X;
     public int Y;
+    /// <summary>End of a player's way straight ahead, kept clear whole at once; the head itself for a bot.</summary>
     public int LeadX;
     public int LeadY;
+
+    public bool IsPlayer;
+
+    /// <summary>Where the head's foreseen path starts in <see cref="HeadTable.PathX"/> and <see cref="HeadTable.PathY"/>.</summary>
+    public int Path;
 }
 
 /// <summary>
@@ -17,6 +23,15 @@ internal struct HeadLead
 /// </summary>
 internal sealed class HeadTable
 {
+    /// <summary>Frames between two points of a head's foreseen path.</summary>
+    public const int PathStep = 4;
+
+    /// <summary>Points of a head's foreseen path, its head first: a second ahead.</summary>
+    public const int PathPoints = 16;
+
+    // A head that turns is foreseen to keep turning this long (a quarter circle at 5 degrees), then to go on.
+    private const int TurnFrames = 18;
+
     private readonly int[] _keys;
     private readonly HeadLead[] _heads;
     private int _count;
@@ -26,13 +41,23 @@ internal sealed class HeadTable
         _keys = new int[capacity];
         _heads = new HeadLead[capacity];
         Near = new HeadLead[capacity];
+        PathX = new int[capacity * PathPoints];
+        PathY = new int[capacity * PathPoints];
     }
+
+    /// <summary>
+    /// Each head's foreseen path, <see cref="PathPoints"/> points <see cref="PathStep"/> frames apart: it keeps
+    /// to its last move's pace and turn for a while, then goes straight on.
+    /// </summary>
+    public int[] PathX { get; }
+
+    public int[] PathY { get; }
 
     /// <summary>The heads that <see cref="FindNear"/> found last; the arena's frame runs on one thread.</summary>
     public HeadLead[] Near { get; }
 
-    /// <summary>Takes the heads of the live snakes, each with its way ahead: a bot's or a player's lead long.</summary>
-    public void Build(ServerSnake?[] snakes, int slotCount, int botLead, int playerLead, double[] cos, double[] sin)
+    /// <summary>Takes the heads of the live snakes, each with its foreseen path, and a player's with its way ahead.</summary>
+    public void Build(ServerSnake?[] snakes, int slotCount, int playerLead, int speed, int boostSpeed, int rotation, double[] cos, double[] sin)
     {
         var n = 0;
         for (var s = 0; s < slotCount; s++)
@@ -42,7 +67,7 @@ internal sealed class HeadTable
                 continue;
             }
 
-            var lead = snake.Owner is null ? botLead : playerLead;
+            var lead = snake.Owner is null ? 0 : playerLead;
             var a = snake.HeadAngle % 360;
             ref var head = ref _heads[n];
             head.Slot = s;
@@ -50,12 +75,45 @@ internal sealed class HeadTable
             head.Y = snake.HeadY;
             head.LeadX = snake.HeadX + (int)(cos[a] * lead);
             head.LeadY = snake.HeadY + (int)(sin[a] * lead);
+            head.IsPlayer = snake.Owner is not null;
+            head.Path = n * PathPoints;
+            Foresee(snake, snake.LastBoost ? boostSpeed : speed, rotation, cos, sin, head.Path);
             _keys[n] = head.X;
             n++;
         }
 
         _count = n;
         Array.Sort(_keys, _heads, 0, n);
+    }
+
+    private void Foresee(ServerSnake snake, int speed, int rotation, double[] cos, double[] sin, int at)
+    {
+        var turn = snake.LastDirection switch
+        {
+            Wyrm.Protocol.Records.Direction.DIRECTION_LEFT => rotation,
+            Wyrm.Protocol.Records.Direction.DIRECTION_RIGHT => -rotation,
+            _ => 0,
+        };
+        double x = snake.HeadX;
+        double y = snake.HeadY;
+        var angle = snake.HeadAngle % 360;
+        PathX[at] = snake.HeadX;
+        PathY[at] = snake.HeadY;
+        for (var f = 1; f < PathPoints * PathStep; f++)
+        {
+            if (f <= TurnFrames)
+            {
+                angle = (((angle + turn) % 360) + 360) % 360;
+            }
+
+            x += cos[angle] * speed;
+            y += sin[angle] * speed;
+            if (f % PathStep == 0)
+            {
+                PathX[at + (f / PathStep)] = (int)x;
+                PathY[at + (f / PathStep)] = (int)y;
+            }
+        }
     }
 
     /// <summary>Copies the heads within <paramref name="range"/> of (x, y) on both axes, but that of <paramref name="selfSlot"/>, into <see cref="Near"/>; returns how many.</summary>
