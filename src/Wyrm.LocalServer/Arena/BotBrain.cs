@@ -202,13 +202,17 @@ internal sealed class BotBrain
             var best = _swerve;
             var bestTurn = _swerveTurnFrames;
             var bestClear = _holdFrames > 0 ? ClearFrames(arena, snake, heads, _swerve, _swerveTurnFrames, boosted: false, EscapeFrames, gathered: true) : Clearance.None;
+            var holding = _holdFrames > 0;
             foreach (var (turn, frames) in Ways)
             {
-                if (bestClear.ClearPast(EscapeFrames) && bestClear.Room >= RoomCap)
+                if (bestClear.ClearPast(EscapeFrames) && (holding || bestClear.Room >= RoomCap))
                 {
-                    // Clear all the way: nothing later can beat it.
+                    // Clear all the way, and a swerve under way that still is goes on: nothing later can beat
+                    // it by more than a little room.
                     break;
                 }
+
+                holding = false;
 
                 if (_holdFrames > 0 && turn == _swerve && frames == _swerveTurnFrames)
                 {
