@@ -531,6 +531,7 @@ internal sealed class BotBrain
                 continue;
             }
 
+            table.Foresee(head);
             for (var k = 0; k < last; k++)
             {
                 var a = head.Path + k;

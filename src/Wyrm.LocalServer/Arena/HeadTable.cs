@@ -14,6 +14,11 @@ internal struct HeadLead
 
     /// <summary>Where the head's foreseen path starts in <see cref="HeadTable.PathX"/> and <see cref="HeadTable.PathY"/>.</summary>
     public int Path;
+
+    /// <summary>Heading, pace (units a frame) and turn (degrees a frame, left positive) of its last move.</summary>
+    public int Angle;
+    public int Speed;
+    public int Turn;
 }
 
 /// <summary>
@@ -34,7 +39,11 @@ internal sealed class HeadTable
 
     private readonly int[] _keys;
     private readonly HeadLead[] _heads;
+    private readonly uint[] _foreseen;
+    private uint _stamp;
     private int _count;
+    private double[] _cos = [];
+    private double[] _sin = [];
 
     public HeadTable(int capacity)
     {
@@ -43,11 +52,13 @@ internal sealed class HeadTable
         Near = new HeadLead[capacity];
         PathX = new int[capacity * PathPoints];
         PathY = new int[capacity * PathPoints];
+        _foreseen = new uint[capacity];
     }
 
     /// <summary>
     /// Each head's foreseen path, <see cref="PathPoints"/> points <see cref="PathStep"/> frames apart: it keeps
-    /// to its last move's pace and turn for a while, then goes straight on.
+    /// to its last move's pace and turn for a while, then goes straight on. Worked out for a head only once a
+    /// bot asks for it (<see cref="Foresee"/>): most heads are near no bot that needs to look.
     /// </summary>
     public int[] PathX { get; }
 
@@ -77,42 +88,61 @@ internal sealed class HeadTable
             head.LeadY = snake.HeadY + (int)(sin[a] * lead);
             head.IsPlayer = snake.Owner is not null;
             head.Path = n * PathPoints;
-            Foresee(snake, snake.LastBoost ? boostSpeed : speed, rotation, cos, sin, head.Path);
+            head.Angle = a;
+            head.Speed = snake.LastBoost ? boostSpeed : speed;
+            head.Turn = snake.LastDirection switch
+            {
+                Wyrm.Protocol.Records.Direction.DIRECTION_LEFT => rotation,
+                Wyrm.Protocol.Records.Direction.DIRECTION_RIGHT => -rotation,
+                _ => 0,
+            };
             _keys[n] = head.X;
             n++;
         }
 
         _count = n;
+        _cos = cos;
+        _sin = sin;
+        if (++_stamp == 0)
+        {
+            Array.Clear(_foreseen);
+            _stamp = 1;
+        }
+
         Array.Sort(_keys, _heads, 0, n);
     }
 
-    private void Foresee(ServerSnake snake, int speed, int rotation, double[] cos, double[] sin, int at)
+    /// <summary>Makes sure the foreseen path of <paramref name="head"/> is worked out for this frame.</summary>
+    public void Foresee(in HeadLead head)
     {
-        var turn = snake.LastDirection switch
+        var index = head.Path / PathPoints;
+        if (_foreseen[index] == _stamp)
         {
-            Wyrm.Protocol.Records.Direction.DIRECTION_LEFT => rotation,
-            Wyrm.Protocol.Records.Direction.DIRECTION_RIGHT => -rotation,
-            _ => 0,
-        };
-        double x = snake.HeadX;
-        double y = snake.HeadY;
-        var angle = snake.HeadAngle % 360;
-        PathX[at] = snake.HeadX;
-        PathY[at] = snake.HeadY;
-        for (var f = 1; f < PathPoints * PathStep; f++)
+            return;
+        }
+
+        _foreseen[index] = _stamp;
+        double x = head.X;
+        double y = head.Y;
+        var angle = head.Angle;
+        var at = head.Path;
+        PathX[at] = head.X;
+        PathY[at] = head.Y;
+        for (var k = 1; k < PathPoints; k++)
         {
-            if (f <= TurnFrames)
+            for (var f = ((k - 1) * PathStep) + 1; f <= k * PathStep; f++)
             {
-                angle = (((angle + turn) % 360) + 360) % 360;
+                if (f <= TurnFrames)
+                {
+                    angle = (((angle + head.Turn) % 360) + 360) % 360;
+                }
+
+                x += _cos[angle] * head.Speed;
+                y += _sin[angle] * head.Speed;
             }
 
-            x += cos[angle] * speed;
-            y += sin[angle] * speed;
-            if (f % PathStep == 0)
-            {
-                PathX[at + (f / PathStep)] = (int)x;
-                PathY[at + (f / PathStep)] = (int)y;
-            }
+            PathX[at + k] = (int)x;
+            PathY[at + k] = (int)y;
         }
     }
 
