@@ -532,6 +532,11 @@ internal sealed class BotBrain
             }
 
             table.Foresee(head);
+            if (!table.NearPath(head, x, y, reach))
+            {
+                continue;
+            }
+
             for (var k = 0; k < last; k++)
             {
                 var a = head.Path + k;

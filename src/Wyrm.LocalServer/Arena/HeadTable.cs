@@ -40,6 +40,7 @@ internal sealed class HeadTable
     private readonly int[] _keys;
     private readonly HeadLead[] _heads;
     private readonly uint[] _foreseen;
+    private readonly (int MinX, int MinY, int MaxX, int MaxY)[] _box;
     private uint _stamp;
     private int _count;
     private double[] _cos = [];
@@ -53,6 +54,7 @@ internal sealed class HeadTable
         PathX = new int[capacity * PathPoints];
         PathY = new int[capacity * PathPoints];
         _foreseen = new uint[capacity];
+        _box = new (int, int, int, int)[capacity];
     }
 
     /// <summary>
@@ -128,22 +130,35 @@ internal sealed class HeadTable
         var at = head.Path;
         PathX[at] = head.X;
         PathY[at] = head.Y;
+        int minX = head.X, minY = head.Y, maxX = head.X, maxY = head.Y;
         for (var k = 1; k < PathPoints; k++)
         {
-            for (var f = ((k - 1) * PathStep) + 1; f <= k * PathStep; f++)
+            var f = ((k - 1) * PathStep) + 1;
+            for (; f <= k * PathStep && f <= TurnFrames; f++)
             {
-                if (f <= TurnFrames)
-                {
-                    angle = (((angle + head.Turn) % 360) + 360) % 360;
-                }
-
+                angle = (((angle + head.Turn) % 360) + 360) % 360;
                 x += _cos[angle] * head.Speed;
                 y += _sin[angle] * head.Speed;
             }
 
-            PathX[at + k] = (int)x;
-            PathY[at + k] = (int)y;
+            // Past the turn the rest of the step is straight on, in one go.
+            var straight = (k * PathStep) - f + 1;
+            x += _cos[angle] * head.Speed * straight;
+            y += _sin[angle] * head.Speed * straight;
+            var (px, py) = ((int)x, (int)y);
+            PathX[at + k] = px;
+            PathY[at + k] = py;
+            (minX, minY, maxX, maxY) = (Math.Min(minX, px), Math.Min(minY, py), Math.Max(maxX, px), Math.Max(maxY, py));
         }
+
+        _box[index] = (minX, minY, maxX, maxY);
+    }
+
+    /// <summary>Whether (x, y) comes within <paramref name="reach"/> of the box round a foreseen path.</summary>
+    public bool NearPath(in HeadLead head, int x, int y, int reach)
+    {
+        var (minX, minY, maxX, maxY) = _box[head.Path / PathPoints];
+        return x >= minX - reach && x <= maxX + reach && y >= minY - reach && y <= maxY + reach;
     }
 
     /// <summary>Copies the heads within <paramref name="range"/> of (x, y) on both axes, but that of <paramref name="selfSlot"/>, into <see cref="Near"/>; returns how many.</summary>
