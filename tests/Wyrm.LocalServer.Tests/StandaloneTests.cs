@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using System.Net.WebSockets;
 using System.Runtime.InteropServices;
+using System.Text.RegularExpressions;
 
 namespace Wyrm.LocalServer.Tests;
 
@@ -27,8 +29,10 @@ public sealed partial class StandaloneTests
         Assert.Equal("error: --bots: \"lots\" is not a whole number", error.Trim());
     }
 
-    [Fact]
-    public async Task TerminationRequest_StopsTheServerCleanly()
+    [Theory]
+    [InlineData(2)]
+    [InlineData(15)]
+    public async Task InterruptOrTerminationRequest_StopsTheServerCleanly_ClosingItsClients(int signal)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
         {
@@ -37,9 +41,23 @@ public sealed partial class StandaloneTests
 
         using var process = Start("--port", "0", "--udp-port", "0", "--bots", "2");
         var first = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20));
-        Assert.Matches(@"^\[LocalServer\] arena at ws://127\.0\.0\.1:\d+/arena and UDP port \d+; 2 bots, 4 threads$", first);
+        var started = Regex.Match(first ?? "", @"^\[LocalServer\] arena at (ws://127\.0\.0\.1:\d+/arena) and UDP port \d+; 2 bots, 4 threads$");
+        Assert.True(started.Success, first);
+        using var client = new ClientWebSocket();
+        await client.ConnectAsync(new Uri(started.Groups[1].Value), CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(20));
 
-        Assert.Equal(0, Kill(process.Id, 15));
+        // Ctrl+C sends SIGINT; a service manager sends SIGTERM.
+        Assert.Equal(0, Kill(process.Id, signal));
+        var buffer = new byte[1 << 16];
+        ValueWebSocketReceiveResult result;
+        do
+        {
+            result = await client.ReceiveAsync(buffer.AsMemory(), CancellationToken.None).AsTask().WaitAsync(TimeSpan.FromSeconds(20));
+        }
+        while (result.MessageType != WebSocketMessageType.Close);
+
+        Assert.Equal((WebSocketCloseStatus.NormalClosure, "server stopped"), (client.CloseStatus, client.CloseStatusDescription));
+        await client.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "bye", CancellationToken.None);
         var rest = await process.StandardOutput.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(20));
         await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(20));
         Assert.Equal(0, process.ExitCode);

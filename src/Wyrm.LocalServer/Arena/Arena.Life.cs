@@ -128,6 +128,11 @@ public sealed partial class Arena
                             var gain = (int)Math.Min(int.MaxValue / 4, (long)_food.Energy[slot] * (long)Options.EnergyRewardRatio / 100);
                             SetEnergy(snake, snake.Energy + gain);
                             NoteEaten(_food.Ids[slot], _food.Sector[slot]);
+                            if (_food.Natural[slot])
+                            {
+                                _naturalFood.Eaten(_food.Sector[slot]);
+                            }
+
                             _food.Remove(slot);
                         }
 
@@ -254,23 +259,25 @@ public sealed partial class Arena
         }
     }
 
+    /// <summary>Replaces eaten natural food in the sectors it was eaten from, oldest first, a few items a frame.</summary>
     private void RespawnFood()
     {
-        for (var i = 0; i < Options.FoodRespawnPerFrame && _food.NaturalCount < Options.FoodCount; i++)
+        for (var i = 0; i < Options.FoodRespawnPerFrame && _naturalFood.TryPeekShort(out var sector); i++)
         {
-            var slot = SpawnNaturalFood();
+            var slot = SpawnNaturalFood(sector);
             if (slot < 0)
             {
                 break;
             }
 
+            _naturalFood.TakeShort();
             NoteNewFood(slot);
         }
     }
 
-    private int SpawnNaturalFood()
+    private int SpawnNaturalFood(int sector)
     {
-        var (x, y) = RandomPoint((int)Options.WorldRadius - 2000);
+        var (x, y) = _naturalFood.PointIn(sector, _random);
         return _food.Add(x, y, _random.Next(Options.FoodEnergyMin, Options.FoodEnergyMax + 1), natural: true, Frame);
     }
 
@@ -405,38 +412,5 @@ public sealed partial class Arena
         var r = Math.Sqrt(_random.NextDouble()) * radius;
         var a = _random.NextDouble() * 2 * Math.PI;
         return (Options.Centre + (int)(Math.Cos(a) * r), Options.Centre + (int)(Math.Sin(a) * r));
-    }
-
-    /// <summary>The nearest food within <paramref name="range"/> of (x, y), searching the sectors around it.</summary>
-    internal bool NearestFood(int x, int y, int range, out int foodX, out int foodY)
-    {
-        var best = (long)range * range;
-        foodX = foodY = 0;
-        var found = false;
-        var c0 = _grid.Column(x - range);
-        var c1 = _grid.Column(x + range);
-        var r0 = _grid.Row(y - range);
-        var r1 = _grid.Row(y + range);
-        for (var r = r0; r <= r1; r++)
-        {
-            for (var c = c0; c <= c1; c++)
-            {
-                for (var slot = _food.First((r * _grid.Columns) + c); slot >= 0; slot = _food.Next(slot))
-                {
-                    long dx = _food.X[slot] - x;
-                    long dy = _food.Y[slot] - y;
-                    var d = (dx * dx) + (dy * dy);
-                    if (d < best)
-                    {
-                        best = d;
-                        foodX = _food.X[slot];
-                        foodY = _food.Y[slot];
-                        found = true;
-                    }
-                }
-            }
-        }
-
-        return found;
     }
 }

@@ -25,12 +25,16 @@ public sealed partial class Arena
 
     private readonly record struct Input(InputKind Kind, ArenaPlayer Player, ServerRequestCode Code, object? Record);
 
+    /// <summary>Natural food keeps this far inside the world's rim, clear of the lava border.</summary>
+    private const int NaturalFoodRimMargin = 2000;
+
     private readonly ConcurrentQueue<Input> _inbox = new();
     private readonly List<ArenaPlayer> _players = [];
     private readonly ServerLog _log;
     private readonly StepRules _rules;
     private readonly SectorGrid _grid;
     private readonly FoodField _food;
+    private readonly NaturalFood _naturalFood;
     private readonly Random _random;
     private readonly FrameWriter _writer = new(4096);
     private readonly Stack<int> _freeSlots = new();
@@ -63,6 +67,7 @@ public sealed partial class Arena
         SectionGap = (int)((ulong)_spacing * options.SnakeBaseSpeed);
         _grid = new SectorGrid((long)options.WorldRadius, options.SectorSize, options.ViewRadius);
         _food = new FoodField(_grid, options.FoodCount + 4096 + (options.Bots * (int)options.MaxSnakeLength));
+        _naturalFood = new NaturalFood(_grid, options.Centre, (long)options.WorldRadius - NaturalFoodRimMargin, options.FoodCount);
         Snakes = new ServerSnake?[options.MaxSnakes];
         Bodies = new BodyGrid((long)options.WorldRadius, Math.Max(4000, SectionGap * 4), 4096);
         _maxEnergy = MaxEnergyFor(options);
@@ -77,9 +82,12 @@ public sealed partial class Arena
         }
 
         _botsWanted = options.Bots;
-        for (var i = 0; i < options.FoodCount; i++)
+        for (var sector = 0; sector < _grid.Count; sector++)
         {
-            SpawnNaturalFood();
+            for (var i = 0; i < _naturalFood.QuotaOf(sector); i++)
+            {
+                SpawnNaturalFood(sector);
+            }
         }
 
         for (var i = 0; i < options.Bots; i++)
@@ -109,6 +117,9 @@ public sealed partial class Arena
     internal BotBrain.Look BotLook { get; } = new();
 
     internal FoodField Food => _food;
+
+    /// <summary>Each sector's share of the natural food, and the refills owed.</summary>
+    internal NaturalFood NaturalFood => _naturalFood;
 
     internal SectorGrid Grid => _grid;
 

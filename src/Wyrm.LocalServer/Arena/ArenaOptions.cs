@@ -92,7 +92,10 @@ public sealed class ArenaOptions
     /// <summary>Frames a dead bot waits before a new one takes its place.</summary>
     public int BotRespawnFrames { get; set; } = 180;
 
-    /// <summary>Natural food items kept in the arena, spread over the whole world.</summary>
+    /// <summary>
+    /// Natural food items kept in the arena, spread evenly over the whole world: each sector keeps its share,
+    /// and an item eaten comes back in the sector it was eaten from.
+    /// </summary>
     public int FoodCount { get; set; } = 5000;
 
     /// <summary>Energy of a natural food item (hundredths of a section at the default ratio), inclusive range.</summary>
@@ -100,7 +103,7 @@ public sealed class ArenaOptions
 
     public int FoodEnergyMax { get; set; } = 150;
 
-    /// <summary>New natural food items added per frame at most, while below <see cref="FoodCount"/>.</summary>
+    /// <summary>Eaten natural food items replaced per frame at most.</summary>
     public int FoodRespawnPerFrame { get; set; } = 8;
 
     /// <summary>Percentage of a dead snake's energy that is left behind as food along its body.</summary>

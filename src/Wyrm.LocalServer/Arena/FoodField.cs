@@ -13,6 +13,8 @@ internal sealed class FoodField
     private readonly int[] _next;
     private readonly int[] _prev;
     private readonly int[] _free;
+    private readonly int[] _countIn;
+    private readonly int[] _naturalIn;
     private int _freeCount;
     private uint _lastId;
 
@@ -38,6 +40,8 @@ internal sealed class FoodField
         _freeCount = capacity;
         _sectorHead = new int[grid.Count];
         Array.Fill(_sectorHead, -1);
+        _countIn = new int[grid.Count];
+        _naturalIn = new int[grid.Count];
     }
 
     public int Capacity { get; }
@@ -54,6 +58,12 @@ internal sealed class FoodField
     public int Count => Capacity - _freeCount;
 
     public int NaturalCount { get; private set; }
+
+    /// <summary>Items in a sector, natural and dropped.</summary>
+    public int CountIn(int sector) => _countIn[sector];
+
+    /// <summary>Natural items in a sector.</summary>
+    public int NaturalIn(int sector) => _naturalIn[sector];
 
     /// <summary>First slot of a sector's list, -1 when empty; follow with <see cref="Next"/>.</summary>
     public int First(int sector) => _sectorHead[sector];
@@ -85,9 +95,11 @@ internal sealed class FoodField
         }
 
         _sectorHead[sector] = slot;
+        _countIn[sector]++;
         if (natural)
         {
             NaturalCount++;
+            _naturalIn[sector]++;
         }
 
         return slot;
@@ -110,9 +122,11 @@ internal sealed class FoodField
             _prev[_next[slot]] = _prev[slot];
         }
 
+        _countIn[sector]--;
         if (Natural[slot])
         {
             NaturalCount--;
+            _naturalIn[sector]--;
         }
 
         Ids[slot] = 0;

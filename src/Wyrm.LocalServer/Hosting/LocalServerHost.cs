@@ -150,8 +150,9 @@ public sealed class LocalServerHost : IAsyncDisposable
         _stopping.Cancel();
         _wake.Set();
 
-        // Kestrel waits for open requests; the arena's sockets are ended first so that stopping is quick.
-        _endpoint.CloseAll("server stopping");
+        // Kestrel waits for open requests; the arena's sockets are ended first, each with a close handshake
+        // that tells the client why, so that stopping is quick and no client is left guessing.
+        await _endpoint.CloseAllAsync("server stopped").ConfigureAwait(false);
         using (var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5)))
         {
             await _app.StopAsync(timeout.Token).ConfigureAwait(false);

@@ -18,7 +18,13 @@ internal sealed class ArenaEndpoint
     private readonly UdpChannel _udp;
     private readonly LocalServerOptions _options;
     private readonly ServerLog _log;
+    /// <summary>A peer that does not answer the server's close within this long is cut off.</summary>
+    private static readonly TimeSpan StopHandshake = TimeSpan.FromSeconds(1);
+
     private readonly ConcurrentDictionary<string, ClientSession> _byToken = new();
+    private readonly ConcurrentDictionary<Task, byte> _serving = new();
+    private readonly TaskCompletionSource _stopping = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private string _stopReason = "server stopped";
     private int _connections;
 
     /// <summary>Checks the join tickets of players the backend sent here; null when the arena has no backend.</summary>
@@ -36,12 +42,26 @@ internal sealed class ArenaEndpoint
 
     public ClientSession? FindByToken(string token) => _byToken.GetValueOrDefault(token);
 
-    /// <summary>Ends every connection, as the server stops: each closes its socket with a normal closure.</summary>
-    public void CloseAll(string reason)
+    /// <summary>
+    /// Ends every connection, as the server stops: each stops sending and closes its WebSocket with a normal
+    /// closure and <paramref name="reason"/>; a peer that does not answer the close in time is cut off.
+    /// Returns once every connection has ended, or when even the cut-offs take too long.
+    /// </summary>
+    public async Task CloseAllAsync(string reason)
     {
-        foreach (var session in _byToken.Values)
+        _stopReason = reason;
+        _stopping.TrySetResult();
+        try
         {
-            session.Close(reason, fault: false);
+            await Task.WhenAll(_serving.Keys).WaitAsync(StopHandshake * 3).ConfigureAwait(false);
+        }
+        catch (TimeoutException)
+        {
+            _log.Warning($"{_serving.Count} connections still ending as the server stops");
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException)
+        {
+            // Each connection's own end was handled where it happened.
         }
     }
 
@@ -81,7 +101,16 @@ internal sealed class ArenaEndpoint
             }
 
             using var socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
-            await ServeAsync(socket, account, context.RequestAborted).ConfigureAwait(false);
+            var serving = ServeAsync(socket, account, context.RequestAborted);
+            _serving.TryAdd(serving, 0);
+            try
+            {
+                await serving.ConfigureAwait(false);
+            }
+            finally
+            {
+                _serving.TryRemove(serving, out _);
+            }
         }
         finally
         {
@@ -98,8 +127,14 @@ internal sealed class ArenaEndpoint
         (WebSocketCloseStatus Status, string Reason)? violation = null;
         try
         {
-            using var linked = CancellationTokenSource.CreateLinkedTokenSource(aborted, session.Closing);
-            violation = await ReceiveLoopAsync(socket, player, linked.Token).ConfigureAwait(false);
+            using var linked = CancellationTokenSource.CreateLinkedTokenSource(aborted, session.Dropped);
+            var receiving = ReceiveLoopAsync(socket, player, linked.Token);
+            if (await Task.WhenAny(receiving, _stopping.Task).ConfigureAwait(false) != receiving)
+            {
+                await StopAsync(socket, session, sending, receiving).ConfigureAwait(false);
+            }
+
+            violation = await receiving.ConfigureAwait(false);
         }
         catch (OperationCanceledException)
         {
@@ -125,6 +160,36 @@ internal sealed class ArenaEndpoint
             await sending.ConfigureAwait(false);
             await CloseSocketAsync(socket, violation).ConfigureAwait(false);
             session.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// The server's side of a close handshake as it stops: the session stops sending, the close goes out, and
+    /// the receive loop reads on until the peer's close comes back. A peer too slow at any step is cut off.
+    /// </summary>
+    private async Task StopAsync(WebSocket socket, ClientSession session, Task sending, Task receiving)
+    {
+        session.Stop(_stopReason);
+        if (await Task.WhenAny(sending, Task.Delay(StopHandshake, CancellationToken.None)).ConfigureAwait(false) != sending)
+        {
+            socket.Abort();
+            return;
+        }
+
+        try
+        {
+            using var timeout = new CancellationTokenSource(StopHandshake);
+            await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, _stopReason, timeout.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
+        {
+            socket.Abort();
+            return;
+        }
+
+        if (await Task.WhenAny(receiving, Task.Delay(StopHandshake, CancellationToken.None)).ConfigureAwait(false) != receiving)
+        {
+            socket.Abort();
         }
     }
 

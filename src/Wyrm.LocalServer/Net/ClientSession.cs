@@ -19,6 +19,7 @@ internal sealed class ClientSession : IClientLink, IDisposable
     private readonly ServerLog _log;
     private readonly long _stallTicks;
     private readonly CancellationTokenSource _closing = new();
+    private readonly CancellationTokenSource _dropped = new();
     private readonly PriorityQueue<OutFrame, long> _held = new();
     private long _lastProgress = Stopwatch.GetTimestamp();
     private IPEndPoint? _udpEndpoint;
@@ -47,7 +48,8 @@ internal sealed class ClientSession : IClientLink, IDisposable
     /// <summary>Why the session ended, once it has.</summary>
     public string? CloseReason { get; private set; }
 
-    public CancellationToken Closing => _closing.Token;
+    /// <summary>Cancelled when the server drops the client: its reading stops at once.</summary>
+    public CancellationToken Dropped => _dropped.Token;
 
     public void Send(ReadOnlySpan<byte> frame, FrameClass frameClass)
     {
@@ -83,6 +85,23 @@ internal sealed class ClientSession : IClientLink, IDisposable
             _log.Warning($"client {ClientId} disconnected: {reason}");
         }
 
+        _queue.Complete();
+        _closing.Cancel();
+        _dropped.Cancel();
+    }
+
+    /// <summary>
+    /// Stops sending, as the server stops, but keeps reading: the connection is then closed with a handshake,
+    /// whose answer comes in with the client's last frames.
+    /// </summary>
+    public void Stop(string reason)
+    {
+        if (Interlocked.Exchange(ref _closed, 1) != 0)
+        {
+            return;
+        }
+
+        CloseReason = reason;
         _queue.Complete();
         _closing.Cancel();
     }
@@ -140,6 +159,7 @@ internal sealed class ClientSession : IClientLink, IDisposable
         _queue.Complete();
         _queue.Dispose();
         _closing.Dispose();
+        _dropped.Dispose();
     }
 
     private void Hold(OutFrame frame)
