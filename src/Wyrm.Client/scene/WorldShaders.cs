@@ -66,11 +66,7 @@ public static class WorldShaders
         }
         """;
 
-    private const string LavaFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        in vec3 fragNormal;
+    private const string LavaFragment = BuiltinShaders.FragmentPrologue + """
         in vec3 fragWorld;
         uniform vec4 _Color;
         uniform vec4 _LavaCenter;
@@ -179,11 +175,7 @@ public static class WorldShaders
         }
         """;
 
-    private const string FoodFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        in vec3 fragNormal;
+    private const string FoodFragment = BuiltinShaders.FragmentPrologue + """
         in vec3 fragWorld;
         in float fragPulse;
         uniform vec4 _Color;

@@ -31,6 +31,18 @@ public static class BuiltinShaders
         """;
 
     /// <summary>
+    /// The start of every fragment stage: the GLSL version and the varyings <see cref="VertexPrologue"/>
+    /// writes, so that the two stages' declarations cannot drift apart.
+    /// </summary>
+    public const string FragmentPrologue = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+
+        """;
+
+    /// <summary>
     /// <see cref="VertexPrologue"/> for an instanced vertex stage: adds <c>instanceTransform</c> and
     /// <c>instanceModel(out vec4 tint)</c>, which returns the copy's placement with its colour, carried in
     /// the free fourth row, taken out into <c>tint</c>.
@@ -104,11 +116,7 @@ public static class BuiltinShaders
         }
         """;
 
-    private const string LitFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        in vec3 fragNormal;
+    private const string LitFragment = FragmentPrologue + """
         uniform sampler2D texture0;
         uniform vec4 _Color;
         uniform vec4 _Tint;
@@ -129,11 +137,7 @@ public static class BuiltinShaders
         }
         """;
 
-    private const string UnlitFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        in vec3 fragNormal;
+    private const string UnlitFragment = FragmentPrologue + """
         uniform sampler2D texture0;
         uniform vec4 _Color;
         uniform vec4 _Tint;
