@@ -158,12 +158,7 @@ public sealed partial class SceneRenderer
             }
         }
 
-        foreach (var mesh in _releaseMeshes)
-        {
-            _meshes.Remove(mesh, out var gpu);
-            gpu?.Dispose();
-        }
-
+        Release(_meshes, _releaseMeshes);
         foreach (var (renderer, gpu) in _skins)
         {
             if (renderer.IsDestroyed || gpu.LastUsedFrame < before)
@@ -172,14 +167,20 @@ public sealed partial class SceneRenderer
             }
         }
 
-        foreach (var renderer in _releaseSkins)
+        Release(_skins, _releaseSkins);
+    }
+
+    /// <summary>Disposes and forgets the copies of <paramref name="keys"/>, then empties that list.</summary>
+    private static void Release<TKey>(Dictionary<TKey, GpuMesh> copies, List<TKey> keys)
+        where TKey : notnull
+    {
+        foreach (var key in keys)
         {
-            _skins.Remove(renderer, out var gpu);
+            copies.Remove(key, out var gpu);
             gpu?.Dispose();
         }
 
-        _releaseMeshes.Clear();
-        _releaseSkins.Clear();
+        keys.Clear();
     }
 
     private void ReleaseGpuCopies()
