@@ -38,7 +38,7 @@ internal static class LowPolyShapes
             return placed;
         }
 
-        var builder = new LowPolyBuilder();
+        var builder = new FlatMeshBuilder();
         for (var f = 0; f < faces.Length; f += 3)
         {
             var a = corners[faces[f]];
@@ -61,14 +61,14 @@ internal static class LowPolyShapes
     /// <summary>A double pyramid of <paramref name="sides"/> sides, taller than wide: the food gem.</summary>
     public static Mesh Gem(int sides, float radius, float height)
     {
-        var builder = new LowPolyBuilder();
+        var builder = new FlatMeshBuilder();
         var top = new Vector3(0f, height * 0.6f, 0f);
         var bottom = new Vector3(0f, -height * 0.4f, 0f);
         var center = Vector3.Zero;
         for (var i = 0; i < sides; i++)
         {
-            var a = Around(i, sides, radius, 0f);
-            var b = Around(i + 1, sides, radius, 0f);
+            var a = FlatMeshBuilder.Around(i, sides, radius, 0f);
+            var b = FlatMeshBuilder.Around(i + 1, sides, radius, 0f);
 
             // Upper facets lighter than lower ones: reads as a cut stone even before lighting.
             builder.AddConvexTriangle(a, b, top, Color.White, center);
@@ -81,13 +81,13 @@ internal static class LowPolyShapes
     /// <summary>A <paramref name="sides"/>-sided cone along +Y from its base at y = 0: a horn.</summary>
     public static Mesh Horn(int sides, float radius, float height, Color color)
     {
-        var builder = new LowPolyBuilder();
+        var builder = new FlatMeshBuilder();
         var tip = new Vector3(0f, height, 0f);
         var center = new Vector3(0f, height * 0.3f, 0f);
         for (var i = 0; i < sides; i++)
         {
-            var a = Around(i, sides, radius, 0f);
-            var b = Around(i + 1, sides, radius, 0f);
+            var a = FlatMeshBuilder.Around(i, sides, radius, 0f);
+            var b = FlatMeshBuilder.Around(i + 1, sides, radius, 0f);
             builder.AddConvexTriangle(a, b, tip, i % 2 == 0 ? color : color * 0.9f, center);
             builder.AddTriangle(a, b, Vector3.Zero, color * 0.7f, -Vector3.UnitY);
         }
@@ -98,15 +98,15 @@ internal static class LowPolyShapes
     /// <summary>A <paramref name="sides"/>-sided column with a flat cap, standing on y = 0.</summary>
     public static Mesh Pillar(int sides, float radius, float height, Color side, Color cap)
     {
-        var builder = new LowPolyBuilder();
+        var builder = new FlatMeshBuilder();
         var center = new Vector3(0f, height / 2f, 0f);
         var topCenter = new Vector3(0f, height, 0f);
         for (var i = 0; i < sides; i++)
         {
-            var a = Around(i, sides, radius, 0f);
-            var b = Around(i + 1, sides, radius, 0f);
-            var c = Around(i + 1, sides, radius * 0.9f, height);
-            var d = Around(i, sides, radius * 0.9f, height);
+            var a = FlatMeshBuilder.Around(i, sides, radius, 0f);
+            var b = FlatMeshBuilder.Around(i + 1, sides, radius, 0f);
+            var c = FlatMeshBuilder.Around(i + 1, sides, radius * 0.9f, height);
+            var d = FlatMeshBuilder.Around(i, sides, radius * 0.9f, height);
             builder.AddQuad(a, b, c, d, i % 2 == 0 ? side : side * 0.88f, ((a + b + c + d) / 4f) - center);
             builder.AddTriangle(d, c, topCenter, cap, Vector3.UnitY);
         }
@@ -117,7 +117,7 @@ internal static class LowPolyShapes
     /// <summary>A torus lying in the XZ plane, <paramref name="segments"/> around and <paramref name="sides"/> across.</summary>
     public static Mesh Ring(float radius, float thickness, int segments, int sides, Color a, Color b)
     {
-        var builder = new LowPolyBuilder();
+        var builder = new FlatMeshBuilder();
         for (var i = 0; i < segments; i++)
         {
             for (var j = 0; j < sides; j++)
@@ -138,7 +138,7 @@ internal static class LowPolyShapes
     /// <summary>The arena floor: a flat disc of rings of tiles in two alternating colours, facing up.</summary>
     public static Mesh Floor(float radius, int rings, int segments, Color a, Color b)
     {
-        var builder = new LowPolyBuilder();
+        var builder = new FlatMeshBuilder();
         for (var r = 0; r < rings; r++)
         {
             var inner = radius * r / rings;
@@ -146,10 +146,10 @@ internal static class LowPolyShapes
             for (var s = 0; s < segments; s++)
             {
                 var color = (r + s) % 2 == 0 ? a : b;
-                var p0 = Around(s, segments, inner, 0f);
-                var p1 = Around(s + 1, segments, inner, 0f);
-                var p2 = Around(s + 1, segments, outer, 0f);
-                var p3 = Around(s, segments, outer, 0f);
+                var p0 = FlatMeshBuilder.Around(s, segments, inner, 0f);
+                var p1 = FlatMeshBuilder.Around(s + 1, segments, inner, 0f);
+                var p2 = FlatMeshBuilder.Around(s + 1, segments, outer, 0f);
+                var p3 = FlatMeshBuilder.Around(s, segments, outer, 0f);
                 if (r == 0)
                 {
                     builder.AddTriangle(Vector3.Zero, p2, p3, color, Vector3.UnitY);
@@ -164,13 +164,7 @@ internal static class LowPolyShapes
         return builder.ToMesh("Floor");
     }
 
-    private static Vector3 Around(float i, int count, float radius, float y)
-    {
-        var angle = i * MathF.Tau / count;
-        return new Vector3(MathF.Cos(angle) * radius, y, MathF.Sin(angle) * radius);
-    }
-
-    private static Vector3 TubeCenter(float i, int segments, float radius) => Around(i, segments, radius, 0f);
+    private static Vector3 TubeCenter(float i, int segments, float radius) => FlatMeshBuilder.Around(i, segments, radius, 0f);
 
     private static Vector3 TorusPoint(int i, int j, int segments, int sides, float radius, float thickness)
     {

@@ -95,7 +95,7 @@ public static class SnakeHeads
         var t = r.SnoutTaper;
         var lift = V.BodyLift;
 
-        var skull = new LowPolyMeshBuilder();
+        var skull = SnakeShapes.Builder();
         skull.Loft(
             [
                 new(V.HeadBackReach, w * 0.68f, hh * 0.72f, lift + 0.5f),
@@ -109,7 +109,7 @@ public static class SnakeHeads
             V.SegmentBellyShade);
 
         var jawPivot = new Vector3(0f, lift - (hh * 0.45f), 3f);
-        var jaw = new LowPolyMeshBuilder();
+        var jaw = SnakeShapes.Builder();
         jaw.Loft(
             [
                 new(0f, w * 0.72f, hh * 0.35f),
@@ -120,7 +120,7 @@ public static class SnakeHeads
             V.MouthShade,
             V.JawShade);
 
-        var eyes = new LowPolyMeshBuilder();
+        var eyes = SnakeShapes.Builder();
         for (var side = -1; side <= 1; side += 2)
         {
             var centre = new Vector3(side * w * 0.72f, lift + 1f + (hh * 0.62f), -0.42f * l);
@@ -128,12 +128,12 @@ public static class SnakeHeads
             eyes.Gem(centre + new Vector3(side * 0.4f, 1.1f, -0.3f), new Vector3(0.7f, 1.1f, 2.1f), V.PupilColor);
         }
 
-        var accent = new LowPolyMeshBuilder();
+        var accent = SnakeShapes.Builder();
         AddAccent(accent, r, lift);
         return new HeadParts(skull.ToMesh(r.Name + " skull"), jaw.ToMesh(r.Name + " jaw"), jawPivot, eyes.ToMesh(r.Name + " eyes"), accent.ToMesh(r.Name + " accent"), HeadData(skull, r.Name));
     }
 
-    private static void AddAccent(LowPolyMeshBuilder b, HeadRecipe r, float lift)
+    private static void AddAccent(FlatMeshBuilder b, HeadRecipe r, float lift)
     {
         var l = r.Length;
         var w = r.HalfWidth;
@@ -185,7 +185,7 @@ public static class SnakeHeads
         }
     }
 
-    private static MeshDataDescription HeadData(LowPolyMeshBuilder skull, string name)
+    private static MeshDataDescription HeadData(FlatMeshBuilder skull, string name)
     {
         var mesh = skull.ToMesh(name);
         var weights = new BoneWeight1[mesh.VertexCount];

@@ -34,7 +34,7 @@ public static class SnakeMeshes
 
     private static Mesh BuildAdultSegment()
     {
-        var b = new LowPolyMeshBuilder();
+        var b = SnakeShapes.Builder();
         const float r = V.SegmentRadius;
         const float h = r * V.SegmentHeightRatio;
         const float l = V.SegmentHalfLength;
@@ -67,7 +67,7 @@ public static class SnakeMeshes
 
     private static Mesh BuildAdultTail()
     {
-        var b = new LowPolyMeshBuilder();
+        var b = SnakeShapes.Builder();
         const float r = V.TailBaseRadius;
         var lift = TailLift;
         b.Loft(
@@ -98,21 +98,21 @@ public static class SnakeMeshes
 
     private static Mesh BuildYoungTip()
     {
-        var b = new LowPolyMeshBuilder();
+        var b = SnakeShapes.Builder();
         b.Cone(new Vector3(0f, V.BodyLift * 0.2f, 0f), V.YoungTipRadius, new Vector3(0f, V.BodyLift * 0.2f, V.YoungTipLength), 5, V.SegmentTopShade, V.SpikeShade);
         return b.ToMesh("Young tail tip");
     }
 
     private static Mesh BuildHighlight()
     {
-        var b = new LowPolyMeshBuilder();
+        var b = SnakeShapes.Builder();
         b.Ring(V.HighlightInnerRadius, V.HighlightOuterRadius, V.HighlightHeight, V.HighlightSides, new Color(1f, 1f, 1f, 0.15f), new Color(1f, 1f, 1f, 0.85f));
         return b.ToMesh("Snake highlight");
     }
 
     private static Mesh Disc(string name, float radius)
     {
-        var b = new LowPolyMeshBuilder();
+        var b = SnakeShapes.Builder();
         b.Ring(0f, radius, V.ShadowHeight, 12, Color.White, new Color(1f, 1f, 1f, 0.55f));
         return b.ToMesh(name);
     }

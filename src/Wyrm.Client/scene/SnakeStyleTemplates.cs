@@ -97,21 +97,21 @@ public static class SnakeStyleTemplates
 
     private static readonly Lazy<Mesh> EmberMesh = new(() =>
     {
-        var b = new LowPolyMeshBuilder();
+        var b = SnakeShapes.Builder();
         b.Gem(new Vector3(0f, V.SequenceEmberRadius, 0f), new Vector3(V.SequenceEmberRadius), Color.White);
         return b.ToMesh("Sequence ember");
     });
 
     private static readonly Lazy<Mesh> RingMesh = new(() =>
     {
-        var b = new LowPolyMeshBuilder();
+        var b = SnakeShapes.Builder();
         b.Ring(V.SequenceRingRadius * 0.7f, V.SequenceRingRadius, 0.5f, 24, new Color(1f, 1f, 1f, 0.2f), Color.White);
         return b.ToMesh("Sequence ring");
     });
 
     private static readonly Lazy<Mesh> SparksMesh = new(() =>
     {
-        var b = new LowPolyMeshBuilder();
+        var b = SnakeShapes.Builder();
         for (var i = 0; i < 8; i++)
         {
             var a = i * MathF.Tau / 8f;

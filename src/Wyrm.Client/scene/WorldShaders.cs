@@ -8,8 +8,9 @@ namespace Wyrm.Client.SceneData;
 /// lit, glowing stone with its additive halo (and the appearance ring) from one mesh, so one food look
 /// is one draw call; a halo's radius follows the alpha of the copy's colour (the item's energy). Both
 /// animate with the global "_WorldTime" (the food's beat is worked out per vertex, the software renderer
-/// pays dearly for sin() per pixel) and read the renderer's light globals. Each has an instanced vertex
-/// stage reading <c>instanceTransform</c>, whose bottom row carries the copy's colour.
+/// pays dearly for sin() per pixel) and read the renderer's light globals. Their vertex stages start with
+/// the built-ins' prologue; each has an instanced one reading <c>instanceTransform</c>, whose bottom row
+/// carries the copy's colour.
 /// </summary>
 public static class WorldShaders
 {
@@ -22,20 +23,11 @@ public static class WorldShaders
     /// <summary>Texture coordinates at or above this mark the appearance ring.</summary>
     public const float RingMark = 4f;
 
-    private const string WorldVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
+    private const string WorldVertex = BuiltinShaders.VertexPrologue + """
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 _Color;
         uniform float _WorldTime;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        out vec3 fragNormal;
         out vec3 fragWorld;
         out float fragPulse;
         void main()
@@ -54,28 +46,14 @@ public static class WorldShaders
         }
         """;
 
-    private const string WorldInstancedVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        in mat4 instanceTransform;
-        uniform mat4 mvp;
+    private const string WorldInstancedVertex = BuiltinShaders.InstancedVertexPrologue + """
         uniform float _WorldTime;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        out vec3 fragNormal;
         out vec3 fragWorld;
         out float fragPulse;
         void main()
         {
-            mat4 model = instanceTransform;
-            vec4 tint = vec4(model[0][3], model[1][3], model[2][3], model[3][3]);
-            model[0][3] = 0.0;
-            model[1][3] = 0.0;
-            model[2][3] = 0.0;
-            model[3][3] = 1.0;
+            vec4 tint;
+            mat4 model = instanceModel(tint);
             float halo = vertexTexCoord.y >= 2.0 && vertexTexCoord.y < 4.0 ? tint.a : 1.0;
             vec4 world = model * vec4(vertexPosition * halo, 1.0);
             fragPulse = 0.85 + 0.15 * sin(_WorldTime * 3.0 + (model[3].x + model[3].z) * 0.05);
@@ -88,11 +66,7 @@ public static class WorldShaders
         }
         """;
 
-    private const string LavaFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        in vec3 fragNormal;
+    private const string LavaFragment = BuiltinShaders.FragmentPrologue + """
         in vec3 fragWorld;
         uniform vec4 _Color;
         uniform vec4 _LavaCenter;
@@ -201,11 +175,7 @@ public static class WorldShaders
         }
         """;
 
-    private const string FoodFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        in vec3 fragNormal;
+    private const string FoodFragment = BuiltinShaders.FragmentPrologue + """
         in vec3 fragWorld;
         in float fragPulse;
         uniform vec4 _Color;

@@ -120,7 +120,7 @@ public static class WorldTemplates
     /// </summary>
     private static Mesh BuildFoodMesh(FoodLook look)
     {
-        var builder = new WorldMeshBuilder();
+        var builder = WorldMeshes();
         var centre = new Vector3(0f, GemHover, 0f);
         var top = new Vector3(0f, GemHover + (look.Height * 0.55f), 0f);
         var bottom = new Vector3(0f, GemHover - (look.Height * 0.45f), 0f);
@@ -128,8 +128,8 @@ public static class WorldTemplates
         var lower = new Color(0.72f, 0.72f, 0.72f);
         for (var i = 0; i < look.Sides; i++)
         {
-            var a = WorldMeshBuilder.Around(i, look.Sides, look.Radius, GemHover);
-            var b = WorldMeshBuilder.Around(i + 1, look.Sides, look.Radius, GemHover);
+            var a = FlatMeshBuilder.Around(i, look.Sides, look.Radius, GemHover);
+            var b = FlatMeshBuilder.Around(i + 1, look.Sides, look.Radius, GemHover);
             builder.AddTriangle(a, b, top, upper, ((a + b + top) / 3f) - centre);
             builder.AddTriangle(a, b, bottom, lower, ((a + b + bottom) / 3f) - centre);
         }
@@ -138,8 +138,8 @@ public static class WorldTemplates
         var uvCentre = new Vector2(0.5f, WorldShaders.HaloMark + 0.5f);
         for (var i = 0; i < HaloSides; i++)
         {
-            var a = WorldMeshBuilder.Around(i, HaloSides, HaloRadius, HaloHeight);
-            var b = WorldMeshBuilder.Around(i + 1, HaloSides, HaloRadius, HaloHeight);
+            var a = FlatMeshBuilder.Around(i, HaloSides, HaloRadius, HaloHeight);
+            var b = FlatMeshBuilder.Around(i + 1, HaloSides, HaloRadius, HaloHeight);
             builder.AddTriangle(haloCentre, a, b, Color.White, Vector3.UnitY, uvCentre, HaloUv(i), HaloUv(i + 1));
         }
 
@@ -158,14 +158,14 @@ public static class WorldTemplates
     private static Mesh BuildRingMesh()
     {
         const int sides = 32;
-        var builder = new WorldMeshBuilder();
+        var builder = WorldMeshes();
         var inner = 1f - AppearanceRingWidth;
         for (var i = 0; i < sides; i++)
         {
-            var a = WorldMeshBuilder.Around(i, sides, inner, HaloHeight * 2f);
-            var b = WorldMeshBuilder.Around(i + 1, sides, inner, HaloHeight * 2f);
-            var c = WorldMeshBuilder.Around(i + 1, sides, 1f, HaloHeight * 2f);
-            var d = WorldMeshBuilder.Around(i, sides, 1f, HaloHeight * 2f);
+            var a = FlatMeshBuilder.Around(i, sides, inner, HaloHeight * 2f);
+            var b = FlatMeshBuilder.Around(i + 1, sides, inner, HaloHeight * 2f);
+            var c = FlatMeshBuilder.Around(i + 1, sides, 1f, HaloHeight * 2f);
+            var d = FlatMeshBuilder.Around(i, sides, 1f, HaloHeight * 2f);
             Vector2 uvIn = new(0f, WorldShaders.RingMark), uvOut = new(1f, WorldShaders.RingMark);
             builder.AddTriangle(a, b, c, Color.White, Vector3.UnitY, uvIn, uvIn, uvOut);
             builder.AddTriangle(a, c, d, Color.White, Vector3.UnitY, uvIn, uvOut, uvOut);
@@ -185,7 +185,7 @@ public static class WorldTemplates
     /// <summary>One floor tile: a flat square of the tile's size, centred on its node, facing up.</summary>
     private static Mesh BuildTileMesh()
     {
-        var builder = new WorldMeshBuilder();
+        var builder = WorldMeshes();
         var hx = TileSize.X / 2f;
         var hz = TileSize.Y / 2f;
         Vector3 a = new(-hx, 0f, -hz), b = new(hx, 0f, -hz), c = new(hx, 0f, hz), d = new(-hx, 0f, hz);
@@ -193,6 +193,12 @@ public static class WorldTemplates
         builder.AddTriangle(a, c, d, Color.White, Vector3.UnitY, new(0f, 0f), new(1f, 1f), new(0f, 1f));
         return builder.ToMesh("FloorTile");
     }
+
+    /// <summary>
+    /// A builder for the arena's meshes: texture coordinates given per corner (they mark halos and rings for
+    /// the food shader), and equal corners stored once, as the software renderer shades every copy's vertices.
+    /// </summary>
+    private static FlatMeshBuilder WorldMeshes() => new() { UV = FlatMeshUV.PerCorner, ShareEqualVertices = true, MinNormalLength = 1e-12f };
 
     private static Material BuildFloorMaterial()
     {

@@ -15,6 +15,7 @@ public sealed partial class SceneRenderer
     private bool _cullingOn = true;
     private BlendMode _blend = BlendMode.Alpha;
     private AppliedMaterial _applied;
+    private Matrix4x4[] _instances = new Matrix4x4[256];
 
     private void DrawOpaque()
     {

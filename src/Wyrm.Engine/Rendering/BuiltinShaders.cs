@@ -12,17 +12,58 @@ public static class BuiltinShaders
     public const string LitName = "Wyrm/Lit";
     public const string UnlitName = "Wyrm/Unlit";
 
-    private const string Vertex = """
+    /// <summary>
+    /// The start of every vertex stage, the built-ins' and the custom shaders' alike: the GLSL version, the
+    /// mesh attributes the back end binds by name, <c>mvp</c>, and the varyings the fragment stages read.
+    /// A shader's own declarations and its <c>main</c> follow it.
+    /// </summary>
+    public const string VertexPrologue = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
-        uniform mat4 matNormal;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
+
+        """;
+
+    /// <summary>
+    /// The start of every fragment stage: the GLSL version and the varyings <see cref="VertexPrologue"/>
+    /// writes, so that the two stages' declarations cannot drift apart.
+    /// </summary>
+    public const string FragmentPrologue = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+
+        """;
+
+    /// <summary>
+    /// <see cref="VertexPrologue"/> for an instanced vertex stage: adds <c>instanceTransform</c> and
+    /// <c>instanceModel(out vec4 tint)</c>, which returns the copy's placement with its colour, carried in
+    /// the free fourth row, taken out into <c>tint</c>.
+    /// </summary>
+    public const string InstancedVertexPrologue = VertexPrologue + """
+        in mat4 instanceTransform;
+        mat4 instanceModel(out vec4 tint)
+        {
+            mat4 model = instanceTransform;
+            tint = vec4(model[0][3], model[1][3], model[2][3], model[3][3]);
+            model[0][3] = 0.0;
+            model[1][3] = 0.0;
+            model[2][3] = 0.0;
+            model[3][3] = 1.0;
+            return model;
+        }
+
+        """;
+
+    private const string Vertex = VertexPrologue + """
+        uniform mat4 matNormal;
         void main()
         {
             fragTexCoord = vertexTexCoord;
@@ -32,25 +73,11 @@ public static class BuiltinShaders
         }
         """;
 
-    private const string InstancedVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        in mat4 instanceTransform;
-        uniform mat4 mvp;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        out vec3 fragNormal;
+    private const string InstancedVertex = InstancedVertexPrologue + """
         void main()
         {
-            mat4 model = instanceTransform;
-            vec4 tint = vec4(model[0][3], model[1][3], model[2][3], model[3][3]);
-            model[0][3] = 0.0;
-            model[1][3] = 0.0;
-            model[2][3] = 0.0;
-            model[3][3] = 1.0;
+            vec4 tint;
+            mat4 model = instanceModel(tint);
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor * tint;
             fragNormal = normalize(mat3(model) * vertexNormal);
@@ -60,20 +87,11 @@ public static class BuiltinShaders
 
     // Up to four bones a vertex (boneInfluences: the most any vertex of the mesh uses); the weights are
     // normalised on upload, so the blend needs no division.
-    private const string SkinnedVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
+    private const string SkinnedVertex = VertexPrologue + """
         in vec4 vertexBoneIds;
         in vec4 vertexBoneWeights;
-        uniform mat4 mvp;
         uniform mat4 boneMatrices[250];
         uniform int boneInfluences;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        out vec3 fragNormal;
         void main()
         {
             vec4 p = vec4(vertexPosition, 1.0);
@@ -98,11 +116,7 @@ public static class BuiltinShaders
         }
         """;
 
-    private const string LitFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        in vec3 fragNormal;
+    private const string LitFragment = FragmentPrologue + """
         uniform sampler2D texture0;
         uniform vec4 _Color;
         uniform vec4 _Tint;
@@ -123,11 +137,7 @@ public static class BuiltinShaders
         }
         """;
 
-    private const string UnlitFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        in vec3 fragNormal;
+    private const string UnlitFragment = FragmentPrologue + """
         uniform sampler2D texture0;
         uniform vec4 _Color;
         uniform vec4 _Tint;

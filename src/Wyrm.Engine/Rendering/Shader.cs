@@ -9,8 +9,9 @@ namespace Wyrm.Engine.Rendering;
 /// <c>vertexTexCoord</c>, <c>vertexNormal</c>, <c>vertexColor</c> and the uniforms <c>mvp</c>,
 /// <c>matModel</c>, <c>matNormal</c>; an optional instanced vertex shader reads <c>instanceTransform</c>
 /// instead of <c>matModel</c> (its fourth row carries the instance's <c>_Color</c>, see
-/// <see cref="BuiltinShaders"/>). Every property is a uniform of the same name; the material's main
-/// texture is <c>texture0</c>, further texture properties are <c>texture1</c>, <c>texture2</c> in declaration order.
+/// <see cref="BuiltinShaders"/>); <see cref="BuiltinShaders.VertexPrologue"/> declares the common ones.
+/// Every property is a uniform of the same name; the material's main texture is <c>texture0</c>, further
+/// texture properties are <c>texture1</c>, <c>texture2</c> in declaration order.
 /// Also holds the global properties that every shader reading a uniform of that name sees.
 /// </summary>
 public sealed class Shader
