@@ -84,10 +84,7 @@ public sealed class ArenaScene
     {
         ArgumentNullException.ThrowIfNull(loop);
         ArgumentNullException.ThrowIfNull(scene);
-        if (!loop.Scenes.Contains(scene))
-        {
-            loop.AddScene(scene);
-        }
+        loop.AddScene(scene);
 
         loop.Renderer = renderer;
         RenderSettings.AmbientLight = AmbientLight;
