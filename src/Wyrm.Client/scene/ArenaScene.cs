@@ -85,7 +85,6 @@ public sealed class ArenaScene
         ArgumentNullException.ThrowIfNull(loop);
         ArgumentNullException.ThrowIfNull(scene);
         loop.AddScene(scene);
-
         loop.Renderer = renderer;
         RenderSettings.AmbientLight = AmbientLight;
         var world = new ArenaScene(scene);

@@ -178,6 +178,7 @@ internal sealed class HeadlessArenaClient : IAsyncDisposable
         ServerManager.ResetProcessState();
         SnakeManager.ResetProcessState();
         GameManager.ResetProcessState();
+        ItemsManager.Initialize();
         SnakeBody.IsFoodNear = null;
     }
 
