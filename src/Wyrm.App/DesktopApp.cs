@@ -54,6 +54,8 @@ internal static class DesktopApp
             };
         }
 
+        var sceneRenderer = CreateRenderer(options);
+        var renderer = WithUI(options, sceneRenderer);
         var scene = new Scene("Main");
         loop.AddScene(scene);
         Scene.Active = scene;
@@ -71,11 +73,9 @@ internal static class DesktopApp
         }
         else
         {
-            GameScene.Build(scene, options);
+            GameScene.Build(loop, scene, renderer, options);
         }
 
-        var sceneRenderer = CreateRenderer(options);
-        var renderer = WithUI(options, sceneRenderer);
         loop.Renderer = renderer;
         var exitCode = 0;
         var stats = options.Stats ? new FrameStats() : null;

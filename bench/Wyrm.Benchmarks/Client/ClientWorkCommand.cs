@@ -32,7 +32,7 @@ internal static class ClientWorkCommand
             return 2;
         }
 
-        var scene = new ClientFrameScene(headless: true);
+        var scene = new ClientFrameScene();
         var visibility = new TimedVisibility();
 
         // Headless, the loop runs the visibility pass itself; as the frame's renderer it is timed apart.

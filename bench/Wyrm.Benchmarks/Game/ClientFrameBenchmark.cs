@@ -21,7 +21,7 @@ public class ClientFrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        _scene = new ClientFrameScene(headless: true);
+        _scene = new ClientFrameScene();
 
         // Past the food's grow-in and the snakes' spawn speed; the pools and lists reach their steady size.
         for (var i = 0; i < 300; i++)

@@ -18,12 +18,15 @@ using Wyrm.Protocol.Records;
 namespace Wyrm.Benchmarks.Game;
 
 /// <summary>
-/// A crowded arena as the client runs it, built from the real managers: the connection manager, the snake
-/// registry with the player and 50 other snakes of 100 sections (both body styles, alternating), 2,000 food,
-/// the HUD (name labels, edge arrows, radar, top list) on a canvas, input with a held arrow key, and a game
-/// loop on a test clock. The other heads run round circles, the player circles in the middle of them, and the camera has the play screen's size, so the whole crowd and most of the food stay on screen. Each frame hands the connection manager one decoded world delta per server thread
-/// and a leaderboard, as the receive thread would; its fixed step drains them into the registry and the food.
-/// Headless, <see cref="Frame"/> also builds the canvas's draw list, which the UI renderer does in a window.
+/// A crowded arena as the client runs it, in the world <see cref="ArenaScene"/> builds for the app: the
+/// connection manager, the snake registry with the player and 50 other snakes of 100 sections (both body
+/// styles, alternating), 2,000 food, the lava floor, the window manager with the play screen's HUD (name
+/// labels, edge arrows, radar, top list, boost, joystick), input with held arrow keys, and a game loop on a
+/// test clock. The other heads run round circles, the player circles in the middle of them, and the camera
+/// has the play screen's size, so the whole crowd and most of the food stay on screen. Each frame hands the
+/// connection manager one decoded world delta per server thread and a leaderboard, as the receive thread
+/// would; its fixed step drains them into the registry and the food. Headless (no renderer), <see
+/// cref="Frame"/> also builds the HUD canvas's draw list, which the UI renderer does in a window.
 /// </summary>
 internal sealed class ClientFrameScene
 {
@@ -34,6 +37,9 @@ internal sealed class ClientFrameScene
     // 100 sections at 0.01 sections per unit of energy.
     private const uint Energy = 10_000;
     private const int Rows = 10;
+
+    // The local server's arena, in world units.
+    private const float WorldRadius = 2_500f;
 
     private readonly SpaceDirty[] _deltas = new SpaceDirty[Threads];
     // Each other head runs round its own circle, 200 units a frame, so the crowd stays in view.
@@ -56,7 +62,7 @@ internal sealed class ClientFrameScene
     private int _frame;
     private bool _allAbsolute;
 
-    public ClientFrameScene(bool headless, int width = 1280, int height = 720)
+    public ClientFrameScene(IFrameRenderer? renderer = null, int width = 1280, int height = 720)
     {
         UIScreen.Width = width;
         UIScreen.Height = height;
@@ -64,59 +70,27 @@ internal sealed class ClientFrameScene
         Scene = new Scene("Client frame");
         Scene.Active = Scene;
         Loop = new GameLoop(Clock, Scene) { PollInput = PollInput };
-        Headless = headless;
+        Headless = renderer is null;
 
-        RenderSettings.AmbientLight = new Color(0.35f, 0.36f, 0.42f);
-        var pools = Scene.CreateNode("Pools");
-        var poolManager = pools.AddComponent<PoolManager>();
-        SnakeTemplates.RegisterPools(poolManager, pools);
-        SnakeRegistryScene.RegisterPools(poolManager, pools);
-        poolManager.ConstsTemplateId.FoodAppearanceTemplateId = WorldTemplates.FoodAppearanceTemplateId;
-        poolManager.SetPoolDescriptions([.. poolManager.PoolDescriptions, new PoolDescription { TemplateId = WorldTemplates.FoodAppearanceTemplateId, Parent = new Node("Food appearance pool", pools) }]);
-        Items = WorldTemplates.AddItemsManager(Scene);
-        ItemsManager.Initialize();
-
-        Scene.CreateNode("Input").AddComponent<InputManager>();
-        InputManager.Initialize(Scene.CreateNode("Joystick").AddComponent<VariableJoystick>());
-
-        var rig = Scene.CreateNode("Camera rig");
-        var cameraNode = new Node("Game Camera", rig);
-        cameraNode.Transform.LocalPosition = new Vector3(0f, 400f, -250f);
-        cameraNode.Transform.LookAt(Vector3.Zero);
-        var camera = cameraNode.AddComponent<Camera>();
-        camera.IsMain = true;
-        camera.OrthographicSize = UIManager.CAMERA_SIZE_PLAYGAME;
-        camera.NearClipPlane = 1f;
-        camera.FarClipPlane = 2000f;
-        camera.BackgroundColor = new Color(0.07f, 0.09f, 0.12f);
-        var sun = Scene.CreateNode("Sun");
-        sun.Transform.Position = new Vector3(-300f, 600f, -200f);
-        sun.Transform.LookAt(Vector3.Zero);
-        sun.AddComponent<Light>().Intensity = 1.05f;
-
-        Canvas = Scene.CreateNode("HUD").AddComponent<Canvas>();
-        var screen = new Node("Screen", Canvas.Node).AddComponent<RectTransform>().Stretch();
-        HudTemplates.BuildOverlays(screen.Node);
-        HudTemplates.BuildTargets(screen.Node);
-        var radar = HudTemplates.BuildRadar(screen.Node);
-        var topList = HudTemplates.BuildTopList(screen.Node);
-
-        var registryNode = Scene.CreateNode("Snakes");
-        registryNode.SetActive(false);
-        Registry = registryNode.AddComponent<SnakeManager>();
-        SnakeRegistryScene.Configure(Registry);
-        Registry.GameCamera = rig;
-        Registry.Radar = radar;
-        registryNode.SetActive(true);
+        var world = ArenaScene.Build(Loop, Scene, renderer);
+        Items = world.Items;
+        Registry = world.Snakes;
+        Network = world.Connection;
+        Canvas = world.Play.Node.GetComponentInParent<Canvas>() ?? throw new InvalidOperationException("the play window has no canvas");
+        var topList = world.Play.TopList ?? throw new InvalidOperationException("the play window has no top list");
         var preset = PresetData.GetDefaultPreset(1, "Player");
         preset.BodyId = 0;
         SnakeManager.EquippedPreset = () => preset;
 
-        Network = Scene.CreateNode("Server manager").AddComponent<ServerManager>();
         _spaceDirty = Field<HandOverQueue<SpaceDirty>>("_spaceDirty");
         _leaderboardSlot = Field<HandOverSlot<Leaderboard>>("_leaderboard");
         _reconciliations = Field<HandOverQueue<MovesReconciliation>>("_movesReconciliation");
         Scene.RunStarts();
+
+        // As an accepted join: the floor laid for the arena's radius, the food registry empty, the play screen up.
+        FloorsManagers.worldRadius = WorldRadius;
+        GameManager.Initialize();
+        world.UI.ShowPlayGameWindow();
         GameManager.CurrentGameState = GameState.Game;
 
         // The join's records, through the same hand-over as the receive thread's: the player, the others, the food.

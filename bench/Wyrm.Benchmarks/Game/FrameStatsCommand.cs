@@ -61,7 +61,7 @@ internal static class FrameStatsCommand
 
     private static int RunHeadless(int frames)
     {
-        var scene = new ClientFrameScene(headless: true);
+        var scene = new ClientFrameScene();
         for (var i = 0; i < WarmUpFrames; i++)
         {
             scene.Frame();
@@ -110,11 +110,13 @@ internal static class FrameStatsCommand
             return 1;
         }
 
-        var scene = new ClientFrameScene(headless: false, desktop.Width, desktop.Height);
         var sceneRenderer = new SceneRenderer { GpuSkinning = !_cpuSkinning };
         var uiRenderer = new UIRenderer();
         var renderers = new Both(sceneRenderer, uiRenderer);
-        scene.Loop.Renderer = renderers;
+        var scene = new ClientFrameScene(renderers, desktop.Width, desktop.Height);
+
+        // The game manager asks for 60 frames a second when it wakes; here frames run unthrottled.
+        Time.TargetFrameRate = 0;
         for (var i = 0; i < WarmUpFrames; i++)
         {
             Frame(desktop, scene);

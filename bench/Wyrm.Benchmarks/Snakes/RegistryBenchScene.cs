@@ -1,7 +1,6 @@
 using Wyrm.Client.Common;
 using Wyrm.Client.SceneData;
 using Wyrm.Client.Snake;
-using Wyrm.Client.World;
 using Wyrm.Engine.SceneGraph;
 
 namespace Wyrm.Benchmarks.Snakes;
@@ -14,20 +13,8 @@ internal static class RegistryBenchScene
 {
     public static SnakeManager Build(Scene scene, bool withCamera)
     {
-        var pools = new Node("Pools", null, scene);
-        var manager = pools.AddComponent<PoolManager>();
-        SnakeTemplates.RegisterPools(manager, pools);
-        SnakeRegistryScene.RegisterPools(manager, pools);
-        var node = new Node("Snakes", null, scene);
-        node.SetActive(false);
-        var registry = node.AddComponent<SnakeManager>();
-        SnakeRegistryScene.Configure(registry);
-        if (withCamera)
-        {
-            registry.GameCamera = new Node("Camera", null, scene);
-        }
-
-        node.SetActive(true);
+        ArenaScene.AddPools(scene);
+        var registry = ArenaScene.AddSnakeRegistry(scene, withCamera ? scene.CreateNode("Camera") : null);
         GameManager.CurrentGameState = GameState.Game;
         return registry;
     }

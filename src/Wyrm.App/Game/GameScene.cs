@@ -6,6 +6,7 @@ using Wyrm.Client.SceneData;
 using Wyrm.Client.Snake;
 using Wyrm.Client.UI;
 using Wyrm.Client.World;
+using Wyrm.Engine.Loop;
 using Wyrm.Engine.Rendering;
 using Wyrm.Engine.SceneGraph;
 using Wyrm.Engine.UI;
@@ -14,80 +15,22 @@ using Wyrm.Engine.UI.Widgets;
 namespace Wyrm.App.Game;
 
 /// <summary>
-/// The game's composition root: the arena (snakes, food, lava floor, the camera on the player's head), the
-/// window manager with the play screen (radar, arrows, top list, joystick, boost), the palette, the game
-/// manager, and the connection to a game server: the local one started in-process, or another one. Until
-/// the main menu exists the game joins at start under the player's name and offers "Play again" after a
-/// death.
+/// The game's composition root: the client's world as <see cref="ArenaScene"/> builds it (snakes, food, lava
+/// floor, the camera on the player's head, the window manager with the play screen, the palette, the game
+/// manager), and around it what only the app has: the join and play-again cards and the connection to a game
+/// server, the local one started in-process or another one. Until the main menu exists the game joins at
+/// start under the player's name and offers "Play again" after a death.
 /// </summary>
 internal static class GameScene
 {
-    public static readonly Color Background = new(0.07f, 0.09f, 0.12f);
-
-    public static void Build(Scene scene, AppOptions options)
+    public static void Build(GameLoop loop, Scene scene, IFrameRenderer? renderer, AppOptions options)
     {
-        RenderSettings.AmbientLight = new Color(0.35f, 0.36f, 0.42f);
-        var pools = scene.CreateNode("Pools");
-        var poolManager = pools.AddComponent<PoolManager>();
-        SnakeTemplates.RegisterPools(poolManager, pools);
-        SnakeRegistryScene.RegisterPools(poolManager, pools);
-        poolManager.ConstsTemplateId.FoodAppearanceTemplateId = WorldTemplates.FoodAppearanceTemplateId;
-        poolManager.SetPoolDescriptions([.. poolManager.PoolDescriptions, new PoolDescription { TemplateId = WorldTemplates.FoodAppearanceTemplateId, Parent = new Node("Food appearance pool", pools) }]);
-        WorldTemplates.AddItemsManager(scene);
-        WorldTemplates.AddFloorsManagers(scene);
-
-        // Shows the distortion wave at a dying dragon's head; without it the death dissolve has no wave.
-        SnakeStyleTemplates.AddFXManager(scene);
-
-        // Until the backend sends its palette, the built-in one: the local server's bots pick from its ids.
-        scene.CreateNode("Colors").AddComponent<ColorManager>().SetColors(DefaultPalette.Colors());
-
-        scene.CreateNode("Input").AddComponent<InputManager>();
-
-        var rig = scene.CreateNode("Camera rig");
-        var cameraNode = new Node("Game Camera", rig);
-        cameraNode.Transform.LocalPosition = new Vector3(0f, UIManager.CAMERA_POSY_PLAYGAME, -250f);
-        cameraNode.Transform.LookAt(Vector3.Zero);
-        var camera = cameraNode.AddComponent<Camera>();
-        camera.IsMain = true;
-        camera.OrthographicSize = UIManager.CAMERA_SIZE_PLAYGAME;
-        camera.NearClipPlane = 1f;
-        camera.FarClipPlane = 2000f;
-        camera.BackgroundColor = Background;
-
-        var sun = scene.CreateNode("Sun");
-        sun.Transform.Position = new Vector3(-300f, 600f, -200f);
-        sun.Transform.LookAt(Vector3.Zero);
-        sun.AddComponent<Light>().Intensity = 1.05f;
-
-        // Made switched off so that it wakes with its camera set.
-        var gameNode = scene.CreateNode("GameManager");
-        gameNode.SetActive(false);
-        gameNode.AddComponent<GameManager>().SceneCamera = camera;
-        gameNode.SetActive(true);
-
-        var uiRoot = scene.CreateNode("UI");
-        var ui = WindowLayouts.Build(uiRoot, camera);
-        var play = ui.PlayGameWindow!;
-        if (play.TopList is { } topList)
+        var world = ArenaScene.Build(loop, scene, renderer);
+        var ui = world.UI;
+        if (world.Play.TopList is { } topList)
         {
             topList.LocalUserName = options.Name;
         }
-
-        var registryNode = scene.CreateNode("Snakes");
-        registryNode.SetActive(false);
-        var registry = registryNode.AddComponent<SnakeManager>();
-        SnakeRegistryScene.Configure(registry);
-        registry.GameCamera = rig;
-        registry.Radar = play.RadarHUD;
-        registryNode.SetActive(true);
-
-        ArenaManagers.FloorsManagersInitialize = FloorsManagers.Initialize;
-        ArenaManagers.ItemsManagerInitialize = ItemsManager.Initialize;
-        ArenaManagers.SnakeManagerReset = SnakeManager.Reset;
-        ArenaManagers.SnakeManagerSwitchBoost = () => SnakeManager.Instance?.SwitchBoost();
-        FloorsManagers.OnRadarBorderEvent += ui.RadarSetBorderSize;
-        SnakeBody.IsFoodNear = ItemsManager.IsFoodNear;
 
         // The player's snake in the adult style, whose sections draw themselves.
         var preset = PresetData.GetDefaultPreset(1, options.Name);
@@ -96,7 +39,7 @@ internal static class GameScene
 
         // Over the HUD and under the question, error and lost-connection windows, which must stay readable
         // and pressable over the menu they answer.
-        var windows = new Node("Game windows", uiRoot).AddComponent<Canvas>();
+        var windows = new Node("Game windows", world.UIRoot).AddComponent<Canvas>();
         windows.SortingOrder = WindowLayouts.WINDOWS_SORTING_ORDER - 1;
         var join = BuildJoinWindow(windows.Node, options.Name);
         ui.UserJoinMenu = join;
@@ -124,9 +67,8 @@ internal static class GameScene
             }
         };
 
-        var network = scene.CreateNode("Server manager").AddComponent<ServerManager>();
         var connection = scene.CreateNode("Connection").AddComponent<GameConnection>();
-        connection.Network = network;
+        connection.Network = world.Connection;
         connection.JoinWindow = join;
         connection.Server = options.Server;
         connection.StartLocalServer = options.Server is null && !options.NoLocalServer;

@@ -47,7 +47,11 @@ public sealed class SnakeDragon : SnakeBody
             return;
         }
 
-        ServerManager.Log("===== EAT ANIMATION ===== " + animator.NormalizedTime);
+        // The line is made only when it is written: the jaw opens many times a game.
+        if (ServerManager.ShowLogs)
+        {
+            ServerManager.Log("===== EAT ANIMATION ===== " + animator.NormalizedTime);
+        }
         animator.Play(SceneData.SnakeHeads.EAT_STATE, 0f);
     }
 

@@ -116,8 +116,7 @@ public partial class GameManager : Component
         }
 
         _isInitialized = true;
-        ArenaManagers.FloorsManagersInitialize?.Invoke();
-        ArenaManagers.ItemsManagerInitialize?.Invoke();
+        InitializeArena();
         LoadTexts();
     }
 
@@ -128,9 +127,12 @@ public partial class GameManager : Component
     /// </summary>
     public static void ResetManagers()
     {
-        ArenaManagers.FloorsManagersInitialize?.Invoke();
-        ArenaManagers.ItemsManagerInitialize?.Invoke();
-        ArenaManagers.SnakeManagerReset?.Invoke();
+        InitializeArena();
+        if (SnakeManager.Instance is not null)
+        {
+            SnakeManager.Reset();
+        }
+
         InputManager.ResetDirection();
         UISnakeOverlayManager.Instance?.HideAllSnakeOverlay();
     }
@@ -175,7 +177,6 @@ public partial class GameManager : Component
         ResolutionHeight = 0;
         StoredQuality = null;
         RenderSettings.ResolutionScale = 1f;
-        ArenaManagers.Clear();
     }
 
     protected override void Awake()
@@ -192,6 +193,23 @@ public partial class GameManager : Component
         // need their texts too, so the tables are read now rather than at the first join.
         LoadTexts();
         Log.Info($"[GameManager] {TARGET_FRAME_RATE} fps, world drawn at {ResolutionWidth}x{ResolutionHeight} (quality level {QualityLevel})");
+    }
+
+    /// <summary>
+    /// Lays the floor for the current radius and empties the food registry. Each manager is reached through its
+    /// scene instance; one the scene lacks (a screen or a test without it) is skipped.
+    /// </summary>
+    private static void InitializeArena()
+    {
+        if (FloorsManagers.Instance is not null)
+        {
+            FloorsManagers.Initialize();
+        }
+
+        if (ItemsManager.Instance is not null)
+        {
+            ItemsManager.Initialize();
+        }
     }
 
     /// <summary>Reads the localisation tables once per process.</summary>

@@ -113,7 +113,7 @@ public sealed class PlayGameWindow : SimpleWindow
     }
 
     /// <summary>Boost on if it was off, off if it was on.</summary>
-    public void OnBoostClick() => ArenaManagers.SnakeManagerSwitchBoost?.Invoke();
+    public void OnBoostClick() => SnakeManager.Instance?.SwitchBoost();
 
     /// <summary>The camera's x and z (world units) after it followed the player: the radar scrolls, the arrows turn.</summary>
     public void RadarTargetMoveCamera(Vector2 position)

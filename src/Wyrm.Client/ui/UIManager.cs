@@ -31,6 +31,7 @@ public sealed partial class UIManager : Component
     private readonly Action<UserJoinAck> _onUserJoinAck;
     private readonly Action<UserDie> _onEndGame;
     private readonly Action<NoConnectionType> _onConnectFailed;
+    private readonly Action<float> _onRadarBorder;
     private bool _subscribed;
 
     public UIManager()
@@ -38,6 +39,7 @@ public sealed partial class UIManager : Component
         _onUserJoinAck = OnUserJoinAck;
         _onEndGame = OnEndGame;
         _onConnectFailed = ShowNoConnectionWindow;
+        _onRadarBorder = RadarSetBorderSize;
     }
 
     public static UIManager? Instance { get; private set; }
@@ -204,6 +206,7 @@ public sealed partial class UIManager : Component
             ServerManager.OnUserJoinAckEvent += _onUserJoinAck;
             ServerManager.OnEndGameEvent += _onEndGame;
             ServerManager.OnConnectFailed += _onConnectFailed;
+            FloorsManagers.OnRadarBorderEvent += _onRadarBorder;
         }
 
         // Found, not asked for: a scene without pools is no error here.
@@ -222,6 +225,7 @@ public sealed partial class UIManager : Component
         ServerManager.OnUserJoinAckEvent -= _onUserJoinAck;
         ServerManager.OnEndGameEvent -= _onEndGame;
         ServerManager.OnConnectFailed -= _onConnectFailed;
+        FloorsManagers.OnRadarBorderEvent -= _onRadarBorder;
     }
 
     private void SetCamera(float size, float height)

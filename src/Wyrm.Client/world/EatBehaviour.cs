@@ -30,6 +30,9 @@ public sealed class EatBehaviour : Component
 
     public bool Is2DFood => _is2DFood;
 
+    /// <summary>Where the item lies on the ground plane (world x, z), taken when it is set up; items do not move.</summary>
+    public Vector2 GroundPosition { get; private set; }
+
     /// <summary>The node's local scale.</summary>
     public Vector3 Size
     {
@@ -104,6 +107,8 @@ public sealed class EatBehaviour : Component
         _sector = sector;
         _id = id;
         _is2DFood = is2DFood;
+        var position = Transform.Position;
+        GroundPosition = new Vector2(position.X, position.Z);
     }
 
     private void GrowIn(float size)

@@ -107,9 +107,10 @@ public sealed class ItemsManager : Component
                 continue;
             }
 
-            var position = item.Node.Transform.Position;
+            // The place kept at set-up: asked every frame over thousands of items, the world matrix would cost more.
+            var position = item.GroundPosition;
             var dx = position.X - point.X;
-            var dz = position.Z - point.Z;
+            var dz = position.Y - point.Z;
             if ((dx * dx) + (dz * dz) <= limit)
             {
                 return true;

@@ -22,16 +22,8 @@ internal sealed class RegistryFixture : SceneFixture
         ServerManager.ResetProcessState();
         SnakeManager.ResetProcessState();
         InputManager.ResetProcessState();
-        var pools = new Node("Pools", null, Scene);
-        var manager = pools.AddComponent<PoolManager>();
-        SnakeTemplates.RegisterPools(manager, pools);
-        SnakeRegistryScene.RegisterPools(manager, pools);
-        Pools = manager;
-        var node = new Node("Snakes", null, Scene);
-        node.SetActive(false);
-        Registry = node.AddComponent<SnakeManager>();
-        SnakeRegistryScene.Configure(Registry);
-        node.SetActive(true);
+        Pools = ArenaScene.AddPools(Scene);
+        Registry = ArenaScene.AddSnakeRegistry(Scene);
         GameManager.CurrentGameState = GameState.Game;
     }
 

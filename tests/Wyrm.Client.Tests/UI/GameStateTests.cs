@@ -1,14 +1,20 @@
 using Wyrm.Client.Common;
+using Wyrm.Client.Net;
+using Wyrm.Client.SceneData;
 using Wyrm.Client.Snake;
+using Wyrm.Client.World;
 using Wyrm.Engine.Localization;
+using Wyrm.Engine.Loop;
 using Wyrm.Engine.Rendering;
 using Wyrm.Engine.SceneGraph;
 using Wyrm.Engine.Timing;
+using Wyrm.Engine.Tweening;
 using Wyrm.Engine.UI;
+using Wyrm.Protocol.Records;
 
 namespace Wyrm.Client.Tests.UI;
 
-/// <summary>The game manager: frame rate and resolution at start, the first join and the later ones.</summary>
+/// <summary>The game manager: frame rate and resolution at start, the first join and the later ones in the arena the app builds.</summary>
 public sealed class GameStateTests : IDisposable
 {
     private readonly Scene _scene = new("game state test");
@@ -47,26 +53,51 @@ public sealed class GameStateTests : IDisposable
     }
 
     [Fact]
-    public void FirstJoinSetsTheArenaUpAndLoadsTextsLaterJoinsResetInOrder()
+    public void FirstJoinLaysTheFloorAndEmptiesTheFoodLaterJoinsAlsoClearTheOtherSnakes()
     {
-        var calls = new List<string>();
-        ArenaManagers.FloorsManagersInitialize = () => calls.Add("floors");
-        ArenaManagers.ItemsManagerInitialize = () => calls.Add("items");
-        ArenaManagers.SnakeManagerReset = () => calls.Add("snakes");
+        UIScreen.Width = 1280;
+        UIScreen.Height = 720;
+        var world = ArenaScene.Build(new GameLoop(new TestClock(), _scene), _scene);
+        _scene.RunStarts();
+        GameManager.CurrentGameState = GameState.Game;
+        FloorsManagers.worldRadius = 2500f;
+        world.Items.OnFoodInPvsEvent(FoodAt(42));
+        world.Snakes.OnSnakeInPvsEvent(SnakeAt(7));
+        Assert.False(FloorsManagers.lastCreatedFloor is { IsDestroyed: false });
+
+        // The first join makes the floor and empties the food; the snakes already in view stay.
+        GameManager.Initialize();
+        Assert.True(GameManager.IsInitialized);
+        var floor = FloorsManagers.lastCreatedFloor;
+        Assert.NotNull(floor);
+        Assert.Same(world.Floors.Node, floor.Node.Parent);
+        Assert.Empty(ItemsManager.Eatings);
+        Assert.NotNull(SnakeManager.GetSnake(7));
+
+        // A later join lays the same floor again, empties the food and removes every other snake.
+        world.Items.OnFoodInPvsEvent(FoodAt(43));
+        Assert.True(ItemsManager.Eatings.ContainsKey(43));
+        GameManager.Initialize();
+        Assert.Same(floor, FloorsManagers.lastCreatedFloor);
+        Assert.Empty(ItemsManager.Eatings);
+        Assert.Null(SnakeManager.GetSnake(7));
+    }
+
+    [Fact]
+    public void FirstJoinWithoutAManagerLoadsTheTextsOnceAndSkipsTheMissingArena()
+    {
         using var folder = new TextFolder("{ \"GameStateTest.Key\": \"first\" }");
         GameManager.LocalizationFolder = folder.Path;
 
+        // No floor, food or snake registry in the scene: each is skipped.
         GameManager.Initialize();
         Assert.True(GameManager.IsInitialized);
-        Assert.Equal(["floors", "items"], calls);
         Assert.Equal("first", Localization.Get("GameStateTest.Key"));
 
         // The texts are not read again: a changed table stays unread.
         folder.Write("{ \"GameStateTest.Key\": \"second\" }");
-        calls.Clear();
         GameManager.Initialize();
-        GameManager.Initialize();
-        Assert.Equal(["floors", "items", "snakes", "floors", "items", "snakes"], calls);
+        GameManager.ResetManagers();
         Assert.Equal("first", Localization.Get("GameStateTest.Key"));
     }
 
@@ -92,7 +123,14 @@ public sealed class GameStateTests : IDisposable
             _scene.DestroyImmediate(root);
         }
 
+        ItemsManager.Initialize();
         GameManager.ResetProcessState();
+        SnakeManager.ResetProcessState();
+        ServerManager.ResetProcessState();
+        InputManager.ResetProcessState();
+        SnakeBody.IsFoodNear = null;
+        Tween.KillAll();
+        Scene.Active = null;
         GameManager.LocalizationFolder = Path.Combine(AppContext.BaseDirectory, "assets", "localization");
         UIScreen.Width = 1280;
         UIScreen.Height = 720;
@@ -106,6 +144,18 @@ public sealed class GameStateTests : IDisposable
         GameManager.StoredQuality = () => stored;
         new Node("GameManager", scene: _scene).AddComponent<GameManager>();
     }
+
+    private static FoodInPvs FoodAt(uint id) =>
+        new() { Food = [new Food { Id = id, X = 1000, Y = 1000, Energy = 300, Sector = 1, IsNew = false }] };
+
+    private static SnakeInPvs SnakeAt(uint id) => new()
+    {
+        SnakeId = id,
+        SnapshotId = 100,
+        Parts = [new SnakePart { X = 0, Y = 5000, Angle = 0 }, new SnakePart { X = 3000, Y = 5000, Angle = 0 }],
+        Profile = new SnakeProfile { HeadId = 1, BodyId = 1 },
+        Energy = 1500,
+    };
 
     private sealed class TextFolder : IDisposable
     {

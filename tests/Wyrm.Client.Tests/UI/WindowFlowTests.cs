@@ -36,8 +36,6 @@ public sealed class WindowFlowTests
         var endGame = new EndGameRecorder();
         scene.Manager.EndGameWindow = endGame;
 
-        // Deaths are kept for the main loop only while the snake registry listens to them.
-        ServerManager.OnUserDieEvent += _ => { };
         await peer.SendAsync(Wire.UserDie(0, assassinId: 5, type: 2));
         scene.Harness.StepUntil(() => endGame.Deaths.Count == 1, "the end-of-game window");
         Assert.Equal((5u, (uint)DieType.DieTypeKilledByEnemy), (endGame.Deaths[0].AssassinId, endGame.Deaths[0].Type));
@@ -72,7 +70,8 @@ public sealed class WindowFlowTests
         await using var peer = await ScriptedGamePeer.StartAsync();
         using var scene = new WindowScene(peer.Url);
         await JoinAsync(scene, peer, accepted: true);
-        scene.Harness.StepUntil(() => scene.Play.IsShown, "the play window");
+        await peer.SendAsync(Wire.FoodInPvs(42));
+        scene.Harness.StepUntil(() => scene.Play.IsShown && ItemsManager.Eatings.ContainsKey(42), "the play window and its food");
 
         await peer.AbortAsync();
         scene.Harness.StepUntil(() => scene.NoConnection.IsShown, "the lost-connection window");
@@ -81,21 +80,25 @@ public sealed class WindowFlowTests
         Assert.Equal("NoConnectionWindow.Message.DISCONNECT_ARENA", scene.NoConnection.MessageText!.Key);
         Assert.Equal("NoConnectionWindow.Button.DISCONNECT_ARENA", scene.NoConnection.ButtonText!.Key);
         WindowScene.AssertTranslated(scene.NoConnection);
-        Assert.Empty(scene.Calls);
+        Assert.True(ItemsManager.Eatings.ContainsKey(42));
+        Assert.False(FloorsManagers.lastCreatedFloor is { IsDestroyed: false });
 
-        // The release starts the way back; the arena is reset on the next frame, once.
+        // The release starts the way back; the arena is reset on the next frame: the floor laid, the food gone.
         scene.Click(ButtonOf(scene.NoConnection));
-        Assert.Empty(scene.Calls);
+        Assert.True(ItemsManager.Eatings.ContainsKey(42));
         Assert.True(scene.Play.IsShown);
         scene.Harness.Step1();
-        Assert.Equal(["floors", "items", "snakes"], scene.Calls);
+        Assert.Empty(ItemsManager.Eatings);
+        var floor = FloorsManagers.lastCreatedFloor;
+        Assert.NotNull(floor);
         Assert.False(scene.Play.IsShown);
         Assert.False(scene.NoConnection.IsShown);
         Assert.True(scene.Menu.IsShown);
         Assert.Equal(UIManager.CAMERA_SIZE_MAINMENU, scene.Camera.OrthographicSize);
 
         scene.Harness.Step1();
-        Assert.Equal(3, scene.Calls.Count);
+        Assert.Same(floor, FloorsManagers.lastCreatedFloor);
+        Assert.Empty(scene.Calls);
     }
 
     [Fact]
@@ -103,7 +106,8 @@ public sealed class WindowFlowTests
     {
         await using var peer = await ScriptedGamePeer.StartAsync();
         using var scene = new WindowScene(peer.Url);
-        var items = BuildArena(scene);
+        var items = scene.World.Items;
+        InitializeOnJoin();
         try
         {
             await JoinAsync(scene, peer, accepted: true);
@@ -158,6 +162,9 @@ public sealed class WindowFlowTests
         Assert.Equal(staysOpen, scene.NoConnection.IsShown);
         Assert.Equal(signsIn ? 1 : 0, signIns);
         Assert.Empty(scene.Calls);
+
+        // No game was left, so the arena was not reset: no floor was laid.
+        Assert.False(FloorsManagers.lastCreatedFloor is { IsDestroyed: false });
         Assert.True(scene.Menu.IsShown);
     }
 
@@ -175,28 +182,8 @@ public sealed class WindowFlowTests
         await peer.SendAsync(Wire.Ack(10, accepted, error));
     }
 
-    /// <summary>The arena's real managers in the window scene, composed as the game composes them.</summary>
-    private static ItemsManager BuildArena(WindowScene scene)
-    {
-        var world = scene.Harness.Scene;
-        var pools = new Node("Pools", scene: world, activeSelf: false);
-        var poolManager = pools.AddComponent<PoolManager>();
-        SnakeTemplates.RegisterPools(poolManager, pools);
-        SnakeRegistryScene.RegisterPools(poolManager, pools);
-        poolManager.ConstsTemplateId.FoodAppearanceTemplateId = WorldTemplates.FoodAppearanceTemplateId;
-        poolManager.SetPoolDescriptions([.. poolManager.PoolDescriptions, new PoolDescription { TemplateId = WorldTemplates.FoodAppearanceTemplateId, Parent = new Node("Food appearance pool", pools) }]);
-        pools.SetActive(true);
-        var items = WorldTemplates.AddItemsManager(world);
-        WorldTemplates.AddFloorsManagers(world);
-        var registryNode = new Node("Snakes", scene: world, activeSelf: false);
-        var registry = registryNode.AddComponent<SnakeManager>();
-        SnakeRegistryScene.Configure(registry);
-        registry.Radar = scene.Play.RadarHUD;
-        registryNode.SetActive(true);
-
-        ArenaManagers.FloorsManagersInitialize = FloorsManagers.Initialize;
-        ArenaManagers.ItemsManagerInitialize = ItemsManager.Initialize;
-        ArenaManagers.SnakeManagerReset = SnakeManager.Reset;
+    /// <summary>As the app does until the main menu exists: an accepted join sets the arena up.</summary>
+    private static void InitializeOnJoin() =>
         ServerManager.OnUserJoinAckEvent += ack =>
         {
             if (ack.IsSuccess)
@@ -204,8 +191,6 @@ public sealed class WindowFlowTests
                 GameManager.Initialize();
             }
         };
-        return items;
-    }
 
     /// <summary>SNAKE_INITIALIZED (17) or SNAKE_IN_PVS (18) of a two-part snake with its head at (x, y), heading +x.</summary>
     private static byte[] SnakeAt(byte code, uint id, int x, int y) => Wire.Frame(code, (ref MessagePackWriter w) =>

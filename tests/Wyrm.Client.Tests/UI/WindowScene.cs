@@ -4,6 +4,7 @@ using Wyrm.Client.SceneData;
 using Wyrm.Client.Snake;
 using Wyrm.Client.Tests.Net;
 using Wyrm.Client.UI;
+using Wyrm.Client.World;
 using Wyrm.Engine.Localization;
 using Wyrm.Engine.Rendering;
 using Wyrm.Engine.SceneGraph;
@@ -14,9 +15,9 @@ using Wyrm.Engine.UI.Events;
 namespace Wyrm.Client.Tests.UI;
 
 /// <summary>
-/// The connection manager's test scene with the window manager's scene built into it at 1280 × 720: a
-/// stand-in main menu, the game camera, the game manager, and the arena's managers replaced by a log of
-/// their calls. The game manager reads the app's own text tables. The pointer is scripted, so buttons are
+/// The connection manager's test scene with the client's world built around it at 1280 × 720, as the app
+/// builds it (the arena's managers, the game camera, the game manager, the window manager), and a stand-in
+/// main menu. The game manager reads the app's own text tables. The pointer is scripted, so buttons are
 /// pressed as a player presses them.
 /// </summary>
 internal sealed class WindowScene : IDisposable
@@ -32,18 +33,12 @@ internal sealed class WindowScene : IDisposable
         ScreenServices.Clear();
         Harness = new ManagerHarness(url);
         Scene.Active = Harness.Scene;
-        ArenaManagers.FloorsManagersInitialize = () => Calls.Add("floors");
-        ArenaManagers.ItemsManagerInitialize = () => Calls.Add("items");
-        ArenaManagers.SnakeManagerReset = () => Calls.Add("snakes");
         ScreenServices.PlayButtonSound = () => Calls.Add("click");
 
-        Camera = new Node("Camera", scene: Harness.Scene).AddComponent<Camera>();
+        World = ArenaScene.Build(Harness.Loop, Harness.Scene, connection: Harness.Manager);
+        Camera = World.Camera;
         Camera.Transform.LocalPosition = new Vector3(12f, 100f, -7f);
-        var game = new Node("GameManager", scene: Harness.Scene, activeSelf: false);
-        game.AddComponent<GameManager>().SceneCamera = Camera;
-        game.SetActive(true);
-
-        Manager = WindowLayouts.Build(new Node("UI", scene: Harness.Scene), Camera);
+        Manager = World.UI;
         var menu = new Node("MainMenu", scene: Harness.Scene);
         Menu = menu.AddComponent<BasicWindow>();
         Manager.UserJoinMenu = Menu;
@@ -55,6 +50,9 @@ internal sealed class WindowScene : IDisposable
 
     public ManagerHarness Harness { get; }
 
+    /// <summary>The client's world as the app builds it, around the harness's connection manager.</summary>
+    public ArenaScene World { get; }
+
     public UIManager Manager { get; }
 
     public BasicWindow Menu { get; }
@@ -63,7 +61,7 @@ internal sealed class WindowScene : IDisposable
 
     public EventSystem Events { get; }
 
-    /// <summary>The arena managers' and services' calls, in order.</summary>
+    /// <summary>The services' calls, in order.</summary>
     public List<string> Calls { get; } = [];
 
     public PlayGameWindow Play => Manager.PlayGameWindow!;
@@ -93,6 +91,9 @@ internal sealed class WindowScene : IDisposable
         Tween.KillAll();
         Scene.Active = null;
         Harness.Dispose();
+        ItemsManager.Initialize();
+        SnakeManager.ResetProcessState();
+        SnakeBody.IsFoodNear = null;
         GameManager.ResetProcessState();
         GameManager.LocalizationFolder = Path.Combine(AppContext.BaseDirectory, "assets", "localization");
         ScreenServices.Clear();

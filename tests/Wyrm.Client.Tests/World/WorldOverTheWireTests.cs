@@ -14,11 +14,7 @@ public sealed class WorldOverTheWireTests
     {
         await using var peer = await ScriptedGamePeer.StartAsync();
         using var harness = new ManagerHarness(peer.Url);
-        var pools = harness.Scene.CreateNode("Pools", activeSelf: false);
-        var poolManager = pools.AddComponent<PoolManager>();
-        poolManager.ConstsTemplateId.FoodAppearanceTemplateId = WorldTemplates.FoodAppearanceTemplateId;
-        poolManager.SetPoolDescriptions([new PoolDescription { TemplateId = WorldTemplates.FoodAppearanceTemplateId, Parent = pools }]);
-        pools.SetActive(true);
+        ArenaScene.AddPools(harness.Scene);
         var items = WorldTemplates.AddItemsManager(harness.Scene);
         WorldTemplates.AddFloorsManagers(harness.Scene);
         ItemsManager.Initialize();

@@ -16,8 +16,9 @@ using Thread = System.Threading.Thread;
 namespace Wyrm.EndToEnd.Tests.Arena;
 
 /// <summary>
-/// The real client without a window (connection manager, snake registry, input manager, the
-/// player's controller) on a test clock, against the local server in-process whose frames are
+/// The real client without a window, in the world the app builds (<see cref="ArenaScene"/>: connection
+/// manager, snake registry, food registry, lava floor, palette, effects, input, the window manager with
+/// its HUD, the player's controller) on a test clock, against the local server in-process whose frames are
 /// stepped by hand: each tick runs one client frame of 1/60 s, waits until the frame's moves have
 /// reached the server, and runs one server frame. Beside the game it checks what the client shows
 /// against the server's own state and counts what it finds.
@@ -37,6 +38,7 @@ internal sealed class HeadlessArenaClient : IAsyncDisposable
     private readonly List<PlayerSnakeBehaviour> _players = [];
     private readonly List<UserMove> _pendingBefore = [];
     private readonly Dictionary<uint, long> _goneSince = [];
+    private int _foodShownMost;
     private long _appliedBefore;
     private long _reconciliationsBefore;
     private int _restartAt = -1;
@@ -44,10 +46,7 @@ internal sealed class HeadlessArenaClient : IAsyncDisposable
     private HeadlessArenaClient(LocalServerHost server, bool udp)
     {
         _server = server;
-        Input.Reset();
-        InputManager.ResetProcessState();
-        ServerManager.ResetProcessState();
-        SnakeManager.ResetProcessState();
+        ResetProcessState();
         _scene = new Scene("Arena client");
         Scene.Active = _scene;
         _loop = new GameLoop(_clock, _scene)
@@ -60,37 +59,33 @@ internal sealed class HeadlessArenaClient : IAsyncDisposable
             },
         };
 
-        var pools = new Node("Pools", null, _scene);
-        var poolManager = pools.AddComponent<PoolManager>();
-        SnakeTemplates.RegisterPools(poolManager, pools);
-        SnakeRegistryScene.RegisterPools(poolManager, pools);
-
-        var network = new Node("Server manager", null, _scene).AddComponent<ServerManager>();
+        // The checks see each message before and after the registry handles it.
+        ServerManager.OnSpaceDirtyEvent += BeforeSpaceDirty;
+        ServerManager.OnMovesReconciliationEvent += BeforeReconciliation;
+        World = ArenaScene.Build(_loop, _scene);
+        Registry = World.Snakes;
+        var network = World.Connection;
         network.ServerHostName = ServerHostsEnum.CUSTOM_HOST;
         network.CustomHost = new ServerHost(server.WebSocketUrl.ToString(), "127.0.0.1", server.UdpPort, 0, "local server");
         network.IsUdpConnect = udp;
 
-        new Node("Input", null, _scene).AddComponent<InputManager>();
-        InputManager.Initialize(new Node("Joystick", null, _scene).AddComponent<VariableJoystick>());
-
-        // The checks see each message before and after the registry handles it.
-        ServerManager.OnSpaceDirtyEvent += BeforeSpaceDirty;
-        ServerManager.OnMovesReconciliationEvent += BeforeReconciliation;
-        var registryNode = new Node("Snakes", null, _scene);
-        registryNode.SetActive(false);
-        Registry = registryNode.AddComponent<SnakeManager>();
-        SnakeRegistryScene.Configure(Registry);
-        Camera = new Node("Camera", null, _scene);
-        Registry.GameCamera = Camera;
-        registryNode.SetActive(true);
+        // As in the app: an accepted join sets the arena up (the floor, the food registry), every later one resets it.
+        ServerManager.OnUserJoinAckEvent += ack =>
+        {
+            if (ack.IsSuccess)
+            {
+                GameManager.Initialize();
+            }
+        };
         ServerManager.OnSpaceDirtyEvent += AfterSpaceDirty;
         ServerManager.OnMovesReconciliationEvent += AfterReconciliation;
         ServerManager.OnEndGameEvent += _ => _restartAt = Tick + 30;
     }
 
-    public SnakeManager Registry { get; }
+    /// <summary>The client's world, as the app builds it.</summary>
+    public ArenaScene World { get; }
 
-    public Node Camera { get; }
+    public SnakeManager Registry { get; }
 
     public int Tick { get; private set; }
 
@@ -154,9 +149,9 @@ internal sealed class HeadlessArenaClient : IAsyncDisposable
             }
         }
 
-        // Messages still on their way are taken, so the last confirmations are counted too.
-        Thread.Sleep(50);
-        ClientFrame(0d);
+        TakeLastAnswer();
+        Counts.FoodShownMost = _foodShownMost;
+        Counts.FloorRadius = FloorsManagers.lastCreatedFloor is { IsDestroyed: false } ? FloorsManagers.worldRadius : 0f;
         Counts.Add(TotalStats());
         Counts.DroppedSpaceDirties = Registry.DroppedSpaceDirties;
         Counts.AppliedSpaceDirties = Registry.AppliedSpaceDirties;
@@ -171,12 +166,20 @@ internal sealed class HeadlessArenaClient : IAsyncDisposable
             _scene.DestroyImmediate(root);
         }
 
-        ServerManager.ResetProcessState();
-        SnakeManager.ResetProcessState();
-        InputManager.ResetProcessState();
-        Input.Reset();
+        ResetProcessState();
         Scene.Active = null;
         await _server.DisposeAsync();
+    }
+
+    private static void ResetProcessState()
+    {
+        Input.Reset();
+        InputManager.ResetProcessState();
+        ServerManager.ResetProcessState();
+        SnakeManager.ResetProcessState();
+        GameManager.ResetProcessState();
+        ItemsManager.Initialize();
+        SnakeBody.IsFoodNear = null;
     }
 
     private void Join()
@@ -212,6 +215,7 @@ internal sealed class HeadlessArenaClient : IAsyncDisposable
     {
         _clock.Advance(seconds);
         _loop.Frame();
+        _foodShownMost = Math.Max(_foodShownMost, ItemsManager.Eatings.Count);
         if (Player is { } player && !_players.Contains(player))
         {
             _players.Add(player);
@@ -252,6 +256,57 @@ internal sealed class HeadlessArenaClient : IAsyncDisposable
         }
 
         return total;
+    }
+
+    /// <summary>
+    /// Plays on until the client has confirmed every move the server had applied when the run ended, so the
+    /// last confirmations are counted too. Each client frame takes what has arrived; an answer not there yet,
+    /// or lost on the way, comes again with the server's next frame, which repeats the moves not taken.
+    /// </summary>
+    private void TakeLastAnswer()
+    {
+        if (Player is null || PlayerOnServer() is not { } owner)
+        {
+            return;
+        }
+
+        var applied = owner.Moves.NextId - 1;
+        var watch = Stopwatch.StartNew();
+        while (true)
+        {
+            var sent = SentSoFar();
+            ClientFrame(FrameSeconds);
+            if (Player is not { } player || !player._moves.Exists(m => m.Id <= applied))
+            {
+                return;
+            }
+
+            if (watch.Elapsed > WaitLimit)
+            {
+                throw new TimeoutException("waited too long for the confirmation of move " + applied);
+            }
+
+            if (SentSoFar() != sent)
+            {
+                WaitFor(() => _server.Arena.PendingInputs > 0, "the frame's moves to reach the server");
+            }
+
+            ServerFrame();
+        }
+    }
+
+    private Wyrm.LocalServer.Arena.ArenaPlayer? PlayerOnServer()
+    {
+        var arena = _server.Arena;
+        for (var s = 0; s < arena.SlotCount; s++)
+        {
+            if (arena.Snakes[s] is { Alive: true } snake && snake.Id == ServerManager.UserId)
+            {
+                return snake.Owner;
+            }
+        }
+
+        return null;
     }
 
     private static void WaitFor(Func<bool> condition, string what)

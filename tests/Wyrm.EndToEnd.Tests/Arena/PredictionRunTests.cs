@@ -1,4 +1,5 @@
 using Wyrm.Engine.Input;
+using Wyrm.LocalServer.Arena;
 using Wyrm.LocalServer.Hosting;
 using Wyrm.LocalServer.Net;
 using Xunit.Abstractions;
@@ -44,6 +45,12 @@ public sealed class PredictionRunTests(ITestOutputHelper output)
         Assert.True(counts.RemoteChecked > 0, "no other snake was ever seen");
         Assert.Equal(0, counts.RemoteMismatches);
         Assert.Equal(0, counts.LeftBehind);
+
+        // The world around the snakes ran too: the food shown, the floor laid for the server's arena, and
+        // every colour id the bots wear found in the palette (a missing one is an error line of its own).
+        Assert.True(counts.FoodShownMost > 0, "no food was ever shown");
+        Assert.Equal(new ArenaOptions().WorldRadius / 100f, counts.FloorRadius);
+        Assert.DoesNotContain("Not found color id", counts.Errors, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -17,11 +17,18 @@ internal sealed class RunCounts
     public long AppliedSpaceDirties;
     public int Restarts;
     public int Hitches;
+
+    /// <summary>The most food items the client showed at once.</summary>
+    public int FoodShownMost;
+
+    /// <summary>The arena radius (world units) the client's floor was laid for at the end; 0 without a floor.</summary>
+    public float FloorRadius;
     public string Errors = "none";
 
     public void Add(PredictionStats stats) => Prediction = stats;
 
     public override string ToString() =>
         $"{Prediction}; harness: heads equal {HeadsEqual}, differ {HeadsDiffer}; remote heads checked {RemoteChecked}, mismatched {RemoteMismatches}, unchecked {RemoteUnchecked}; "
-        + $"snakes left behind {LeftBehind}; world deltas applied {AppliedSpaceDirties}, dropped {DroppedSpaceDirties}; restarts {Restarts}, hitches {Hitches}; error lines: {Errors}";
+        + $"snakes left behind {LeftBehind}; world deltas applied {AppliedSpaceDirties}, dropped {DroppedSpaceDirties}; restarts {Restarts}, hitches {Hitches}; "
+        + $"food shown at most {FoodShownMost}, floor radius {FloorRadius}; error lines: {Errors}";
 }
