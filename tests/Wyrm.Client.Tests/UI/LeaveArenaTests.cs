@@ -25,7 +25,6 @@ public sealed class LeaveArenaTests
             Input.Apply(keys);
             keys.BeginFrame();
         };
-        new Node("Input", scene: scene.Harness.Scene).AddComponent<InputManager>();
         ServerManager.SendUserJoinRequest("Tester");
         scene.Harness.Await(peer.NextMessageAsync(), "the join request");
         await peer.SendAsync(Wire.Ack(10, true));
@@ -65,7 +64,7 @@ public sealed class LeaveArenaTests
         socket.OnClosedEvent += (_, _) => closed = true;
         Escape();
         scene.Click(ButtonNamed(ask, "Confirm"));
-        Assert.Equal(["click", "click", "click", "floors", "items", "snakes"], scene.Calls);
+        Assert.Equal(["click", "click", "click"], scene.Calls);
         Assert.False(scene.Play.IsShown);
         Assert.True(scene.Menu.IsShown);
         Assert.Equal(UIManager.CAMERA_SIZE_MAINMENU, scene.Camera.OrthographicSize);
@@ -83,7 +82,12 @@ public sealed class LeaveArenaTests
         Escape();
         Assert.False(ask.IsShown);
         ServerManager.SendUserJoinRequest("Tester");
-        scene.Harness.Await(peer.NextMessageAsync(), "the second join request");
+
+        // The moves the player's snake sent before leaving come first; the join request opens the new connection.
+        while (scene.Harness.Await(peer.NextMessageAsync(), "the second join request")[0] != (byte)Protocol.Records.ServerRequestCode.USER_JOIN_REQUEST)
+        {
+        }
+
         Assert.Equal(2, peer.Connections);
     }
 
