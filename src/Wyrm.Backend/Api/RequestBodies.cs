@@ -59,9 +59,10 @@ internal static class RequestBodies
             }
             return (fields, null);
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
-            return (null, ApiResults.BadRequest("malformed_json", "The body is not valid JSON."));
+            // InvalidOperationException: a string member that is not valid UTF-8.
+            return (null, ApiResults.BadRequest("malformed_json", "The body is not valid JSON in UTF-8."));
         }
         catch (InvalidDataException)
         {
@@ -98,9 +99,9 @@ internal static class RequestBodies
                 ? (null, ApiResults.BadRequest("malformed_body", "The body must be a JSON object."))
                 : (value, null);
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
-            return (null, ApiResults.BadRequest("malformed_json", "The body is not valid JSON for this path: " + e.Message));
+            return (null, ApiResults.BadRequest("malformed_json", "The body is not valid JSON in UTF-8 for this path: " + e.Message));
         }
     }
 
