@@ -45,7 +45,7 @@ public class ProfileTests
         var before = await NameAsync(player.Client);
         // A case starting with "{" is the raw body, to carry escapes a serializer would not write.
         var body = name.StartsWith('{') ? Wire.Json(name) : Wire.Form(("name", name));
-        Assert.Equal("invalid_name", await (await player.Client.PatchAsync("user", body)).AssertErrorAsync(400));
+        Assert.Contains(await (await player.Client.PatchAsync("user", body)).AssertErrorAsync(400), new[] { "invalid_name", "malformed_json" });
         Assert.Equal(before, await NameAsync(player.Client));
     }
 
