@@ -14,7 +14,7 @@ public static partial class BackendApi
 {
     private static void MapProfile(RouteGroupBuilder routes)
     {
-        routes.MapGet("auth/me", MeAsync).Documented("Profile", "The signed-in user's profile").Produces<UserDataServer>().Errors(401);
+        routes.MapGet("auth/me", Me).Documented("Profile", "The signed-in user's profile").Produces<UserDataServer>().Errors(401);
         routes.MapPatch("user", RenameAsync)
             .Documented("Profile", "Renames the user", "Form member \"name\": 1 to 24 characters, no control characters.")
             .FormBody().Produces<UserDataServer>().Errors(400, 401);
@@ -30,11 +30,8 @@ public static partial class BackendApi
             .Produces<MailDataServer[]>().Errors(400, 401);
     }
 
-    private static async Task<IResult> MeAsync(BackendServices services, HttpContext context)
-    {
-        var user = await services.Store.GetUserAsync(Session.UserId(context), context.RequestAborted).ConfigureAwait(false);
-        return user is null ? ApiResults.Unauthorized() : Results.Json(user, BackendJsonContext.Default.UserDataServer);
-    }
+    // The token check has just read the profile in the same round trip.
+    private static IResult Me(HttpContext context) => Results.Json(Session.User(context), BackendJsonContext.Default.UserDataServer);
 
     private static async Task<IResult> RenameAsync(BackendServices services, HttpContext context)
     {

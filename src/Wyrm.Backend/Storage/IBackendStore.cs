@@ -24,7 +24,8 @@ public interface IBackendStore : IAsyncDisposable
     /// <summary>Stores a token by its hash; expired tokens of the same user go at the same time.</summary>
     Task AddTokenAsync(string tokenHash, long userId, long expiresMs, long nowMs, CancellationToken ct);
 
-    Task<long?> FindTokenUserAsync(string tokenHash, long nowMs, CancellationToken ct);
+    /// <summary>The profile of the user holding a live token with this hash, in one round trip.</summary>
+    Task<UserDataServer?> FindTokenUserAsync(string tokenHash, long nowMs, CancellationToken ct);
 
     Task<UserDataServer?> GetUserAsync(long userId, CancellationToken ct);
 

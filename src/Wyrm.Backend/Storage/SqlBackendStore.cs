@@ -122,12 +122,14 @@ public abstract partial class SqlBackendStore : IBackendStore
         await transaction.CommitAsync(ct).ConfigureAwait(false);
     }
 
-    public async Task<long?> FindTokenUserAsync(string tokenHash, long nowMs, CancellationToken ct)
+    public async Task<UserDataServer?> FindTokenUserAsync(string tokenHash, long nowMs, CancellationToken ct)
     {
         await using var connection = await OpenAsync(ct).ConfigureAwait(false);
-        var value = await ScalarAsync(connection, null, "SELECT user_id FROM tokens WHERE token_hash = @hash AND expires_ms > @now", ct,
-            ("@hash", tokenHash), ("@now", nowMs)).ConfigureAwait(false);
-        return value is null ? null : Convert.ToInt64(value);
+        await using var command = Command(connection, null,
+            "SELECT u.id, u.name, u.username, u.email, u.coins, u.phoenixes, u.facebook_id, u.apple_id FROM tokens t JOIN users u ON u.id = t.user_id WHERE t.token_hash = @hash AND t.expires_ms > @now",
+            ("@hash", tokenHash), ("@now", nowMs));
+        await using var reader = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        return await reader.ReadAsync(ct).ConfigureAwait(false) ? ReadUser(reader) : null;
     }
 
     private const string UserColumns = "id, name, username, email, coins, phoenixes, facebook_id, apple_id";
