@@ -7,8 +7,8 @@ namespace Wyrm.Backend.Tests;
 
 public class ShopTests
 {
-    private static StringContent Purchase(int offerId, string transactionId = "", string item = "", string receipt = "")
-        => Wire.Form(("transactionID", transactionId), ("platform", "LinuxPlayer"), ("item", item), ("offerId", offerId.ToString()),
+    private static StringContent Purchase(int offerId, string transactionId = "", string item = "", string receipt = "", string platform = "LinuxPlayer")
+        => Wire.Form(("transactionID", transactionId), ("platform", platform), ("item", item), ("offerId", offerId.ToString()),
             ("receipt", Convert.ToBase64String(Encoding.UTF8.GetBytes(receipt))));
 
     private static async Task<(int Status, string Coins, string Phoenixes, string State)> BuyAsync(HttpClient client, StringContent form)
@@ -90,6 +90,7 @@ public class ShopTests
         Assert.Equal((200, "1000", "3", "Processed"), await BuyAsync(player.Client, Purchase(1, "sandbox-1", "wyrm.coins.500", receipt)));
         // The client retries a purchase it has not seen confirmed: it is confirmed again, not paid twice.
         Assert.Equal((200, "1000", "3", "Processed"), await BuyAsync(player.Client, Purchase(1, "sandbox-1", "wyrm.coins.500", receipt)));
+        Assert.Equal((200, "1000", "3", "Processed"), await BuyAsync(player.Client, Purchase(1, "sandbox-1", "wyrm.coins.500", receipt, platform: "WindowsPlayer")));
 
         Assert.Equal((400, "1000", "3", "InvalidReceipt"), await BuyAsync(player.Client, Purchase(1, "sandbox-2", "wyrm.coins.500", receipt)));
         Assert.Equal((400, "1000", "3", "InvalidReceipt"), await BuyAsync(player.Client, Purchase(1, "sandbox-3", "wyrm.coins.500", "not a receipt")));
@@ -100,6 +101,13 @@ public class ShopTests
         // Someone else's transaction id credits nobody.
         var thief = await backend.NewPlayerAsync();
         Assert.Equal((400, "500", "3", "InvalidReceipt"), await BuyAsync(thief.Client, Purchase(1, "sandbox-1", "wyrm.coins.500", receipt)));
+        Assert.Equal(1L, Convert.ToInt64(await backend.ScalarAsync("SELECT COUNT(*) FROM purchases")));
+
+        // Many retries of one new transaction at once still credit it once.
+        var burst = SandboxReceipt.Create("sandbox-5", "wyrm.coins.500");
+        var answers = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => BuyAsync(player.Client, Purchase(1, "sandbox-5", "wyrm.coins.500", burst))));
+        Assert.All(answers, a => Assert.Equal((200, "Processed"), (a.Status, a.State)));
+        Assert.Equal((1500L, 3L), await BalancesAsync(player.Client));
     }
 
     [Fact]

@@ -25,12 +25,14 @@ public sealed class BackendHost : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly IBackendStore _store;
+    private readonly ILoggerFactory _loggerFactory;
     private int _stopped;
 
-    private BackendHost(WebApplication app, IBackendStore store, BackendServices services, Uri baseUrl)
+    private BackendHost(WebApplication app, IBackendStore store, ILoggerFactory loggerFactory, BackendServices services, Uri baseUrl)
     {
         _app = app;
         _store = store;
+        _loggerFactory = loggerFactory;
         Services = services;
         BaseUrl = baseUrl;
     }
@@ -105,11 +107,12 @@ public sealed class BackendHost : IAsyncDisposable
             var baseUrl = new Uri($"http://127.0.0.1:{port}/");
             logger.LogInformation("Wyrm backend serving {BaseUrl} ({Where}) with {Store}", baseUrl,
                 options.Lan ? $"all interfaces, port {port}" : "loopback only", store is PostgresBackendStore ? "PostgreSQL" : "SQLite in " + ((SqliteBackendStore)store).FilePath);
-            return new BackendHost(app, store, services, baseUrl);
+            return new BackendHost(app, store, loggerFactory, services, baseUrl);
         }
         catch
         {
             await store.DisposeAsync().ConfigureAwait(false);
+            loggerFactory.Dispose();
             throw;
         }
     }
@@ -122,6 +125,7 @@ public sealed class BackendHost : IAsyncDisposable
         await _app.StopAsync(ct).ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
         await _store.DisposeAsync().ConfigureAwait(false);
+        _loggerFactory.Dispose();
     }
 
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);

@@ -43,18 +43,25 @@ public abstract partial class SqlBackendStore
         if (offer is null)
             return await EndAsync(PurchaseStatus.UnknownOffer, false).ConfigureAwait(false);
 
-        string? transactionId = null;
         if (offer.RealMoney)
         {
             if (!request.ReceiptValid || request.TransactionId.Length == 0 || request.Item != offer.StoreId)
                 return await EndAsync(PurchaseStatus.InvalidReceipt, false).ConfigureAwait(false);
-            transactionId = request.TransactionId;
-            // A store transaction is credited once: the client retries unconfirmed purchases, and a
-            // retry of one already credited is answered as processed without crediting it again.
-            var seen = await ScalarAsync(connection, transaction, "SELECT user_id FROM purchases WHERE platform = @platform AND transaction_id = @transaction", ct,
-                ("@platform", request.Platform), ("@transaction", transactionId)).ConfigureAwait(false);
-            if (seen is not null)
-                return await EndAsync(Convert.ToInt64(seen) == userId ? PurchaseStatus.Processed : PurchaseStatus.InvalidReceipt, false).ConfigureAwait(false);
+            // A store transaction is credited once, whatever platform name comes with it: the client
+            // retries unconfirmed purchases, and a repeat is answered as processed without a second credit.
+            // The unique index decides even between two instances racing on one transaction.
+            var recorded = await ScalarAsync(connection, transaction,
+                """
+                INSERT INTO purchases (user_id, offer_id, platform, transaction_id, created_ms) VALUES (@user, @offer, @platform, @transaction, @now)
+                ON CONFLICT (transaction_id) WHERE transaction_id IS NOT NULL DO NOTHING
+                RETURNING id
+                """, ct, ("@user", userId), ("@offer", (long)request.OfferId), ("@platform", request.Platform), ("@transaction", request.TransactionId), ("@now", nowMs)).ConfigureAwait(false);
+            if (recorded is null)
+            {
+                var owner = await ScalarAsync(connection, transaction, "SELECT user_id FROM purchases WHERE transaction_id = @transaction", ct,
+                    ("@transaction", request.TransactionId)).ConfigureAwait(false);
+                return await EndAsync(owner is not null && Convert.ToInt64(owner) == userId ? PurchaseStatus.Processed : PurchaseStatus.InvalidReceipt, false).ConfigureAwait(false);
+            }
         }
         else
         {
@@ -85,13 +92,13 @@ public abstract partial class SqlBackendStore
                 await ExecuteAsync(connection, transaction, "INSERT INTO owned_heads (user_id, head_id) VALUES (@user, @head)", ct,
                     ("@user", userId), ("@head", grantedHead)).ConfigureAwait(false);
             }
+            await ExecuteAsync(connection, transaction,
+                "INSERT INTO purchases (user_id, offer_id, platform, transaction_id, created_ms) VALUES (@user, @offer, @platform, NULL, @now)", ct,
+                ("@user", userId), ("@offer", (long)request.OfferId), ("@platform", request.Platform), ("@now", nowMs)).ConfigureAwait(false);
         }
 
         await ExecuteAsync(connection, transaction, "UPDATE users SET coins = coins + @coins, phoenixes = phoenixes + @phoenixes WHERE id = @user", ct,
             ("@coins", offer.GrantCoins), ("@phoenixes", offer.GrantPhoenixes), ("@user", userId)).ConfigureAwait(false);
-        await ExecuteAsync(connection, transaction,
-            "INSERT INTO purchases (user_id, offer_id, platform, transaction_id, created_ms) VALUES (@user, @offer, @platform, @transaction, @now)", ct,
-            ("@user", userId), ("@offer", (long)request.OfferId), ("@platform", request.Platform), ("@transaction", transactionId), ("@now", nowMs)).ConfigureAwait(false);
         return await EndAsync(PurchaseStatus.Processed, true).ConfigureAwait(false);
     }
 

@@ -94,7 +94,7 @@ CREATE TABLE purchases (
     transaction_id TEXT NULL,
     created_ms     BIGINT NOT NULL
 );
-CREATE UNIQUE INDEX purchases_transaction ON purchases (platform, transaction_id) WHERE transaction_id IS NOT NULL;
+CREATE UNIQUE INDEX purchases_transaction ON purchases (transaction_id) WHERE transaction_id IS NOT NULL;
 CREATE INDEX purchases_user_offer ON purchases (user_id, offer_id, created_ms);
 
 CREATE TABLE mails (
