@@ -7,7 +7,7 @@ namespace Wyrm.Backend.Api;
 internal static class ApiResults
 {
     public static IResult Error(int status, string code, string message)
-        => Results.Json(new ApiError { Error = code, Message = message }, BackendJsonContext.Default.ApiError, statusCode: status);
+        => Results.Json(new ApiError { Error = code, Message = message }, BackendJsonContext.Wire.ApiError, statusCode: status);
 
     public static IResult BadRequest(string code, string message) => Error(StatusCodes.Status400BadRequest, code, message);
 

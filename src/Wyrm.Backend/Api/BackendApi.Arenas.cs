@@ -43,7 +43,7 @@ public static partial class BackendApi
 
     private static async Task<IResult> RegisterArenaAsync(BackendServices services, HttpContext context)
     {
-        var (arena, error) = await RequestBodies.ReadJsonAsync(context, BackendJsonContext.Default.ArenaRegistration).ConfigureAwait(false);
+        var (arena, error) = await RequestBodies.ReadJsonAsync(context, BackendJsonContext.Wire.ArenaRegistration).ConfigureAwait(false);
         if (arena is null)
             return error!;
         if (arena.WsUrl is not { Length: <= 512 } || !Uri.TryCreate(arena.WsUrl, UriKind.Absolute, out var url) || url.Scheme is not ("ws" or "wss"))
@@ -57,43 +57,43 @@ public static partial class BackendApi
             ArenaId = id,
             HeartbeatSeconds = services.Options.ArenaHeartbeat.TotalSeconds,
             SilenceSeconds = services.Options.ArenaSilence.TotalSeconds,
-        }, BackendJsonContext.Default.ArenaRegistered);
+        }, BackendJsonContext.Wire.ArenaRegistered);
     }
 
     private static async Task<IResult> HeartbeatAsync(BackendServices services, HttpContext context)
     {
-        var (beat, error) = await RequestBodies.ReadJsonAsync(context, BackendJsonContext.Default.ArenaHeartbeat).ConfigureAwait(false);
+        var (beat, error) = await RequestBodies.ReadJsonAsync(context, BackendJsonContext.Wire.ArenaHeartbeat).ConfigureAwait(false);
         if (beat is null)
             return error!;
         if (beat.ArenaId is not { Length: > 0 and <= 64 } || beat.Players < 0)
             return ApiResults.BadRequest("invalid_heartbeat", "A heartbeat has the \"arena_id\" of its registration and \"players\" ≥ 0.");
         return await services.Store.ArenaHeartbeatAsync(beat.ArenaId, beat.Players, services.NowMs, context.RequestAborted).ConfigureAwait(false)
-            ? Results.Json(beat, BackendJsonContext.Default.ArenaHeartbeat)
+            ? Results.Json(beat, BackendJsonContext.Wire.ArenaHeartbeat)
             : ApiResults.NotFound("unknown_arena", "This arena is not registered; register again.");
     }
 
     private static async Task<IResult> CheckTicketAsync(BackendServices services, HttpContext context)
     {
-        var (check, error) = await RequestBodies.ReadJsonAsync(context, BackendJsonContext.Default.TicketCheck).ConfigureAwait(false);
+        var (check, error) = await RequestBodies.ReadJsonAsync(context, BackendJsonContext.Wire.TicketCheck).ConfigureAwait(false);
         if (check is null)
             return error!;
         var ct = context.RequestAborted;
         if (services.Tickets.Check(check.Ticket) is not long userId || await services.Store.GetUserAsync(userId, ct).ConfigureAwait(false) is not { } user)
             return ApiResults.Error(StatusCodes.Status403Forbidden, "invalid_ticket", "The ticket is forged, damaged or expired.");
         var preset = await services.Store.GetEquippedPresetAsync(userId, ct).ConfigureAwait(false);
-        return Results.Json(new TicketHolder { UserId = userId, Name = user.Name, Preset = preset }, BackendJsonContext.Default.TicketHolder);
+        return Results.Json(new TicketHolder { UserId = userId, Name = user.Name, Preset = preset }, BackendJsonContext.Wire.TicketHolder);
     }
 
     private static async Task<IResult> ReportScoreAsync(BackendServices services, HttpContext context)
     {
-        var (report, error) = await RequestBodies.ReadJsonAsync(context, BackendJsonContext.Default.ScoreReport).ConfigureAwait(false);
+        var (report, error) = await RequestBodies.ReadJsonAsync(context, BackendJsonContext.Wire.ScoreReport).ConfigureAwait(false);
         if (report is null)
             return error!;
         if (report.UserId <= 0 || report.Score < 0)
             return ApiResults.BadRequest("invalid_score", "\"user_id\" is a user's id and \"score\" ≥ 0.");
         var best = await services.Store.ReportScoreAsync(report.UserId, report.Score, services.NowMs, context.RequestAborted).ConfigureAwait(false);
         return best is long kept
-            ? Results.Json(new ScoreAnswer { UserId = report.UserId, Best = kept }, BackendJsonContext.Default.ScoreAnswer)
+            ? Results.Json(new ScoreAnswer { UserId = report.UserId, Best = kept }, BackendJsonContext.Wire.ScoreAnswer)
             : ApiResults.NotFound("unknown_user", $"There is no user {report.UserId}.");
     }
 }

@@ -39,10 +39,10 @@ public static partial class BackendApi
             WsPort = url.Port.ToString(CultureInfo.InvariantCulture),
             UdpPort = arena.UdpPort.ToString(CultureInfo.InvariantCulture),
             Sdl = sdl,
-        }, BackendJsonContext.Default.ServerAddrData);
+        }, BackendJsonContext.Wire.ServerAddrData);
     }
 
     private static async Task<IResult> LeaderboardAsync(BackendServices services, HttpContext context)
         => Results.Json(await services.Store.GetLeaderboardAsync(LeaderboardSize, context.RequestAborted).ConfigureAwait(false),
-            BackendJsonContext.Default.LeaderboardMainMenuDataArray);
+            BackendJsonContext.Wire.LeaderboardMainMenuDataArray);
 }

@@ -32,26 +32,26 @@ public static partial class BackendApi
 
     private static async Task<IResult> PresetsAsync(BackendServices services, HttpContext context)
         => Results.Json(await services.Store.GetPresetsAsync(Session.UserId(context), context.RequestAborted).ConfigureAwait(false),
-            BackendJsonContext.Default.PresetDataServerArray);
+            BackendJsonContext.Wire.PresetDataServerArray);
 
     private static async Task<IResult> ColorsAsync(BackendServices services, HttpContext context)
         => Results.Json(await services.Store.GetColorsAsync(Session.UserId(context), context.RequestAborted).ConfigureAwait(false),
-            BackendJsonContext.Default.PresetDataColorServerArray);
+            BackendJsonContext.Wire.PresetDataColorServerArray);
 
     private static async Task<IResult> HeadsAsync(BackendServices services, HttpContext context)
         => Results.Json(await services.Store.GetHeadsAsync(Session.UserId(context), context.RequestAborted).ConfigureAwait(false),
-            BackendJsonContext.Default.PresetDataHeadServerArray);
+            BackendJsonContext.Wire.PresetDataHeadServerArray);
 
     private static async Task<IResult> CreatePresetAsync(BackendServices services, HttpContext context)
     {
-        var (preset, error) = await RequestBodies.ReadJsonAsync(context, BackendJsonContext.Default.PresetDataUploadServer).ConfigureAwait(false);
+        var (preset, error) = await RequestBodies.ReadJsonAsync(context, BackendJsonContext.Wire.PresetDataUploadServer).ConfigureAwait(false);
         if (preset is null)
             return error!;
         if (CheckPreset(services.Catalogue, preset) is { } invalid)
             return invalid;
         var id = await services.Store.CreatePresetAsync(Session.UserId(context), preset, MaxPresets, services.NowMs, context.RequestAborted).ConfigureAwait(false);
         return id is long created
-            ? Results.Json(new IdAnswer { Id = created }, BackendJsonContext.Default.IdAnswer)
+            ? Results.Json(new IdAnswer { Id = created }, BackendJsonContext.Wire.IdAnswer)
             : ApiResults.Error(StatusCodes.Status409Conflict, "too_many_presets", $"A user keeps at most {MaxPresets} presets.");
     }
 
@@ -64,13 +64,13 @@ public static partial class BackendApi
             return error!;
         if (body.All(b => b is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n'))
             return await RemoveAsync(services, context, presetId).ConfigureAwait(false);
-        var (preset, parseError) = RequestBodies.ParseJson(body, BackendJsonContext.Default.PresetDataUploadServer);
+        var (preset, parseError) = RequestBodies.ParseJson(body, BackendJsonContext.Wire.PresetDataUploadServer);
         if (preset is null)
             return parseError!;
         if (CheckPreset(services.Catalogue, preset) is { } invalid)
             return invalid;
         return await services.Store.UpdatePresetAsync(Session.UserId(context), presetId, preset, services.NowMs, context.RequestAborted).ConfigureAwait(false)
-            ? Results.Json(new IdAnswer { Id = presetId }, BackendJsonContext.Default.IdAnswer)
+            ? Results.Json(new IdAnswer { Id = presetId }, BackendJsonContext.Wire.IdAnswer)
             : UnknownPreset(presetId);
     }
 
@@ -79,7 +79,7 @@ public static partial class BackendApi
 
     private static async Task<IResult> RemoveAsync(BackendServices services, HttpContext context, long presetId)
         => await services.Store.RemovePresetAsync(Session.UserId(context), presetId, context.RequestAborted).ConfigureAwait(false)
-            ? Results.Json(new IdAnswer { Id = presetId }, BackendJsonContext.Default.IdAnswer)
+            ? Results.Json(new IdAnswer { Id = presetId }, BackendJsonContext.Wire.IdAnswer)
             : UnknownPreset(presetId);
 
     private static long? ParsePresetId(string text)

@@ -31,7 +31,7 @@ public static partial class BackendApi
     }
 
     // The token check has just read the profile in the same round trip.
-    private static IResult Me(HttpContext context) => Results.Json(Session.User(context), BackendJsonContext.Default.UserDataServer);
+    private static IResult Me(HttpContext context) => Results.Json(Session.User(context), BackendJsonContext.Wire.UserDataServer);
 
     private static async Task<IResult> RenameAsync(BackendServices services, HttpContext context)
     {
@@ -43,7 +43,7 @@ public static partial class BackendApi
         if (NameRules.Clean(name) is not { } clean)
             return ApiResults.BadRequest("invalid_name", $"A name is 1 to {NameRules.MaxLength} characters without control characters.");
         var user = await services.Store.RenameAsync(Session.UserId(context), clean, context.RequestAborted).ConfigureAwait(false);
-        return user is null ? ApiResults.Unauthorized() : Results.Json(user, BackendJsonContext.Default.UserDataServer);
+        return user is null ? ApiResults.Unauthorized() : Results.Json(user, BackendJsonContext.Wire.UserDataServer);
     }
 
     private static async Task<IResult> PutAvatarAsync(BackendServices services, HttpContext context)
@@ -90,7 +90,7 @@ public static partial class BackendApi
         var userId = Session.UserId(context);
         await services.Store.SetAvatarAsync(userId, png, services.NowMs, context.RequestAborted).ConfigureAwait(false);
         var user = await services.Store.GetUserAsync(userId, context.RequestAborted).ConfigureAwait(false);
-        return Results.Json(user!, BackendJsonContext.Default.UserDataServer);
+        return Results.Json(user!, BackendJsonContext.Wire.UserDataServer);
 
         static IResult TooLarge() => ApiResults.Error(StatusCodes.Status413PayloadTooLarge, "too_large", $"An avatar is at most {AvatarImage.MaxUploadBytes} bytes.");
     }
@@ -108,6 +108,6 @@ public static partial class BackendApi
         if (text.Length > 0 && !long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out afterId))
             return ApiResults.BadRequest("invalid_id", "\"id\" is the highest mail id the client holds, in decimal.");
         var mails = await services.Store.GetMailsAsync(Session.UserId(context), afterId, context.RequestAborted).ConfigureAwait(false);
-        return Results.Json(mails, BackendJsonContext.Default.MailDataServerArray);
+        return Results.Json(mails, BackendJsonContext.Wire.MailDataServerArray);
     }
 }

@@ -25,7 +25,7 @@ public static partial class BackendApi
     }
 
     private static async Task<IResult> ShopAsync(BackendServices services, HttpContext context)
-        => Results.Json(await services.Store.GetOffersAsync(context.RequestAborted).ConfigureAwait(false), BackendJsonContext.Default.ShopDataServerArray);
+        => Results.Json(await services.Store.GetOffersAsync(context.RequestAborted).ConfigureAwait(false), BackendJsonContext.Wire.ShopDataServerArray);
 
     private static async Task<IResult> PurchaseAsync(BackendServices services, HttpContext context)
     {
@@ -51,15 +51,15 @@ public static partial class BackendApi
             PurchaseStatus.NotReady => (StatusCodes.Status409Conflict, "This free chest is not ready to open again yet."),
             _ => (StatusCodes.Status400BadRequest, "The store receipt does not match this transaction and product."),
         };
-        return Results.Json(Result(outcome.Status.ToString(), outcome.Coins, outcome.Phoenixes, message), BackendJsonContext.Default.PurchaseResult, statusCode: status);
+        return Results.Json(Result(outcome.Status.ToString(), outcome.Coins, outcome.Phoenixes, message), BackendJsonContext.Wire.PurchaseResult, statusCode: status);
     }
 
     private static async Task<IResult> RebornAsync(BackendServices services, HttpContext context)
     {
         var (spent, coins, phoenixes) = await services.Store.RebornAsync(Session.UserId(context), context.RequestAborted).ConfigureAwait(false);
         return spent
-            ? Results.Json(Result("Processed", coins, phoenixes, null), BackendJsonContext.Default.PurchaseResult)
-            : Results.Json(Result("NotEnoughPhoenixes", coins, phoenixes, "No phoenix left to revive with."), BackendJsonContext.Default.PurchaseResult,
+            ? Results.Json(Result("Processed", coins, phoenixes, null), BackendJsonContext.Wire.PurchaseResult)
+            : Results.Json(Result("NotEnoughPhoenixes", coins, phoenixes, "No phoenix left to revive with."), BackendJsonContext.Wire.PurchaseResult,
                 statusCode: StatusCodes.Status409Conflict);
     }
 

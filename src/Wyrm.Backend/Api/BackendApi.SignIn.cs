@@ -36,7 +36,7 @@ public static partial class BackendApi
         var hash = services.Passwords.HashPassword(new object(), password);
         await services.Store.CreateUserAsync(login, hash, GuestNames.NewDisplayName(), Catalogue.FirstPreset(), services.NowMs, context.RequestAborted).ConfigureAwait(false);
         services.Logger.LogInformation("Guest account {Login} created", login);
-        return Results.Json(new GeneratedAccount { Username = login, Password = password }, BackendJsonContext.Default.GeneratedAccount);
+        return Results.Json(new GeneratedAccount { Username = login, Password = password }, BackendJsonContext.Wire.GeneratedAccount);
     }
 
     private static async Task<IResult> LoginAsync(BackendServices services, HttpContext context)
@@ -56,6 +56,6 @@ public static partial class BackendApi
         var token = BearerTokens.NewToken();
         var now = services.NowMs;
         await services.Store.AddTokenAsync(BearerTokens.Hash(token), account.UserId, now + (long)BearerTokens.Lifetime.TotalMilliseconds, now, ct).ConfigureAwait(false);
-        return Results.Json(new AccessTokenAnswer { AccessToken = token, ExpiresIn = (long)BearerTokens.Lifetime.TotalSeconds }, BackendJsonContext.Default.AccessTokenAnswer);
+        return Results.Json(new AccessTokenAnswer { AccessToken = token, ExpiresIn = (long)BearerTokens.Lifetime.TotalSeconds }, BackendJsonContext.Wire.AccessTokenAnswer);
     }
 }

@@ -139,7 +139,7 @@ public sealed class BackendHost : IAsyncDisposable
             ? new ApiError { Error = "bad_request", Message = bad.Message }
             : new ApiError { Error = "internal_error", Message = "The backend failed on this request; nothing was changed." };
         context.Response.ContentType = "application/json";
-        await JsonSerializer.SerializeAsync(context.Response.Body, error, BackendJsonContext.Default.ApiError, context.RequestAborted).ConfigureAwait(false);
+        await JsonSerializer.SerializeAsync(context.Response.Body, error, BackendJsonContext.Wire.ApiError, context.RequestAborted).ConfigureAwait(false);
     }
 
     private static async Task WriteEmptyStatusAsync(StatusCodeContext status)
@@ -153,7 +153,7 @@ public sealed class BackendHost : IAsyncDisposable
             _ => ("error", "The request failed."),
         };
         response.ContentType = "application/json";
-        await JsonSerializer.SerializeAsync(response.Body, new ApiError { Error = code, Message = message }, BackendJsonContext.Default.ApiError).ConfigureAwait(false);
+        await JsonSerializer.SerializeAsync(response.Body, new ApiError { Error = code, Message = message }, BackendJsonContext.Wire.ApiError).ConfigureAwait(false);
     }
 
     private sealed class QuietLifetime : IHostLifetime

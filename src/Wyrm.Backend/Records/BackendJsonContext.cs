@@ -1,3 +1,5 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
 using System.Text.Json.Serialization;
 
 namespace Wyrm.Backend.Records;
@@ -30,4 +32,11 @@ namespace Wyrm.Backend.Records;
 [JsonSerializable(typeof(ScoreAnswer))]
 [JsonSerializable(typeof(int[]))]
 [JsonSerializable(typeof(PresetDataGradientServer[]))]
-public sealed partial class BackendJsonContext : JsonSerializerContext;
+public sealed partial class BackendJsonContext : JsonSerializerContext
+{
+    /// <summary>
+    /// The context every answer is written with: names in any script and quotes in messages stay
+    /// readable text rather than "\uXXXX" escapes (the answers are JSON documents, never HTML).
+    /// </summary>
+    public static BackendJsonContext Wire { get; } = new(new JsonSerializerOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+}

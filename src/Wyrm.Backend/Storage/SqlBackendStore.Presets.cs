@@ -16,10 +16,10 @@ public abstract partial class SqlBackendStore
         IsEquipped = reader.GetInt64(3) != 0,
         HeadId = (int)reader.GetInt64(4),
         BodyId = (int)reader.GetInt64(5),
-        SolidColors = JsonSerializer.Deserialize(reader.GetString(6), BackendJsonContext.Default.Int32Array) ?? [],
-        SegmentColors = JsonSerializer.Deserialize(reader.GetString(7), BackendJsonContext.Default.Int32Array) ?? [],
-        SolidGradient = JsonSerializer.Deserialize(reader.GetString(8), BackendJsonContext.Default.PresetDataGradientServerArray) ?? [],
-        SegmentGradient = JsonSerializer.Deserialize(reader.GetString(9), BackendJsonContext.Default.PresetDataGradientServerArray) ?? [],
+        SolidColors = JsonSerializer.Deserialize(reader.GetString(6), BackendJsonContext.Wire.Int32Array) ?? [],
+        SegmentColors = JsonSerializer.Deserialize(reader.GetString(7), BackendJsonContext.Wire.Int32Array) ?? [],
+        SolidGradient = JsonSerializer.Deserialize(reader.GetString(8), BackendJsonContext.Wire.PresetDataGradientServerArray) ?? [],
+        SegmentGradient = JsonSerializer.Deserialize(reader.GetString(9), BackendJsonContext.Wire.PresetDataGradientServerArray) ?? [],
     };
 
     private static (string, object?)[] PresetValues(PresetDataUploadServer preset) =>
@@ -27,10 +27,10 @@ public abstract partial class SqlBackendStore
         ("@name", preset.Name ?? ""),
         ("@head", (long)preset.HeadId),
         ("@body", (long)preset.BodyId),
-        ("@solidColors", JsonSerializer.Serialize(preset.SolidColors ?? [], BackendJsonContext.Default.Int32Array)),
-        ("@segmentColors", JsonSerializer.Serialize(preset.SegmentColors ?? [], BackendJsonContext.Default.Int32Array)),
-        ("@solidGradient", JsonSerializer.Serialize(preset.SolidGradient ?? [], BackendJsonContext.Default.PresetDataGradientServerArray)),
-        ("@segmentGradient", JsonSerializer.Serialize(preset.SegmentGradient ?? [], BackendJsonContext.Default.PresetDataGradientServerArray)),
+        ("@solidColors", JsonSerializer.Serialize(preset.SolidColors ?? [], BackendJsonContext.Wire.Int32Array)),
+        ("@segmentColors", JsonSerializer.Serialize(preset.SegmentColors ?? [], BackendJsonContext.Wire.Int32Array)),
+        ("@solidGradient", JsonSerializer.Serialize(preset.SolidGradient ?? [], BackendJsonContext.Wire.PresetDataGradientServerArray)),
+        ("@segmentGradient", JsonSerializer.Serialize(preset.SegmentGradient ?? [], BackendJsonContext.Wire.PresetDataGradientServerArray)),
     ];
 
     private static async Task<long> InsertPresetAsync(DbConnection connection, DbTransaction transaction, long userId, PresetDataUploadServer preset, bool equip, long nowMs, CancellationToken ct)
