@@ -42,6 +42,7 @@ public class CrashTests(Xunit.Abstractions.ITestOutputHelper output)
                     token = JsonDocument.Parse(await login.Content.ReadAsStringAsync()).RootElement.GetProperty("access_token").GetString()!;
                 }
                 http.DefaultRequestHeaders.Authorization = new("Bearer", token);
+                await RemoveUntrackedAsync(http, alive, removed, owned);
 
                 using var stop = new CancellationTokenSource();
                 var firstAck = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -63,6 +64,21 @@ public class CrashTests(Xunit.Abstractions.ITestOutputHelper output)
         }
         output.WriteLine($"{rounds} kills in {watch.Elapsed.TotalSeconds:F0} s; {alive.Count} presets alive, {removed.Count} acknowledged removals checked");
         Assert.True(rounds >= 20, $"only {rounds} rounds ran");
+    }
+
+    /// <summary>
+    /// Removes the presets whose creation was never acknowledged (the process died between its commit
+    /// and its answer), so that rounds do not pile them up against the per-user limit.
+    /// </summary>
+    private static async Task RemoveUntrackedAsync(HttpClient http, ConcurrentDictionary<long, string> alive, ConcurrentDictionary<long, bool> removed, Queue<long>[] owned)
+    {
+        using var presets = await http.GetFromJsonDocumentAsync("user/presets");
+        var tracked = owned.SelectMany(q => q).ToHashSet();
+        foreach (var id in presets.RootElement.EnumerateArray().Select(p => p.GetProperty("id").GetInt64()).Where(id => !alive.ContainsKey(id) && !tracked.Contains(id)).ToArray())
+        {
+            if ((await http.DeleteAsync($"user/preset/{id}")).IsSuccessStatusCode)
+                removed[id] = true;
+        }
     }
 
     /// <summary>Creates presets and removes some, recording only what the backend acknowledged.</summary>

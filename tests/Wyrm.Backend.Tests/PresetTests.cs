@@ -176,6 +176,30 @@ public class PresetTests
     }
 
     [Fact]
+    public async Task Upload_WithAbsentArraysAndUnknownMembers_IsTaken()
+    {
+        await using var backend = await TestBackend.StartAsync(Stores.Sqlite);
+        var player = await backend.NewPlayerAsync();
+        var id = await CreateAsync(player.Client, """{"name":"Bare","head_id":2,"body_id":1,"is_gradient":true,"extra":{"nested":[1,2]}}""");
+        var bare = (await PresetsAsync(player.Client)).Single(p => p.GetProperty("id").GetInt64() == id);
+        Assert.Equal("[]", bare.GetProperty("solid_colors").GetRawText());
+        Assert.Equal("[]", bare.GetProperty("segment_gradient").GetRawText());
+    }
+
+    [Fact]
+    public async Task Get_WithTheClientsJsonContentTypeAndNoBody_IsServed()
+    {
+        await using var backend = await TestBackend.StartAsync(Stores.Sqlite);
+        var player = await backend.NewPlayerAsync();
+        // The game client sets "Content-Type: application/json" on every request, GETs included.
+        var request = new HttpRequestMessage(HttpMethod.Get, "user/presets") { Content = Wire.Json("") };
+        var response = await player.Client.SendAsync(request);
+        Assert.True(response.IsSuccessStatusCode, await response.Content.ReadAsStringAsync());
+        var reborn = await player.Client.SendAsync(new HttpRequestMessage(HttpMethod.Post, "user/reborn") { Content = Wire.Json("") });
+        Assert.True(reborn.IsSuccessStatusCode, await reborn.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
     public async Task EquippedFlag_InAnUpdate_EquipsThatPresetAlone()
     {
         await using var backend = await TestBackend.StartAsync(Stores.Sqlite);
