@@ -88,7 +88,7 @@ if [ -x "$pg_bin/pg_ctl" ]; then
   pg_dir=$(mktemp -d)
   if [ "$(id -u)" -eq 0 ]; then chown nobody "$pg_dir"; pg_as="runuser -u nobody --"; fi
   pg_port=$(python3 -c 'import socket; s = socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])')
-  $pg_as "$pg_bin/initdb" -D "$pg_dir/data" -U wyrm -A trust -E UTF8 --no-sync >/dev/null
+  $pg_as "$pg_bin/initdb" -D "$pg_dir/data" -U wyrm -A trust -E UTF8 --locale=C --no-sync >/dev/null
   $pg_as "$pg_bin/pg_ctl" -D "$pg_dir/data" -l "$pg_dir/log" -w -o "-p $pg_port -k $pg_dir -c listen_addresses=127.0.0.1 -c max_connections=200" start >/dev/null
   run_store PostgreSQL --database "Host=127.0.0.1;Port=$pg_port;Username=wyrm;Database=postgres"
 else
