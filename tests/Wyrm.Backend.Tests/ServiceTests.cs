@@ -35,6 +35,16 @@ public class ServiceTests
     }
 
     [Fact]
+    public async Task EmbeddedHost_LogsItsBaseUrlToTheSink()
+    {
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        await using var backend = await TestBackend.StartAsync(Stores.Sqlite, options => options.LogSink = (_, line) => lines.Enqueue(line));
+        Assert.Contains(lines, line => line.StartsWith("[Backend] ") && line.Contains(backend.BaseUrl.ToString()));
+        Assert.Equal("127.0.0.1", backend.BaseUrl.Host);
+        Assert.EndsWith("/", backend.BaseUrl.ToString());
+    }
+
+    [Fact]
     public async Task Restart_KeepsAccountsAndTheKey()
     {
         var directory = Directory.CreateTempSubdirectory("wyrm-backend-restart-").FullName;

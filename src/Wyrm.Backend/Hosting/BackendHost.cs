@@ -55,6 +55,8 @@ public sealed class BackendHost : IAsyncDisposable
         builder.Logging.ClearProviders();
         if (options.LogToConsole)
             builder.Logging.AddSimpleConsole(console => { console.SingleLine = true; console.TimestampFormat = "HH:mm:ss "; });
+        if (options.LogSink is { } hostSink)
+            builder.Logging.AddProvider(new SinkLoggerProvider(hostSink));
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.None);
@@ -81,6 +83,8 @@ public sealed class BackendHost : IAsyncDisposable
         {
             if (options.LogToConsole)
                 logging.AddSimpleConsole(console => { console.SingleLine = true; console.TimestampFormat = "HH:mm:ss "; });
+            if (options.LogSink is { } sink)
+                logging.AddProvider(new SinkLoggerProvider(sink));
             logging.SetMinimumLevel(options.MinimumLogLevel);
         });
         var logger = loggerFactory.CreateLogger("Wyrm.Backend");

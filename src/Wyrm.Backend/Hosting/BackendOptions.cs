@@ -45,6 +45,9 @@ public sealed class BackendOptions
     /// <summary>Write log lines to the console (the standalone service does; an embedding app may not want to).</summary>
     public bool LogToConsole { get; set; } = true;
 
+    /// <summary>Also hands every log line to this callback (an embedding app's own log); any thread.</summary>
+    public Action<LogLevel, string>? LogSink { get; set; }
+
     public LogLevel MinimumLogLevel { get; set; } = LogLevel.Information;
 
     /// <summary>The per-user data folder the standalone service uses when none is given.</summary>
