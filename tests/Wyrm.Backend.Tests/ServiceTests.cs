@@ -35,6 +35,20 @@ public class ServiceTests
     }
 
     [Fact]
+    public async Task Help_ListsEveryOption()
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Wyrm.Backend.dll"));
+        start.ArgumentList.Add("--help");
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var text = await process.StandardOutput.ReadToEndAsync();
+        await process.WaitForExitAsync();
+        Assert.Equal(0, process.ExitCode);
+        foreach (var option in new[] { "--port", "--data-dir", "--database", "--lan", "--key", "--arena-url" })
+            Assert.Contains(option, text);
+    }
+
+    [Fact]
     public async Task EmbeddedHost_LogsItsBaseUrlToTheSink()
     {
         var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
