@@ -21,6 +21,14 @@ public class ServiceTests
         Assert.Empty(expected.Except(paths));
         var preset = document.RootElement.GetProperty("paths").GetProperty("/user/preset/{id}");
         Assert.True(preset.TryGetProperty("put", out _));
+
+        string[] Security(string path, string verb)
+            => document.RootElement.GetProperty("paths").GetProperty(path).GetProperty(verb).TryGetProperty("security", out var security)
+                ? [.. security.EnumerateArray().SelectMany(r => r.EnumerateObject().Select(p => p.Name))]
+                : [];
+        Assert.Equal(["bearer"], Security("/auth/me", "get"));
+        Assert.Equal(["arenaKey"], Security("/arena/register", "post"));
+        Assert.Empty(Security("/auth/login", "post"));
     }
 
     [Theory]

@@ -76,6 +76,7 @@ public sealed class BackendHost : IAsyncDisposable
             document.Info.Title = "Wyrm backend";
             document.Info.Description = "Accounts, profile, presets, palette, shop, purchases, mail, leaderboard and arena directory of Wyrm. "
                 + "Client paths need 'Authorization: Bearer <access_token>' (from \"auth/login\"), except the sign-in paths; arena paths need the backend key in 'X-Arena-Key'.";
+            OpenApiSecurity.Describe(document);
             return Task.CompletedTask;
         }));
 
