@@ -16,12 +16,12 @@ fi
 dotnet build src/Wyrm.Backend -c Release --nologo -v q >/dev/null
 backend_dll=src/Wyrm.Backend/bin/Release/net10.0/Wyrm.Backend.dll
 work=$(mktemp -d)
-pids=()
 pg_bin=/usr/lib/postgresql/15/bin
 pg_dir=""
 pg_as=""
 cleanup() {
-  for pid in "${pids[@]}"; do kill "$pid" 2>/dev/null || true; done
+  # start_backend runs in a command substitution (a subshell), so the ids go through a file.
+  if [ -f "$work/pids" ]; then while read -r pid; do kill "$pid" 2>/dev/null || true; done <"$work/pids"; fi
   if [ -n "$pg_dir" ] && [ -f "$pg_dir/data/postmaster.pid" ]; then $pg_as "$pg_bin/pg_ctl" -D "$pg_dir/data" -m immediate stop >/dev/null 2>&1 || true; fi
   rm -rf "$work" ${pg_dir:+"$pg_dir"}
 }
@@ -31,7 +31,7 @@ trap cleanup EXIT
 start_backend() {
   local log="$work/backend-$RANDOM.log"
   dotnet "$backend_dll" --port 0 "$@" >"$log" 2>&1 &
-  pids+=($!)
+  echo $! >>"$work/pids"
   for _ in $(seq 1 200); do
     if url=$(grep -o 'http://127.0.0.1:[0-9]*/' "$log" | head -1) && [ -n "$url" ]; then echo "$url"; return; fi
     sleep 0.1
