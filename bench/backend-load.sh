@@ -82,6 +82,7 @@ run_store SQLite --data-dir "$work/sqlite"
 # Reference in the same run: the same server answering 401 to a token it does not know after one
 # indexed lookup that finds nothing, which shows what routing, HTTP and the machine's load cost alone.
 ref_url=$(start_backend --data-dir "$work/reference")
+wrk -t2 -c16 -d2s -H "Authorization: Bearer unknown-token" "${ref_url}auth/me" >/dev/null  # warm-up
 results+=("$(printf '%-10s %-14s %s' "reference" "auth/me (401)" "$(load "${ref_url}auth/me" "unknown-token" | sed 's/  (.*non-2xx!)//')")")
 
 if [ -x "$pg_bin/pg_ctl" ]; then
