@@ -78,8 +78,10 @@ public class ArenaTests
             Assert.Equal(me.RootElement.GetProperty("id").GetInt64(), userId);
 
         // Damaged, foreign and stale tickets are refused.
-        var flipped = (ticket[^1] == 'A' ? ticket[..^1] + "B" : ticket[..^1] + "A");
-        foreach (var bad in new[] { flipped, "", "abc", "abc.def", ticket + ".x" })
+        // Every change of the last character, including those base64 decoding would not notice.
+        var damaged = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789-_".Where(c => c != ticket[^1]).Select(c => ticket[..^1] + c);
+        var payloadChanged = (ticket[0] == 'M' ? "N" : "M") + ticket[1..];
+        foreach (var bad in damaged.Concat([payloadChanged, "", "abc", "abc.def", ticket + ".x", ticket + "="]))
             await (await arena.PostAsync("arena/ticket", Wire.Json($$"""{"ticket":"{{bad}}"}"""))).AssertErrorAsync(403);
         backend.Clock.Advance(TimeSpan.FromMinutes(3));
         await (await arena.PostAsync("arena/ticket", Wire.Json($$"""{"ticket":"{{ticket}}"}"""))).AssertErrorAsync(403);

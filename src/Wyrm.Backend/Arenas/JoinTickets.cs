@@ -29,9 +29,14 @@ public sealed class JoinTickets(byte[] key, TimeProvider clock)
         var dot = ticket.IndexOf('.', StringComparison.Ordinal);
         if (dot < 0)
             return null;
-        var payload = FromBase64Url(ticket[..dot]);
-        var signature = FromBase64Url(ticket[(dot + 1)..]);
-        if (payload is null || signature is null || !CryptographicOperations.FixedTimeEquals(signature, Sign(payload)))
+        // Compared as text against the canonical encoding: base64 ignores the spare low bits of its last
+        // character, so a decoded comparison would take tickets that differ from the one issued.
+        var payloadText = ticket[..dot];
+        var payload = FromBase64Url(payloadText);
+        if (payload is null || BearerTokens.Base64Url(payload) != payloadText)
+            return null;
+        var expected = Encoding.ASCII.GetBytes(BearerTokens.Base64Url(Sign(payload)));
+        if (!CryptographicOperations.FixedTimeEquals(expected, Encoding.ASCII.GetBytes(ticket[(dot + 1)..])))
             return null;
         var parts = Encoding.ASCII.GetString(payload).Split('.');
         if (parts.Length != 2
