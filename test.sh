@@ -27,6 +27,7 @@ declare -A wanted=(
   [fonts-symbola]=/usr/share/fonts/truetype/ancient-scripts/Symbola_hint.ttf
   [nodejs]=/usr/bin/node
   [npm]=/usr/bin/npm
+  [postgresql-15]=/usr/lib/postgresql/15/bin/pg_ctl
 )
 missing=()
 arch_dir=/usr/lib/$(uname -m)-linux-gnu
@@ -50,5 +51,30 @@ bash tests/Wyrm.Protocol.Tests/fixtures/setup.sh
 
 say "building"
 dotnet build Wyrm.slnx --nologo -v q
+# A throwaway PostgreSQL cluster for the backend's tests: a temporary folder, an unprivileged user
+# (root runs it as nobody), a free loopback port; stopped and removed on exit.
+pg_bin=/usr/lib/postgresql/15/bin
+pg_dir=""
+stop_postgres() {
+  if [ -n "$pg_dir" ] && [ -d "$pg_dir" ]; then
+    $pg_as "$pg_bin/pg_ctl" -D "$pg_dir/data" -m immediate stop >/dev/null 2>&1 || true
+    rm -rf "$pg_dir"
+  fi
+}
+if [ -x "$pg_bin/pg_ctl" ]; then
+  pg_dir=$(mktemp -d)
+  if [ "$(id -u)" -eq 0 ]; then chown nobody "$pg_dir"; pg_as="runuser -u nobody --"; else pg_as=""; fi
+  trap stop_postgres EXIT
+  pg_port=$(python3 -c 'import socket; s = socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])')
+  $pg_as "$pg_bin/initdb" -D "$pg_dir/data" -U wyrm -A trust -E UTF8 --locale=C --no-sync >/dev/null
+  $pg_as "$pg_bin/pg_ctl" -D "$pg_dir/data" -l "$pg_dir/log" -w \
+    -o "-p $pg_port -k $pg_dir -c listen_addresses=127.0.0.1 -c max_connections=400 -c fsync=off" start >/dev/null \
+    || fail "PostgreSQL did not start: $(cat "$pg_dir/log")"
+  export WYRM_TEST_POSTGRES="Host=127.0.0.1;Port=$pg_port;Username=wyrm;Database=postgres"
+  say "PostgreSQL for the backend tests on port $pg_port"
+elif [ "${CI:-}" = "true" ]; then
+  fail "PostgreSQL 15 is needed for the backend tests ($pg_bin/pg_ctl)"
+fi
+
 say "running the tests (window tests under Xvfb)"
 xvfb-run -a -s "-screen 0 1280x720x24" dotnet test Wyrm.slnx --no-build --nologo "$@"

@@ -1,0 +1,73 @@
+using System.Globalization;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Wyrm.Backend.Accounts;
+using Wyrm.Backend.Hosting;
+using Wyrm.Backend.Records;
+using Wyrm.Backend.Storage;
+
+namespace Wyrm.Backend.Api;
+
+public static partial class BackendApi
+{
+    private static void MapShop(RouteGroupBuilder routes)
+    {
+        routes.MapGet("user/shop", ShopAsync).Documented("Shop", "The shop offers (coins, phoenixes, chests, heads)").Produces<ShopDataServer[]>().Errors(401);
+        routes.MapPost("user/purchase", PurchaseAsync)
+            .Documented("Shop", "Buys an offer",
+                "Form members \"transactionID\", \"platform\", \"item\", \"offerId\", \"receipt\" (Base64). Coin packs need a store receipt for the transaction and product; "
+                + "a transaction is credited once, and a repeat of it is answered \"Processed\" again. Other offers are paid from the coin balance.")
+            .FormBody().Produces<PurchaseResult>().Errors(400, 401, 404, 409);
+        routes.MapPost("user/reborn", RebornAsync)
+            .Documented("Shop", "Spends a phoenix to revive", "Answers \"Processed\" with the balances, or 409 when the user has no phoenix.")
+            .Produces<PurchaseResult>().Produces<PurchaseResult>(409).Errors(401);
+    }
+
+    private static async Task<IResult> ShopAsync(BackendServices services, HttpContext context)
+        => Results.Json(await services.Store.GetOffersAsync(context.RequestAborted).ConfigureAwait(false), BackendJsonContext.Wire.ShopDataServerArray);
+
+    private static async Task<IResult> PurchaseAsync(BackendServices services, HttpContext context)
+    {
+        var (form, error) = await RequestBodies.ReadFormAsync(context).ConfigureAwait(false);
+        if (form is null)
+            return error!;
+        if (!form.TryGetValue("offerId", out var offerText) || !int.TryParse(offerText, NumberStyles.None, CultureInfo.InvariantCulture, out var offerId))
+            return ApiResults.BadRequest("invalid_offer", "The form needs \"offerId\", an offer id in decimal.");
+        var transactionId = form.GetValueOrDefault("transactionID", "");
+        var item = form.GetValueOrDefault("item", "");
+        var receipt = form.GetValueOrDefault("receipt", "");
+        var platform = form.GetValueOrDefault("platform", "");
+        if (transactionId.Length > 256 || item.Length > 256 || platform.Length > 64)
+            return ApiResults.BadRequest("invalid_purchase", "\"transactionID\" and \"item\" are at most 256 characters, \"platform\" at most 64.");
+        var request = new PurchaseRequest(offerId, platform, transactionId, item, SandboxReceipt.Verify(receipt, transactionId, item));
+        var outcome = await services.Store.PurchaseAsync(Session.UserId(context), request, services.NowMs, context.RequestAborted).ConfigureAwait(false);
+        var (status, message) = outcome.Status switch
+        {
+            PurchaseStatus.Processed => (StatusCodes.Status200OK, null),
+            PurchaseStatus.UnknownOffer => (StatusCodes.Status404NotFound, $"There is no offer {offerId}."),
+            PurchaseStatus.NotEnoughCoins => (StatusCodes.Status409Conflict, "Not enough coins for this offer."),
+            PurchaseStatus.AlreadyOwned => (StatusCodes.Status409Conflict, "This head is already yours."),
+            PurchaseStatus.NotReady => (StatusCodes.Status409Conflict, "This free chest is not ready to open again yet."),
+            _ => (StatusCodes.Status400BadRequest, "The store receipt does not match this transaction and product."),
+        };
+        return Results.Json(Result(outcome.Status.ToString(), outcome.Coins, outcome.Phoenixes, message), BackendJsonContext.Wire.PurchaseResult, statusCode: status);
+    }
+
+    private static async Task<IResult> RebornAsync(BackendServices services, HttpContext context)
+    {
+        var (spent, coins, phoenixes) = await services.Store.RebornAsync(Session.UserId(context), context.RequestAborted).ConfigureAwait(false);
+        return spent
+            ? Results.Json(Result("Processed", coins, phoenixes, null), BackendJsonContext.Wire.PurchaseResult)
+            : Results.Json(Result("NotEnoughPhoenixes", coins, phoenixes, "No phoenix left to revive with."), BackendJsonContext.Wire.PurchaseResult,
+                statusCode: StatusCodes.Status409Conflict);
+    }
+
+    private static PurchaseResult Result(string status, long coins, long phoenixes, string? error) => new()
+    {
+        Coins = coins.ToString(CultureInfo.InvariantCulture),
+        Phoenixes = phoenixes.ToString(CultureInfo.InvariantCulture),
+        Status = status,
+        Error = error,
+    };
+}

@@ -1,0 +1,79 @@
+using System.CommandLine;
+using System.Runtime.InteropServices;
+using Wyrm.Backend.Hosting;
+
+namespace Wyrm.Backend;
+
+/// <summary>The standalone backend service: options, start, and a clean stop on Ctrl+C or SIGTERM.</summary>
+public static class Program
+{
+    public static async Task<int> Main(string[] args)
+    {
+        var port = new Option<int>("--port") { Description = "TCP port to listen on; 0 takes a free one", DefaultValueFactory = _ => BackendOptions.DefaultPort };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder of the SQLite database (default: the user's data folder, wyrm/backend)" };
+        var database = new Option<string?>("--database")
+        {
+            Description = $"PostgreSQL connection string (\"Host=...;Database=...;Username=...\") instead of SQLite; also {BackendOptions.DatabaseVariable}",
+        };
+        var lan = new Option<bool>("--lan") { Description = "Listen on every network interface (loopback only otherwise)" };
+        var key = new Option<string?>("--key")
+        {
+            Description = $"Key arena servers present and join tickets are signed with; also {BackendOptions.KeyVariable} (default: a key kept in the database)",
+        };
+        var arenaUrl = new Option<string?>("--arena-url") { Description = "WebSocket URL handed out while no arena server is registered" };
+        var arenaUdpPort = new Option<int?>("--arena-udp-port") { Description = "UDP port that goes with --arena-url (default: its port)" };
+        var root = new RootCommand("Wyrm backend: accounts, presets, shop, mail, leaderboard and the arena directory over HTTP.")
+        {
+            port, dataDir, database, lan, key, arenaUrl, arenaUdpPort,
+        };
+        root.SetAction(async (parsed, ct) =>
+        {
+            var options = new BackendOptions
+            {
+                Port = parsed.GetValue(port),
+                DataDirectory = parsed.GetValue(dataDir),
+                Database = parsed.GetValue(database) ?? Environment.GetEnvironmentVariable(BackendOptions.DatabaseVariable),
+                Lan = parsed.GetValue(lan),
+                Key = parsed.GetValue(key) ?? Environment.GetEnvironmentVariable(BackendOptions.KeyVariable),
+                FixedArenaUrl = parsed.GetValue(arenaUrl),
+                FixedArenaUdpPort = parsed.GetValue(arenaUdpPort),
+            };
+            if (options.Port is < 0 or > 65535)
+            {
+                await Console.Error.WriteLineAsync("--port is 0 to 65535.").ConfigureAwait(false);
+                return 2;
+            }
+            return await RunAsync(options, ct).ConfigureAwait(false);
+        });
+        return await root.Parse(args).InvokeAsync().ConfigureAwait(false);
+    }
+
+    private static async Task<int> RunAsync(BackendOptions options, CancellationToken ct)
+    {
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => { context.Cancel = true; stop.Cancel(); });
+        BackendHost host;
+        try
+        {
+            host = await BackendHost.StartAsync(options, stop.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            await Console.Error.WriteLineAsync("Wyrm backend could not start: " + e.Message).ConfigureAwait(false);
+            return 1;
+        }
+        await using (host.ConfigureAwait(false))
+        {
+            Console.WriteLine($"Listening on {host.BaseUrl} (Ctrl+C stops)");
+            try
+            {
+                await Task.Delay(Timeout.Infinite, stop.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+            }
+            Console.WriteLine("Stopping");
+        }
+        return 0;
+    }
+}
