@@ -30,6 +30,7 @@ internal sealed class BackendLink : IAsyncDisposable
     private readonly Registration _registration;
     private Task? _beats;
     private Task? _reports;
+    private readonly TaskCompletionSource _registered = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private string? _arenaId;
     private bool _reachable = true;
 
@@ -41,6 +42,9 @@ internal sealed class BackendLink : IAsyncDisposable
         _players = Players;
         _log = log;
     }
+
+    /// <summary>Completes once the backend has taken the arena's first registration.</summary>
+    public Task FirstRegistration => _registered.Task;
 
     public void Start()
     {
@@ -134,6 +138,7 @@ internal sealed class BackendLink : IAsyncDisposable
                     registered.EnsureSuccessStatusCode();
                     _arenaId = (await registered.Content.ReadFromJsonAsync<Registered>(Json, stop).ConfigureAwait(false))?.ArenaId;
                     _log.Info($"registered with the backend at {_http.BaseAddress} as arena {_arenaId}");
+                    _registered.TrySetResult();
                 }
 
                 using var beat = await _http.PostAsJsonAsync("arena/heartbeat", new Heartbeat { ArenaId = _arenaId, Players = _players() }, Json, stop).ConfigureAwait(false);

@@ -80,6 +80,12 @@ public sealed class LocalServerHost : IAsyncDisposable
     /// <summary>Open WebSocket connections.</summary>
     public int Connections => _endpoint.Connections;
 
+    /// <summary>
+    /// Completes once the backend took the arena's registration, so that it hands the arena out; at once for
+    /// an arena without a backend. Never faults: a backend that does not answer leaves it waiting.
+    /// </summary>
+    public Task BackendRegistered => _backend?.FirstRegistration ?? Task.CompletedTask;
+
     /// <summary>How late frames started against their schedule.</summary>
     public FrameStats Stats => _stats;
 

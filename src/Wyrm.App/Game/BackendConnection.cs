@@ -1,0 +1,123 @@
+using HostLogLevel = Microsoft.Extensions.Logging.LogLevel;
+using Wyrm.Backend.Hosting;
+using Wyrm.Client.Backend;
+using Wyrm.Engine.Diagnostics;
+using Wyrm.Engine.SceneGraph;
+
+namespace Wyrm.App.Game;
+
+/// <summary>
+/// Points the backend client at its backend and signs in: the backend started in-process on a free loopback
+/// port (its database in the data folder's "backend"), or the one named on the command line. The sign-in
+/// starts once the address is known; the in-process backend stops with the scene.
+/// </summary>
+internal sealed class BackendConnection : Component
+{
+    public const string BACKEND_FOLDER = "backend";
+
+    private static readonly TimeSpan StopTimeout = TimeSpan.FromSeconds(5);
+
+    private Task<BackendHost>? _starting;
+    private BackendHost? _host;
+    private bool _signingIn;
+
+    /// <summary>Another backend's base address, or null to start one in-process.</summary>
+    public Uri? BackendUrl { get; set; }
+
+    /// <summary>Allows a plain-http backend on another machine (the token then travels in the clear).</summary>
+    public bool AllowInsecure { get; set; }
+
+    /// <summary>The app's data folder; the in-process backend keeps its database below it.</summary>
+    public string DataFolder { get; set; } = string.Empty;
+
+    /// <summary>The in-process backend while it starts and runs; null with another backend, or when it failed.</summary>
+    public Task<BackendHost>? Starting => _starting;
+
+    /// <summary>True when no backend will answer this run (it did not start or its address was refused).</summary>
+    public bool IsUnavailable { get; private set; }
+
+    protected override void Start()
+    {
+        if (BackendUrl is { } url)
+        {
+            SignIn(url);
+            return;
+        }
+
+        // Off the main thread: opening the database and its migrations must not hold a frame.
+        var folder = Path.Combine(DataFolder, BACKEND_FOLDER);
+        _starting = Task.Run(() => BackendHost.StartAsync(new BackendOptions
+        {
+            Port = 0,
+            DataDirectory = folder,
+            LogToConsole = false,
+            LogSink = BackendLine,
+        }));
+    }
+
+    protected override void Update()
+    {
+        if (_signingIn || _starting is not { IsCompleted: true } starting)
+        {
+            return;
+        }
+
+        if (!starting.IsCompletedSuccessfully)
+        {
+            IsUnavailable = true;
+            _signingIn = true;
+            Log.Error("The local backend did not start, so the game plays offline: " + starting.Exception?.GetBaseException().Message);
+            ServerAPI.IsLocalMode = true;
+            return;
+        }
+
+        _host = starting.GetAwaiter().GetResult();
+        SignIn(_host.BaseUrl);
+    }
+
+    protected override void OnDestroy()
+    {
+        var host = _host ?? (_starting is { IsCompletedSuccessfully: true } started ? started.GetAwaiter().GetResult() : null);
+        _host = null;
+        if (host is null)
+        {
+            return;
+        }
+
+        if (Task.WaitAny([host.StopAsync()], StopTimeout) < 0)
+        {
+            Log.Warning("The local backend took too long to stop");
+        }
+    }
+
+    private static void BackendLine(HostLogLevel level, string line)
+    {
+        if (level >= HostLogLevel.Error)
+        {
+            Log.Error("[Backend] " + line);
+        }
+        else if (level == HostLogLevel.Warning)
+        {
+            Log.Warning("[Backend] " + line);
+        }
+        else if (level >= HostLogLevel.Information)
+        {
+            Log.Info("[Backend] " + line);
+        }
+    }
+
+    private void SignIn(Uri url)
+    {
+        _signingIn = true;
+        if (!ServerAPI.TrySetBaseUrl(url.ToString(), AllowInsecure, out var error))
+        {
+            IsUnavailable = true;
+            Log.Error("Backend not used: " + error);
+            ServerAPI.IsLocalMode = true;
+            return;
+        }
+
+        Log.Info("Backend: " + ServerAPI.SERVER_API_URL);
+        new Node("Authorization", Node).AddComponent<AuthorizationManager>();
+    }
+}
