@@ -1,8 +1,11 @@
+using System.Runtime;
 using Wyrm.App.Demo;
 using Wyrm.App.Gallery;
 using Wyrm.App.Game;
 using Wyrm.App.Snakes;
+using Wyrm.App.Startup;
 using Wyrm.Client.Net;
+using Wyrm.Client.Snake;
 using Wyrm.Engine.Audio;
 using Wyrm.Engine.Diagnostics;
 using Wyrm.Engine.Loop;
@@ -12,6 +15,8 @@ using Wyrm.Engine.Raylib.UI;
 using Wyrm.Engine.Rendering;
 using Wyrm.Engine.SceneGraph;
 using Wyrm.Engine.Timing;
+using Wyrm.Engine.UI;
+using Wyrm.Protocol.Codec;
 
 namespace Wyrm.App;
 
@@ -20,6 +25,8 @@ internal static class DesktopApp
 {
     public static int Run(AppOptions options, string dataFolder, FileLogSink? file)
     {
+        // While the window opens and the scene is built: the code of the first frames is compiled off the main thread.
+        CodeWarmup.Start(typeof(GameManager).Assembly, typeof(Scene).Assembly, typeof(SceneRenderer).Assembly, typeof(FrameCodec).Assembly, typeof(DesktopApp).Assembly);
         using var window = DesktopWindow.TryOpen(options.Width, options.Height, out var windowError);
         if (window is null)
         {
@@ -30,6 +37,11 @@ internal static class DesktopApp
         }
 
         Log.Info($"Wyrm started: window {window.Width}x{window.Height}, data folder {dataFolder}");
+
+        // The scene is built before the UI's first frame measures the window: the quality's share of the
+        // screen and the layouts start from the real size, not the default one.
+        UIScreen.Width = window.Width;
+        UIScreen.Height = window.Height;
         using var audio = RaylibAudioBackend.Open();
         AudioSystem.Backend = audio;
         var input = new RaylibInput();
@@ -74,8 +86,16 @@ internal static class DesktopApp
         }
 
         var sceneRenderer = CreateRenderer(options);
-        var renderer = WithUI(options, sceneRenderer);
+        var renderer = WithUI(options, sceneRenderer, out var ui);
         loop.Renderer = renderer;
+
+        // Loaded now rather than in the first frames: the UI's font atlases, and a first full collection
+        // of what building the scene left behind, which would otherwise fall on the join's busy frame.
+        ui?.Prepare();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+
+        // A frame cannot wait for a full blocking collection: the old generation is collected in the background.
+        GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
         var exitCode = 0;
         var stats = options.Stats ? new FrameStats() : null;
         if (renderer is RendererChain chain)
@@ -140,13 +160,20 @@ internal static class DesktopApp
         // Measured under Xvfb: on the software renderer the GPU skinning's vertex work runs on our thread in the
         // draw call and costs more there than skinning the young bodies on the CPU, so it is kept for real GPUs.
         var software = GlDriver.IsSoftware;
-        Log.Info($"Renderer: {(GlDriver.RendererName.Length > 0 ? GlDriver.RendererName : "unknown")}, skinning on the {(software ? "CPU" : "GPU")}");
+
+        // Measured on llvmpipe: 4x multisampling takes a 1280x720 frame from 17 to 26 ms (median), past the
+        // frame's budget, so a software renderer draws without it unless asked; a GPU barely notices it.
+        RenderSettings.Multisampling = options.Msaa ?? !software;
+        Log.Info($"Renderer: {(GlDriver.RendererName.Length > 0 ? GlDriver.RendererName : "unknown")}, skinning on the {(software ? "CPU" : "GPU")}, multisampling {(RenderSettings.Multisampling ? "on" : "off")}");
         return new SceneRenderer { GpuSkinning = !software };
     }
 
     /// <summary>The UI draws over whatever the scene renderer drew, unless rendering is off.</summary>
-    private static IFrameRenderer WithUI(AppOptions options, IFrameRenderer scene) =>
-        options.NoRender ? scene : new RendererChain(scene, new UIRenderer());
+    private static IFrameRenderer WithUI(AppOptions options, IFrameRenderer scene, out UIRenderer? ui)
+    {
+        ui = options.NoRender ? null : new UIRenderer();
+        return ui is null ? scene : new RendererChain(scene, ui);
+    }
 
     private static bool TrySaveScreenshot(string path)
     {

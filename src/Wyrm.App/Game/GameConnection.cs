@@ -32,7 +32,9 @@ internal sealed class GameConnection : Component
     {
         if (StartLocalServer)
         {
-            _starting = LocalServerHost.StartAsync(new LocalServerOptions { WebSocketPort = 0, UdpPort = 0, LogSink = ServerLine });
+            // Off the main thread: building the server's host reads its configuration and compiles its code,
+            // a few hundred milliseconds that would otherwise freeze the first frame.
+            _starting = Task.Run(() => LocalServerHost.StartAsync(new LocalServerOptions { WebSocketPort = 0, UdpPort = 0, LogSink = ServerLine }));
         }
         else if (Server is { } server && Network is { } network)
         {
@@ -81,6 +83,13 @@ internal sealed class GameConnection : Component
     protected override void OnDestroy()
     {
         ServerManager.BeginShutdown();
+        if (_host is null && _starting is { } starting && Task.WaitAny([starting], StopTimeout) >= 0 && starting.IsCompletedSuccessfully)
+        {
+            // Quit while the server was still starting: it is stopped all the same.
+            _host = starting.GetAwaiter().GetResult();
+        }
+
+        _starting = null;
         if (_host is not { } host)
         {
             return;
