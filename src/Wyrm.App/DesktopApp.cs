@@ -25,8 +25,6 @@ internal static class DesktopApp
 {
     public static int Run(AppOptions options, string dataFolder, FileLogSink? file)
     {
-        // While the window opens and the scene is built: the code of the first frames is compiled off the main thread.
-        CodeWarmup.Start(typeof(GameManager).Assembly, typeof(Scene).Assembly, typeof(SceneRenderer).Assembly, typeof(FrameCodec).Assembly, typeof(DesktopApp).Assembly);
         using var window = DesktopWindow.TryOpen(options.Width, options.Height, out var windowError);
         if (window is null)
         {
@@ -37,6 +35,9 @@ internal static class DesktopApp
         }
 
         Log.Info($"Wyrm started: window {window.Width}x{window.Height}, data folder {dataFolder}");
+
+        // While the scene is built and the first frames run, their code is compiled off the main thread.
+        CodeWarmup.Start(typeof(GameManager).Assembly, typeof(Scene).Assembly, typeof(SceneRenderer).Assembly, typeof(FrameCodec).Assembly, typeof(DesktopApp).Assembly);
 
         // The scene is built before the UI's first frame measures the window: the quality's share of the
         // screen and the layouts start from the real size, not the default one.
