@@ -23,6 +23,15 @@ namespace Wyrm.App;
 /// <summary>The desktop host: opens the window, builds the scene and runs the frame loop until the end.</summary>
 internal static class DesktopApp
 {
+    /// <summary>The start-up's frames (10 s at 60 frames per second), run without collections where the runtime lets them.</summary>
+    private const int StartUpFrames = 600;
+
+    /// <summary>
+    /// What the start-up may allocate without a collection: measured, the first join allocates ~24 MB in one
+    /// frame (every snake in view made at once) and a frame ~40 KB after it.
+    /// </summary>
+    private const long StartUpAllocation = 64L * 1024 * 1024;
+
     public static int Run(AppOptions options, string dataFolder, FileLogSink? file)
     {
         using var window = DesktopWindow.TryOpen(options.Width, options.Height, out var windowError);
@@ -91,12 +100,10 @@ internal static class DesktopApp
         loop.Renderer = renderer;
 
         // Loaded now rather than in the first frames: the UI's font atlases, and a first full collection
-        // of what building the scene left behind, which would otherwise fall on the join's busy frame.
+        // of what building the scene left behind; then no collections in the start-up's frames.
         ui?.Prepare();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
-
-        // A frame cannot wait for a full blocking collection: the old generation is collected in the background.
-        GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
+        var startUpWithoutCollections = TryStartWithoutCollections();
         var exitCode = 0;
         var stats = options.Stats ? new FrameStats() : null;
         if (renderer is RendererChain chain)
@@ -115,6 +122,10 @@ internal static class DesktopApp
                 audio.Update();
                 stats?.EndWork();
                 frames++;
+                if (frames == StartUpFrames)
+                {
+                    EndStartUp(startUpWithoutCollections);
+                }
                 var last = options.ExitAfterFrames is { } limit && frames >= limit;
                 if (last && options.ScreenshotPath is { } path && !TrySaveScreenshot(path))
                 {
@@ -149,6 +160,40 @@ internal static class DesktopApp
         }
 
         return exitCode;
+    }
+
+    /// <summary>
+    /// Holds collections off for the start-up: without this the join's frame paid for two (~30 ms on
+    /// llvmpipe), on top of making the snakes. False when the runtime refuses the allowance.
+    /// </summary>
+    private static bool TryStartWithoutCollections()
+    {
+        try
+        {
+            return GC.TryStartNoGCRegion(StartUpAllocation);
+        }
+        catch (Exception ex) when (ex is ArgumentOutOfRangeException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Collections resume, the old generation's in the background so that no frame waits for a full one.</summary>
+    private static void EndStartUp(bool withoutCollections)
+    {
+        if (withoutCollections && GCSettings.LatencyMode == GCLatencyMode.NoGCRegion)
+        {
+            try
+            {
+                GC.EndNoGCRegion();
+            }
+            catch (InvalidOperationException)
+            {
+                // The allowance ran out earlier and the runtime already collected: nothing to end.
+            }
+        }
+
+        GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
     }
 
     private static IFrameRenderer CreateRenderer(AppOptions options)
