@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Wyrm.Engine.Diagnostics;
 
 namespace Wyrm.Engine.Raylib.Rendering;
 
@@ -50,9 +51,14 @@ internal sealed unsafe class MultisampleTarget : IDisposable
     /// </summary>
     public bool Ensure(int width, int height)
     {
-        if (_failed || Gl is not { } gl)
+        if (_failed)
         {
             return false;
+        }
+
+        if (Gl is not { } gl)
+        {
+            return Fail("the driver has no multisampled framebuffers");
         }
 
         if (_framebuffer != 0 && _resolved.Texture.Width == width && _resolved.Texture.Height == height)
@@ -67,7 +73,7 @@ internal sealed unsafe class MultisampleTarget : IDisposable
         _resolved = Raylib_cs.Raylib.LoadRenderTexture(width, height);
         if (_resolved.Id == 0 || samples < 2)
         {
-            return Fail();
+            return Fail($"the driver offers {max} samples a pixel");
         }
 
         Raylib_cs.Raylib.SetTextureFilter(_resolved.Texture, TextureFilter.Bilinear);
@@ -86,7 +92,7 @@ internal sealed unsafe class MultisampleTarget : IDisposable
         var complete = gl.CheckFramebufferStatus(Framebuffer) == FramebufferComplete;
         gl.BindRenderbuffer(Renderbuffer, 0);
         gl.BindFramebuffer(Framebuffer, 0);
-        return complete || Fail();
+        return complete || Fail("the driver refused the multisampled buffers");
     }
 
     /// <summary>Averages each pixel's samples into <see cref="Texture"/>; call after <c>EndTextureMode</c>.</summary>
@@ -106,10 +112,11 @@ internal sealed unsafe class MultisampleTarget : IDisposable
 
     public void Dispose() => Release();
 
-    private bool Fail()
+    private bool Fail(string reason)
     {
         Release();
         _failed = true;
+        Log.Warning($"Multisampling is off: {reason}; the world is drawn without it");
         return false;
     }
 
