@@ -36,9 +36,6 @@ internal sealed unsafe class MultisampleTarget : IDisposable
     /// <summary>Samples a pixel asked for; the driver's maximum when lower.</summary>
     public int Samples { get; init; } = 4;
 
-    /// <summary>Whether the driver offers multisampled targets at all.</summary>
-    public static bool Supported => Gl is not null;
-
     /// <summary>The resolved picture, after <see cref="Resolve"/>.</summary>
     public Texture2D Texture => _resolved.Texture;
 
