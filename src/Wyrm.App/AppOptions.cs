@@ -45,7 +45,7 @@ internal sealed class AppOptions
                                    and over its first 300 frames apart
           --msaa on|off            smooth the edges of the world with 4x multisampling
                                    (default: on, off on a software renderer such as
-                                   llvmpipe, where it costs about half a frame)
+                                   llvmpipe, where it costs more than a frame's budget)
           --scene NAME             what to show: game (default: the arena against bots),
                                    demo (the low-poly showcase), ui-gallery (every UI widget),
                                    snakes (both dragon body styles); arena-headless-demo is
