@@ -41,7 +41,11 @@ internal sealed class AppOptions
           --server URL             join the game server at ws://host:port/path instead of
                                    starting the local one in-process
           --no-local-server        start no local server (with no --server, nothing is joined)
-          --stats                  print the frame time over the run (median, p99) at exit
+          --stats                  print the frame time over the run (median, p99) at exit,
+                                   and over its first 300 frames apart
+          --msaa on|off            smooth the edges of the world with 4x multisampling
+                                   (default: on, off on a software renderer such as
+                                   llvmpipe, where it costs more than a frame's budget)
           --scene NAME             what to show: game (default: the arena against bots),
                                    demo (the low-poly showcase), ui-gallery (every UI widget),
                                    snakes (both dragon body styles); arena-headless-demo is
@@ -79,6 +83,9 @@ internal sealed class AppOptions
 
     /// <summary>Whether a scripted keyboard steers the dragon and plays again after a death (tests).</summary>
     public bool Steer { get; private set; }
+
+    /// <summary>Whether the world's edges are smoothed by multisampling; null leaves it to the renderer found.</summary>
+    public bool? Msaa { get; private set; }
 
     /// <summary>Whether the frame times are summed up at exit.</summary>
     public bool Stats { get; private set; }
@@ -119,6 +126,20 @@ internal sealed class AppOptions
                     break;
                 case "--steer":
                     options.Steer = true;
+                    break;
+                case "--msaa":
+                    if (!TakeValue(args, ref i, arg, inlineValue, out var msaa, out error))
+                    {
+                        return false;
+                    }
+
+                    if (msaa is not ("on" or "off"))
+                    {
+                        error = $"Wyrm: option '--msaa' needs 'on' or 'off', got '{Printable(msaa)}'";
+                        return false;
+                    }
+
+                    options.Msaa = msaa == "on";
                     break;
                 case "--name":
                     if (!TakeValue(args, ref i, arg, inlineValue, out var name, out error))

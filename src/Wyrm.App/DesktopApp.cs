@@ -1,8 +1,11 @@
+using System.Runtime;
 using Wyrm.App.Demo;
 using Wyrm.App.Gallery;
 using Wyrm.App.Game;
 using Wyrm.App.Snakes;
+using Wyrm.App.Startup;
 using Wyrm.Client.Net;
+using Wyrm.Client.Snake;
 using Wyrm.Engine.Audio;
 using Wyrm.Engine.Diagnostics;
 using Wyrm.Engine.Loop;
@@ -12,12 +15,23 @@ using Wyrm.Engine.Raylib.UI;
 using Wyrm.Engine.Rendering;
 using Wyrm.Engine.SceneGraph;
 using Wyrm.Engine.Timing;
+using Wyrm.Engine.UI;
+using Wyrm.Protocol.Codec;
 
 namespace Wyrm.App;
 
 /// <summary>The desktop host: opens the window, builds the scene and runs the frame loop until the end.</summary>
 internal static class DesktopApp
 {
+    /// <summary>The start-up's frames (10 s at 60 frames per second), run without collections where the runtime lets them.</summary>
+    private const int StartUpFrames = 600;
+
+    /// <summary>
+    /// What the start-up may allocate without a collection: measured, the first join allocates ~24 MB in one
+    /// frame (every snake in view made at once) and a frame ~40 KB after it.
+    /// </summary>
+    private const long StartUpAllocation = 64L * 1024 * 1024;
+
     public static int Run(AppOptions options, string dataFolder, FileLogSink? file)
     {
         using var stopSignals = new StopSignals();
@@ -31,6 +45,14 @@ internal static class DesktopApp
         }
 
         Log.Info($"Wyrm started: window {window.Width}x{window.Height}, data folder {dataFolder}");
+
+        // While the scene is built and the first frames run, their code is compiled off the main thread.
+        CodeWarmup.Start(typeof(GameManager).Assembly, typeof(Scene).Assembly, typeof(SceneRenderer).Assembly, typeof(FrameCodec).Assembly, typeof(DesktopApp).Assembly);
+
+        // The scene is built before the UI's first frame measures the window: the quality's share of the
+        // screen and the layouts start from the real size, not the default one.
+        UIScreen.Width = window.Width;
+        UIScreen.Height = window.Height;
         using var audio = RaylibAudioBackend.Open();
         AudioSystem.Backend = audio;
         var input = new RaylibInput();
@@ -55,7 +77,7 @@ internal static class DesktopApp
         }
 
         var sceneRenderer = CreateRenderer(options);
-        var renderer = WithUI(options, sceneRenderer);
+        var renderer = WithUI(options, sceneRenderer, out var ui);
         var scene = new Scene("Main");
         loop.AddScene(scene);
         Scene.Active = scene;
@@ -77,6 +99,12 @@ internal static class DesktopApp
         }
 
         loop.Renderer = renderer;
+
+        // Loaded now rather than in the first frames: the UI's font atlases, and a first full collection
+        // of what building the scene left behind; then no collections in the start-up's frames.
+        ui?.Prepare();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        var startUpWithoutCollections = TryStartWithoutCollections();
         var exitCode = 0;
         var stats = options.Stats ? new FrameStats() : null;
         if (renderer is RendererChain chain)
@@ -95,6 +123,10 @@ internal static class DesktopApp
                 audio.Update();
                 stats?.EndWork();
                 frames++;
+                if (frames == StartUpFrames)
+                {
+                    EndStartUp(startUpWithoutCollections);
+                }
                 var last = options.ExitAfterFrames is { } limit && frames >= limit;
                 if (last && options.ScreenshotPath is { } path && !TrySaveScreenshot(path))
                 {
@@ -131,6 +163,40 @@ internal static class DesktopApp
         return exitCode;
     }
 
+    /// <summary>
+    /// Holds collections off for the start-up: without this the join's frame paid for two (~30 ms on
+    /// llvmpipe), on top of making the snakes. False when the runtime refuses the allowance.
+    /// </summary>
+    private static bool TryStartWithoutCollections()
+    {
+        try
+        {
+            return GC.TryStartNoGCRegion(StartUpAllocation);
+        }
+        catch (Exception ex) when (ex is ArgumentOutOfRangeException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Collections resume, the old generation's in the background so that no frame waits for a full one.</summary>
+    private static void EndStartUp(bool withoutCollections)
+    {
+        if (withoutCollections && GCSettings.LatencyMode == GCLatencyMode.NoGCRegion)
+        {
+            try
+            {
+                GC.EndNoGCRegion();
+            }
+            catch (InvalidOperationException)
+            {
+                // The allowance ran out earlier and the runtime already collected: nothing to end.
+            }
+        }
+
+        GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
+    }
+
     private static IFrameRenderer CreateRenderer(AppOptions options)
     {
         if (options.NoRender)
@@ -141,13 +207,21 @@ internal static class DesktopApp
         // Measured under Xvfb: on the software renderer the GPU skinning's vertex work runs on our thread in the
         // draw call and costs more there than skinning the young bodies on the CPU, so it is kept for real GPUs.
         var software = GlDriver.IsSoftware;
-        Log.Info($"Renderer: {(GlDriver.RendererName.Length > 0 ? GlDriver.RendererName : "unknown")}, skinning on the {(software ? "CPU" : "GPU")}");
+
+        // Measured on llvmpipe over 1,200 frames: 4x multisampling took the median frame from 25 to 42 ms at
+        // 1280x720 and from 21 to 35 ms at 1920x1080, far past the frame's budget, so a software renderer
+        // draws without it unless asked; a GPU barely notices it.
+        RenderSettings.Multisampling = options.Msaa ?? !software;
+        Log.Info($"Renderer: {(GlDriver.RendererName.Length > 0 ? GlDriver.RendererName : "unknown")}, skinning on the {(software ? "CPU" : "GPU")}, multisampling {(RenderSettings.Multisampling ? "on" : "off")}");
         return new SceneRenderer { GpuSkinning = !software };
     }
 
     /// <summary>The UI draws over whatever the scene renderer drew, unless rendering is off.</summary>
-    private static IFrameRenderer WithUI(AppOptions options, IFrameRenderer scene) =>
-        options.NoRender ? scene : new RendererChain(scene, new UIRenderer());
+    private static IFrameRenderer WithUI(AppOptions options, IFrameRenderer scene, out UIRenderer? ui)
+    {
+        ui = options.NoRender ? null : new UIRenderer();
+        return ui is null ? scene : new RendererChain(scene, ui);
+    }
 
     private static bool TrySaveScreenshot(string path)
     {

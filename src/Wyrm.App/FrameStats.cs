@@ -10,6 +10,9 @@ namespace Wyrm.App;
 /// </summary>
 internal sealed class FrameStats
 {
+    /// <summary>The start-up frames summed up apart: loading and first uses show there, not in the run's median.</summary>
+    public const int FirstFrames = 300;
+
     private double[] _frames = new double[4096];
     private double[] _work = new double[4096];
     private double[] _logic = new double[4096];
@@ -54,7 +57,10 @@ internal sealed class FrameStats
     /// <summary>Marks where the game's work in the frame ended (before the swap).</summary>
     public void EndWork() => _workEnd = Stopwatch.GetTimestamp();
 
-    /// <summary>One line: median and 99th percentile of both times, in milliseconds.</summary>
+    /// <summary>
+    /// One line: median and 99th percentile of both times, in milliseconds, over the run and over its first
+    /// <see cref="FirstFrames"/> frames (with their longest frame and the frame it was).
+    /// </summary>
     public string Summary()
     {
         if (_count == 0)
@@ -66,9 +72,13 @@ internal sealed class FrameStats
         var work = _work.AsSpan(0, _count).ToArray();
         Array.Sort(frames);
         Array.Sort(work);
+        var first = Math.Min(_count, FirstFrames);
+        var early = _frames.AsSpan(0, first).ToArray();
+        var longest = _frames.AsSpan(0, first).IndexOf(early.Max());
+        Array.Sort(early);
         return string.Create(
             CultureInfo.InvariantCulture,
-            $"Frame time over {_count} frames: median {Percentile(frames, 0.5):F2} ms, p99 {Percentile(frames, 0.99):F2} ms (game work: median {Percentile(work, 0.5):F2} ms, p99 {Percentile(work, 0.99):F2} ms)");
+            $"Frame time over {_count} frames: median {Percentile(frames, 0.5):F2} ms, p99 {Percentile(frames, 0.99):F2} ms (game work: median {Percentile(work, 0.5):F2} ms, p99 {Percentile(work, 0.99):F2} ms); first {first} frames: median {Percentile(early, 0.5):F2} ms, p99 {Percentile(early, 0.99):F2} ms, longest {early[^1]:F2} ms (frame {longest + 1})");
     }
 
     /// <summary>
@@ -105,6 +115,7 @@ internal sealed class FrameStats
 
     internal void AddPhases(double logicMs, double sceneMs, double uiMs)
     {
+
         if (_phaseCount == _logic.Length)
         {
             Array.Resize(ref _logic, _phaseCount * 2);

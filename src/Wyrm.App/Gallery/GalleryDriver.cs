@@ -15,6 +15,9 @@ internal sealed class GalleryDriver : Component
 
     public Text? Status { get; set; }
 
+    /// <summary>The gallery's canvas, scaled so that its whole 1280 × 720 layout fits the window.</summary>
+    public Canvas? Canvas { get; set; }
+
     public Image? Timer { get; set; }
 
     public Text? TimerText { get; set; }
@@ -45,8 +48,23 @@ internal sealed class GalleryDriver : Component
         }
     }
 
+    /// <summary>
+    /// Scales by the window's width when it is narrower than the layout's shape and by its height when it is
+    /// wider, so the layout shrinks or grows to fit whole: at 800 × 600 the three columns stay on the screen.
+    /// </summary>
+    public static float MatchToFit(Canvas canvas, int width, int height)
+    {
+        var reference = canvas.ReferenceResolution;
+        return width * reference.Y < height * reference.X ? 0f : 1f;
+    }
+
     protected override void Update()
     {
+        if (Canvas is { } canvas)
+        {
+            canvas.MatchWidthOrHeight = MatchToFit(canvas, UIScreen.Width, UIScreen.Height);
+        }
+
         if (Timer is null)
         {
             return;

@@ -46,22 +46,32 @@ internal static class UIGalleryScene
         var canvas = new Node("Canvas", root).AddComponent<Canvas>();
         var screen = canvas.Node;
         var driver = screen.AddComponent<GalleryDriver>();
+        driver.Canvas = canvas;
+        canvas.MatchWidthOrHeight = GalleryDriver.MatchToFit(canvas, UIScreen.Width, UIScreen.Height);
 
         Header(screen, driver);
+
+        // The columns sit on a strip of the layout's width, centred: a window wider than 16:9 shows margins on both sides.
+        var body = Rect(screen, "Body");
+        body.AnchorMin = new Vector2(0.5f, 0);
+        body.AnchorMax = new Vector2(0.5f, 1);
+        body.Pivot = new Vector2(0.5f, 1);
+        body.AnchoredPosition = Vector2.Zero;
+        body.SizeDelta = new Vector2(canvas.ReferenceResolution.X, 0);
         var x = 24f;
-        var column1 = Column(screen, "Column1", x);
+        var column1 = Column(body.Node, "Column1", x);
         ButtonsCard(column1, driver);
         TogglesCard(column1, driver);
         LocalizationCard(column1);
 
         x += ColumnWidth + Gap;
-        var column2 = Column(screen, "Column2", x);
+        var column2 = Column(body.Node, "Column2", x);
         SlidersCard(column2, driver);
         FieldsCard(column2, driver);
         ImagesCard(column2, driver);
 
         x += ColumnWidth + Gap;
-        var column3 = Column(screen, "Column3", x);
+        var column3 = Column(body.Node, "Column3", x);
         ScrollCard(column3, driver);
         TextCard(column3);
     }
@@ -105,9 +115,9 @@ internal static class UIGalleryScene
         }
     }
 
-    private static RectTransform Column(Node screen, string name, float x)
+    private static RectTransform Column(Node body, string name, float x)
     {
-        var column = Rect(screen, name);
+        var column = Rect(body, name);
         column.AnchorMin = new Vector2(0, 0);
         column.AnchorMax = new Vector2(0, 1);
         column.Pivot = new Vector2(0, 1);

@@ -35,7 +35,10 @@ internal static class SnakesScene
     public static void Build(Scene scene)
     {
         RenderSettings.AmbientLight = new Color(0.34f, 0.34f, 0.42f);
-        AddCamera(scene);
+
+        // The dragons grow to their full length after the start: the camera keeps them whole in any window.
+        var camera = AddCamera(scene);
+        camera.Node.AddComponent<FrameRenderers>().Camera = camera;
         AddLight(scene);
 
         var poolsNode = scene.CreateNode("Pools");
@@ -100,7 +103,7 @@ internal static class SnakesScene
         }
     }
 
-    private static void AddCamera(Scene scene) =>
+    private static Camera AddCamera(Scene scene) =>
         SceneSetup.AddCamera(scene, new Vector3(110f, 320f, -220f), new Vector3(110f, 0f, 0f), 150f, 1f, 1000f, Background);
 
     private static void AddLight(Scene scene) =>

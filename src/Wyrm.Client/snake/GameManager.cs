@@ -14,7 +14,8 @@ namespace Wyrm.Client.Snake;
 /// the WebSocket threads when the socket opens, closes or fails, and the main loop reads; asks for the
 /// frame rate and the rendering resolution at start; and sets the arena's managers up when the player
 /// joins a game and back between games. On a desktop the window keeps its size and the world is drawn
-/// at the quality's share of it, then scaled up (<see cref="RenderSettings.ResolutionScale"/>).
+/// at the quality's share of it, then scaled up (<see cref="RenderSettings.ResolutionPercent"/>); the share
+/// is taken of the window's current size, so the world stays sharp after a resize.
 /// </summary>
 public partial class GameManager : Component
 {
@@ -69,10 +70,13 @@ public partial class GameManager : Component
     /// <summary>The rendering quality level last applied: the quality, or 3 for a value outside the known ones.</summary>
     public static int QualityLevel { get; private set; } = (int)QualityType.HIGH;
 
-    /// <summary>The rendering resolution last applied, in pixels.</summary>
-    public static int ResolutionWidth { get; private set; }
+    /// <summary>The share of the window's size the world is drawn at, in percent, last applied.</summary>
+    public static int ResolutionPercent { get; private set; } = 100;
 
-    public static int ResolutionHeight { get; private set; }
+    /// <summary>The size the world is drawn at now, in pixels: the quality's share of the window's current size.</summary>
+    public static int ResolutionWidth => RenderSettings.RenderSize(UIScreen.Width, UIScreen.Height, ResolutionPercent).Width;
+
+    public static int ResolutionHeight => RenderSettings.RenderSize(UIScreen.Width, UIScreen.Height, ResolutionPercent).Height;
 
     /// <summary>The window's size at start-up, in pixels.</summary>
     public static int ScreenDefaultWidth => _screenDefaultWidth;
@@ -154,14 +158,15 @@ public partial class GameManager : Component
         SetResolution(percent);
     }
 
-    /// <summary>Renders the world at <paramref name="percent"/> of the start-up screen size (integer arithmetic).</summary>
+    /// <summary>
+    /// Renders the world at <paramref name="percent"/> of the window's size (integer arithmetic: 66 % of
+    /// 1920 × 1080 is 1267 × 712). The window keeps its size; the renderer draws the world at this share of
+    /// it every frame, whatever the window's size then, and scales it up.
+    /// </summary>
     public static void SetResolution(int percent)
     {
-        ResolutionWidth = percent * _screenDefaultWidth / 100;
-        ResolutionHeight = percent * _screenDefaultHeight / 100;
-
-        // The window keeps its size; the renderer draws the world at this share of it and scales it up.
-        RenderSettings.ResolutionScale = Math.Clamp(percent, 10, 100) / 100f;
+        ResolutionPercent = Math.Clamp(percent, RenderSettings.MinResolutionPercent, 100);
+        RenderSettings.ResolutionPercent = ResolutionPercent;
     }
 
     /// <summary>Forgets the process-wide state; for tests and a fresh start.</summary>
@@ -173,10 +178,9 @@ public partial class GameManager : Component
         _currentGameState = GameState.Menu;
         _inputModeWithoutInstance = EInputMode.KeyboardAndMouse;
         QualityLevel = (int)QualityType.HIGH;
-        ResolutionWidth = 0;
-        ResolutionHeight = 0;
+        ResolutionPercent = 100;
         StoredQuality = null;
-        RenderSettings.ResolutionScale = 1f;
+        RenderSettings.ResolutionPercent = 100;
     }
 
     protected override void Awake()

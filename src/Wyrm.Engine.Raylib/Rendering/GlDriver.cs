@@ -3,9 +3,9 @@ using System.Runtime.InteropServices;
 namespace Wyrm.Engine.Raylib.Rendering;
 
 /// <summary>
-/// The two things the renderer asks of the OpenGL driver beyond raylib, read from the system's GL library:
-/// an early flush and the driver's name. A driver without the exports is simply not flushed early and
-/// counts as a hardware one. Main thread, with the window's context current.
+/// What the renderer asks of the OpenGL driver beyond raylib, read from the system's GL library: an early
+/// flush, the driver's name, and the entry points raylib does not wrap. A driver without the exports is
+/// simply not flushed early and counts as a hardware one. Main thread, with the window's context current.
 /// </summary>
 public static unsafe class GlDriver
 {
@@ -51,6 +51,32 @@ public static unsafe class GlDriver
 
         var name = getString(GlRenderer);
         return name == null ? string.Empty : Marshal.PtrToStringUTF8((nint)name) ?? string.Empty;
+    }
+
+    /// <summary>
+    /// An OpenGL entry point by name, 0 when the driver has none: asked of the context's loader
+    /// (<c>glXGetProcAddressARB</c>, <c>wglGetProcAddress</c>) for functions past OpenGL 1.1, else of
+    /// the library's exports. Call with the window's context current.
+    /// </summary>
+    public static nint Function(string name)
+    {
+        var loader = OperatingSystem.IsWindows() ? Export("wglGetProcAddress") : Export("glXGetProcAddressARB");
+        if (loader != 0)
+        {
+            var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
+            fixed (byte* text = bytes)
+            {
+                var address = ((delegate* unmanaged<byte*, nint>)loader)(text);
+
+                // The Windows loader answers 1, 2, 3 or -1 for a function it does not have.
+                if (address is not (0 or 1 or 2 or 3 or -1))
+                {
+                    return address;
+                }
+            }
+        }
+
+        return Export(name);
     }
 
     private static nint Export(string name) =>

@@ -6,27 +6,41 @@ namespace Wyrm.Engine.Raylib.Rendering;
 
 public sealed partial class SceneRenderer
 {
-    private const float MinResolutionScale = 0.1f;
-
+    private readonly MultisampleTarget _multisampled = new();
     private RenderTexture2D _target;
+    private bool _drawingMultisampled;
 
     /// <summary>
-    /// Below full resolution, points the scene's cameras at an off-screen target of the scaled size,
-    /// cleared to transparent; false (drawing straight to the window) at full resolution.
+    /// Below full resolution, or with multisampling on, points the scene's cameras at an off-screen target
+    /// of the scaled size (multisampled when asked and offered), cleared to transparent; false (drawing
+    /// straight to the window) at full resolution without multisampling.
     /// </summary>
     private bool BeginScaledTarget(int width, int height)
     {
-        var scale = Math.Clamp(RenderSettings.ResolutionScale, MinResolutionScale, 1f);
-        if (float.IsNaN(scale) || scale >= 0.999f)
+        var multisampling = RenderSettings.Multisampling;
+        if (RenderSettings.ResolutionPercent >= 100 && !multisampling)
         {
             return false;
         }
 
-        var w = Math.Max(1, (int)(width * scale));
-        var h = Math.Max(1, (int)(height * scale));
+        var (w, h) = RenderSettings.RenderSize(width, height);
+        _drawingMultisampled = multisampling && _multisampled.Ensure(w, h);
+        if (_drawingMultisampled)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib_cs.Raylib.BeginTextureMode(_multisampled.DrawTarget);
+            Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)0));
+            return true;
+        }
+
+        if (RenderSettings.ResolutionPercent >= 100)
+        {
+            return false;
+        }
+
         if (_target.Id == 0 || _target.Texture.Width != w || _target.Texture.Height != h)
         {
-            ReleaseScaledTarget();
+            UnloadPlainTarget();
             _target = Raylib_cs.Raylib.LoadRenderTexture(w, h);
             if (_target.Id == 0)
             {
@@ -46,6 +60,13 @@ public sealed partial class SceneRenderer
     private void EndScaledTarget(int width, int height)
     {
         Raylib_cs.Raylib.EndTextureMode();
+        var texture = _target.Texture;
+        if (_drawingMultisampled)
+        {
+            _multisampled.Resolve();
+            texture = _multisampled.Texture;
+        }
+
         var opaque = AnyCameraClears();
         if (opaque)
         {
@@ -54,9 +75,9 @@ public sealed partial class SceneRenderer
         }
 
         // Render targets are stored bottom row first: a negative source height turns the picture upright.
-        var source = new Rectangle(0f, 0f, _target.Texture.Width, -_target.Texture.Height);
+        var source = new Rectangle(0f, 0f, texture.Width, -texture.Height);
         var dest = new Rectangle(0f, 0f, width, height);
-        Raylib_cs.Raylib.DrawTexturePro(_target.Texture, source, dest, Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Raylib_cs.Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0f, Raylib_cs.Color.White);
         Rlgl.DrawRenderBatchActive();
         if (opaque)
         {
@@ -65,6 +86,12 @@ public sealed partial class SceneRenderer
     }
 
     private void ReleaseScaledTarget()
+    {
+        _multisampled.Dispose();
+        UnloadPlainTarget();
+    }
+
+    private void UnloadPlainTarget()
     {
         if (_target.Id != 0)
         {

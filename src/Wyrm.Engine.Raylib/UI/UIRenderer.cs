@@ -63,6 +63,22 @@ public sealed class UIRenderer : IFrameRenderer, IDisposable
     /// <summary>Mean CPU time of a frame's UI after the warm-up frames, in milliseconds.</summary>
     public double SteadyMeanMilliseconds => _steadyFrames > 0 ? _steadyTicks * 1000d / Stopwatch.Frequency / _steadyFrames : 0d;
 
+    /// <summary>
+    /// Before the first frame: lays the canvases out at the window's size and loads the atlases their texts
+    /// will draw with, so that the first frame does not build them. Main thread, with the window open.
+    /// </summary>
+    public void Prepare()
+    {
+        UIScreen.Width = GetScreenWidth();
+        UIScreen.Height = GetScreenHeight();
+        Canvas.GetSorted(_canvases);
+        for (var i = 0; i < _canvases.Count; i++)
+        {
+            _canvases[i].UpdateLayout();
+            WarmAtlases(_canvases[i]);
+        }
+    }
+
     public void Render(Scene scene)
     {
         var allocated = GC.GetAllocatedBytesForCurrentThread();

@@ -26,20 +26,39 @@ public sealed class GameStateTests : IDisposable
     }
 
     [Theory]
-    [InlineData(QualityType.LOW, 960, 540, 0, 0.5f)]
-    [InlineData(QualityType.MEDIUM, 1267, 712, 1, 0.66f)]
-    [InlineData(QualityType.HIGH, 1920, 1080, 2, 1f)]
-    [InlineData((QualityType)5, 1920, 1080, 3, 1f)]
-    public void QualitySetsTheResolutionAsAShareOfTheStartUpScreen(QualityType quality, int width, int height, int level, float scale)
+    [InlineData(QualityType.LOW, 960, 540, 0, 50)]
+    [InlineData(QualityType.MEDIUM, 1267, 712, 1, 66)]
+    [InlineData(QualityType.HIGH, 1920, 1080, 2, 100)]
+    [InlineData((QualityType)5, 1920, 1080, 3, 100)]
+    [InlineData((QualityType)(-1), 1920, 1080, 3, 100)]
+    public void QualitySetsTheResolutionAsAShareOfTheScreen(QualityType quality, int width, int height, int level, int percent)
     {
         StartOn(1920, 1080, QualityType.HIGH);
-
-        // A window resized later does not change what the quality's share is taken of.
-        UIScreen.Width = 800;
         GameManager.SetResolution(quality);
         Assert.Equal((width, height), (GameManager.ResolutionWidth, GameManager.ResolutionHeight));
         Assert.Equal(level, GameManager.QualityLevel);
-        Assert.Equal(scale, RenderSettings.ResolutionScale);
+        Assert.Equal(percent, RenderSettings.ResolutionPercent);
+        Assert.Equal((width, height), RenderSettings.RenderSize(1920, 1080));
+    }
+
+    [Theory]
+    [InlineData(QualityType.LOW, 800, 600, 400, 300)]
+    [InlineData(QualityType.MEDIUM, 800, 600, 528, 396)]
+    [InlineData(QualityType.HIGH, 800, 600, 800, 600)]
+    [InlineData(QualityType.LOW, 1281, 721, 640, 360)]
+    [InlineData(QualityType.MEDIUM, 1280, 720, 844, 475)]
+    [InlineData(QualityType.MEDIUM, 2560, 1440, 1689, 950)]
+    [InlineData(QualityType.HIGH, 3840, 2160, 3840, 2160)]
+    public void TheResolutionFollowsAResizedWindow(QualityType quality, int windowWidth, int windowHeight, int width, int height)
+    {
+        StartOn(1920, 1080, quality);
+
+        // The share is taken of the window's size now, not of the size at start-up.
+        UIScreen.Width = windowWidth;
+        UIScreen.Height = windowHeight;
+        Assert.Equal((width, height), (GameManager.ResolutionWidth, GameManager.ResolutionHeight));
+        Assert.Equal((width, height), RenderSettings.RenderSize(windowWidth, windowHeight));
+        Assert.Equal((1920, 1080), (GameManager.ScreenDefaultWidth, GameManager.ScreenDefaultHeight));
     }
 
     [Fact]
@@ -49,7 +68,7 @@ public sealed class GameStateTests : IDisposable
         StartOn(1280, 720, QualityType.LOW);
         Assert.Equal(60, Time.TargetFrameRate);
         Assert.Equal((640, 360), (GameManager.ResolutionWidth, GameManager.ResolutionHeight));
-        Assert.Equal(0.5f, RenderSettings.ResolutionScale);
+        Assert.Equal(50, RenderSettings.ResolutionPercent);
     }
 
     [Fact]

@@ -30,6 +30,7 @@ public sealed class GameScreenshotTests
         var output = run.StdOut + run.StdErr;
         Assert.Contains("joined as \"Tester\"", output, StringComparison.Ordinal);
         Assert.Matches(@"Frame time over \d+ frames: median \d+\.\d\d ms, p99 \d+\.\d\d ms", run.StdOut);
+        Assert.Matches(@"first 300 frames: median \d+\.\d\d ms, p99 \d+\.\d\d ms, longest \d+\.\d\d ms \(frame \d+\)", run.StdOut);
         Assert.Contains("[LocalServer] stopped", output, StringComparison.Ordinal);
         var errors = run.ErrorLines.Where(l => l.StartsWith("error:", StringComparison.Ordinal)).ToArray();
         Assert.True(errors.Length == 0, "error lines in the log:\n" + string.Join('\n', errors) + "\n" + run.Describe());

@@ -3,56 +3,63 @@ using Wyrm.EndToEnd.Tests.Support;
 
 namespace Wyrm.EndToEnd.Tests.Window;
 
-/// <summary>The snakes scene shows four dragons, two of each body style, one to a row across the window.</summary>
+/// <summary>
+/// The snakes scene shows four dragons, two of each body style, one to a row, whole and filling the
+/// window whatever its size once they have grown to their length.
+/// </summary>
 public sealed class SnakesSceneScreenshotTests
 {
-    private const int Width = 1280;
-    private const int Height = 720;
-
-    // Rows of the four dragons at 1280×720, top to bottom: young, young, adult, adult.
-    private static readonly int[] RowCentres = [156, 286, 418, 548];
-
-    [DisplayFact]
-    public async Task SnakesScene_ShowsFourDragonsInTheirRows_WithEmptyGapsBetween()
+    [DisplayTheory]
+    [InlineData(800, 600)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(720, 1000)]
+    public async Task SnakesScene_ShowsFourWholeDragonsInRows_FillingTheWindow(int width, int height)
     {
         using var temp = new TempFolder();
         var shot = temp["snakes.png"];
         var run = await AppProcess.RunAsync(
-            ["--scene", "snakes", "--data-dir", temp["data"], "--window", $"{Width}x{Height}", "--exit-after-frames", "60", "--screenshot", shot],
-            TimeSpan.FromMinutes(1));
+            ["--scene", "snakes", "--data-dir", temp["data"], "--window", $"{width}x{height}", "--exit-after-frames", "400", "--screenshot", shot],
+            TimeSpan.FromMinutes(2));
 
         Assert.True(run.ExitCode == 0, run.Describe());
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
-        Assert.Equal((Width, Height), (image.Width, image.Height));
+        Assert.Equal((width, height), (image.Width, image.Height));
 
-        var background = Pixel(image, 2, 2);
-        foreach (var row in RowCentres)
+        // The dragons' box keeps clear of every edge (no tail runs off) and spans most of the width or the height.
+        var background = Pixel(image, 1, 1);
+        var (left, top, right, bottom) = (width, height, -1, -1);
+        var rows = new int[height];
+        for (var y = 0; y < height; y++)
         {
-            // A body runs about half the window's width along its row.
-            Assert.True(Covered(image, background, 300, row - 12, 640, 24) > 8000, $"no dragon in the row at y {row}");
-        }
-
-        // Between the rows is the clear colour: the dragons do not run into each other.
-        Assert.True(Covered(image, background, 300, 350, 640, 10) < 200, "something lies between the second and third dragon");
-    }
-
-    private static int Covered(ImageResult image, (int R, int G, int B) background, int x0, int y0, int width, int height)
-    {
-        var count = 0;
-        for (var y = y0; y < y0 + height; y++)
-        {
-            for (var x = x0; x < x0 + width; x++)
+            for (var x = 0; x < width; x++)
             {
-                var (r, g, b) = Pixel(image, x, y);
-                if (Math.Abs(r - background.R) + Math.Abs(g - background.G) + Math.Abs(b - background.B) > 40)
+                if (Differs(Pixel(image, x, y), background))
                 {
-                    count++;
+                    rows[y]++;
+                    (left, top, right, bottom) = (Math.Min(left, x), Math.Min(top, y), Math.Max(right, x), Math.Max(bottom, y));
                 }
             }
         }
 
-        return count;
+        Assert.True(left > 2 && top > 2 && right < width - 3 && bottom < height - 3, $"the dragons touch the edge: x {left}..{right}, y {top}..{bottom} in {width}x{height}");
+        Assert.True(right - left > width * 0.7 || bottom - top > height * 0.7, $"the dragons fill only x {left}..{right}, y {top}..{bottom} of {width}x{height}");
+
+        // Four bands of covered rows with the clear colour between them: one dragon to a row, apart.
+        var bands = 0;
+        var inBand = false;
+        foreach (var count in rows)
+        {
+            var covered = count > (right - left) / 20;
+            bands += covered && !inBand ? 1 : 0;
+            inBand = covered;
+        }
+
+        Assert.Equal(4, bands);
     }
+
+    private static bool Differs((int R, int G, int B) a, (int R, int G, int B) b) =>
+        Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 40;
 
     private static (int R, int G, int B) Pixel(ImageResult image, int x, int y)
     {

@@ -21,6 +21,7 @@ public sealed class StartupFailureTests
     [InlineData("--scene=", "'--scene' needs a value")]
     [InlineData("--press=10;20", "'--press' needs X,Y")]
     [InlineData("--press=-5,20", "'--press' needs X,Y")]
+    [InlineData("--msaa=yes", "'--msaa' needs 'on' or 'off', got 'yes'")]
     public async Task BadOption_ExitsWithCode2AndOneLineNamingIt(string option, string named)
     {
         using var temp = new TempFolder();

@@ -13,6 +13,7 @@ public sealed class UIGalleryScreenshotTests : IDisposable
     private static readonly (byte R, byte G, byte B) Accent = (86, 128, 255);
     private static readonly (byte R, byte G, byte B) Warm = (255, 176, 64);
     private static readonly (byte R, byte G, byte B) Card = (30, 37, 56);
+    private static readonly (byte R, byte G, byte B) CardEdge = (44, 53, 78);
 
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "wyrm-e2e-" + Guid.NewGuid().ToString("N"));
 
@@ -49,6 +50,36 @@ public sealed class UIGalleryScreenshotTests : IDisposable
 
         var pressed = Pixel(await ScreenshotAsync("pressed.png", "--press", $"{PlayX},{PlayY}"), PlayX, PlayY);
         Assert.True(pressed.B < idle.B - 40 && pressed.R < idle.R && pressed.G < idle.G, $"pressed {pressed} is not darker than idle {idle}");
+    }
+
+    [DisplayTheory]
+    [InlineData(800, 600)]
+    [InlineData(1024, 768)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1080)]
+    public async Task Gallery_FitsItsThreeColumnsInTheWindow(int width, int height)
+    {
+        var shot = await ScreenshotAsync($"gallery-{width}x{height}.png", "--window", $"{width}x{height}");
+        Assert.Equal((width, height), (shot.Width, shot.Height));
+
+        // Across the middle band of the window the cards begin and end inside it with margins alike on both sides,
+        // and span the width (a window up to 16:9) or the height's share of it (a wider one): the three columns
+        // are whole, centred, and as large as the window allows.
+        var (first, last) = (width, -1);
+        for (var y = height * 2 / 5; y < height * 3 / 5; y += 4)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                if (Near(Pixel(shot, x, y), Card, 8) || Near(Pixel(shot, x, y), CardEdge, 8))
+                {
+                    (first, last) = (Math.Min(first, x), Math.Max(last, x));
+                }
+            }
+        }
+
+        Assert.True(first > 2 && last < width - 4, $"a column runs to the window's edge (cards from x {first} to {last} of {width})");
+        Assert.True(Math.Abs(first - (width - 1 - last)) <= (width / 50) + 16, $"the columns are off centre (cards from x {first} to {last} of {width})");
+        Assert.True(last - first > Math.Min(width, height * 16 / 9) * 0.9, $"the columns span only x {first} to {last} of {width}");
     }
 
     public void Dispose()
