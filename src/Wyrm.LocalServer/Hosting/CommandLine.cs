@@ -123,14 +123,14 @@ public static class CommandLine
                     return $"{option.Option.Name} needs a value";
                 case OptionResult { Tokens.Count: > 1 } option:
                     return $"{option.Option.Name} is given more than once";
-                case ArgumentResult:
+                case CommandResult when result.UnmatchedTokens.Count > 0:
+                    return $"unknown option \"{result.UnmatchedTokens[0]}\" (see --help)";
+                default:
                     return error.Message;
             }
         }
 
-        return result.UnmatchedTokens.Count > 0
-            ? $"unknown option \"{result.UnmatchedTokens[0]}\" (see --help)"
-            : result.Errors[0].Message;
+        return "the command line cannot be read (see --help)";
     }
 
     private static Setting Int(string name, string value, string help, int min, int max, Action<LocalServerOptions, int> apply) =>
