@@ -66,7 +66,11 @@ public sealed class ConnectionFlowTests
         harness.PumpUntil(() => hellos.Count == 2, "second hello");
         harness.Step1();
         Assert.Same(channel, ServerManager.Udp);
-        Assert.False(harness.Completes(peer.NextDatagramAsync()));
+
+        // A datagram sent after that frame through the same channel comes next: no second register went before it.
+        byte[] marker = [0x7F, 0x90];
+        channel!.Send(marker);
+        Assert.Equal(marker, harness.Await(peer.NextDatagramAsync(), "the marker datagram"));
         Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error && e.Line.StartsWith("[ServerManager]", StringComparison.Ordinal));
     }
 
@@ -141,8 +145,7 @@ public sealed class ConnectionFlowTests
             harness.Step1();
         }
 
-        harness.Await(peer.SendAsync(Wire.Ack(10, isSuccess: true)), "ack");
-        harness.Settle();
+        harness.Deliver(peer, Wire.Ack(10, isSuccess: true), "ack");
         harness.Step1();
         Assert.Equal(1, acks);
         for (var i = 0; i < 640; i++)
@@ -166,7 +169,7 @@ public sealed class ConnectionFlowTests
         // A UDP port that is not a decimal number: no transport, and the join keeps waiting.
         backend.Next = "{\"ip\":\"127.0.0.1\",\"ws_port\":\"1\",\"udp_port\":\"12x\",\"sdl\":\"" + peer.Url + "\"}";
         ServerManager.SendUserJoinRequest("Al");
-        harness.Settle();
+        harness.Loop.Frame();
         Assert.Null(ServerManager.Socket);
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Line.Contains("udp_port", StringComparison.Ordinal));
 

@@ -36,8 +36,7 @@ public sealed class FaultTests
 
         using var log = new CapturedLog();
         harness.Await(peer.SendAsync(frame), what);
-        harness.Await(peer.SendAsync(Wire.Ack(10, isSuccess: true)), "a good frame after it");
-        harness.Settle();
+        harness.Deliver(peer, Wire.Ack(10, isSuccess: true), "a good frame after it");
         harness.Step1();
 
         Assert.Equal(1, acks);
@@ -104,7 +103,7 @@ public sealed class FaultTests
         // Sends after the close go nowhere and report nothing.
         socket.Send([0x18, 0x91, 0x07]);
         ServerManager.SendUserNameRequest(7);
-        harness.Settle();
+        harness.Await(peer.ConnectionEnded, "the peer to see the connection end");
         Assert.False(peer.TryTakeMessage(out _));
     }
 
@@ -118,7 +117,9 @@ public sealed class FaultTests
         ServerManager.SendUserJoinRequest("Bob");
         harness.Await(peer.NextMessageAsync(), "the join request");
         harness.Await(peer.SendTextAsync("hi"), "a text message");
-        harness.Settle();
+
+        // A frame after the text: once it is handled, so is the text, and the socket has stayed open through both.
+        harness.Deliver(peer, Wire.Ack(10, isSuccess: true), "a frame after the text");
 
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Info && e.Line.StartsWith("[ServerManager] Message received: ", StringComparison.Ordinal));
         Assert.True(harness.Manager.IsSocketOpen);

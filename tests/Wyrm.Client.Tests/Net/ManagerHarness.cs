@@ -91,22 +91,12 @@ internal sealed class ManagerHarness : IDisposable
         task.GetAwaiter().GetResult();
     }
 
-    /// <summary>Zero-length frames for a short real time, so what is in flight on loopback arrives.</summary>
-    public void Settle(int milliseconds = 100)
+    /// <summary>Sends a frame from the peer and runs zero-length frames until the manager has handled it.</summary>
+    public void Deliver(ScriptedGamePeer peer, byte[] frame, string what)
     {
-        var watch = Stopwatch.StartNew();
-        while (watch.ElapsedMilliseconds < milliseconds)
-        {
-            Loop.Frame();
-            System.Threading.Thread.Sleep(1);
-        }
-    }
-
-    /// <summary>True when the task completes within a short real time.</summary>
-    public bool Completes(Task task, int milliseconds = 200)
-    {
-        Settle(milliseconds);
-        return task.IsCompleted;
+        var handled = Manager.SocketMessagesHandled;
+        Await(peer.SendAsync(frame), what);
+        PumpUntil(() => Manager.SocketMessagesHandled > handled, what + " to be handled");
     }
 
     public void Dispose() => ServerManager.ResetProcessState();

@@ -113,8 +113,7 @@ public sealed class UdpChannelTests
         harness.Await(peer.NextMessageAsync(), "the join request");
         harness.Await(peer.SendAsync(Wire.Hello(1, "g")), "hello");
         harness.PumpUntil(() => ServerManager.Udp is not null, "the channel");
-        harness.Await(peer.SendAsync(Wire.Ack(10, isSuccess: true)), "join ack");
-        harness.Settle();
+        harness.Deliver(peer, Wire.Ack(10, isSuccess: true), "join ack");
         harness.Step1();
 
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Error
