@@ -91,12 +91,18 @@ internal sealed class ManagerHarness : IDisposable
         task.GetAwaiter().GetResult();
     }
 
-    /// <summary>Sends a frame from the peer and runs zero-length frames until the manager has handled it.</summary>
+    /// <summary>WebSocket messages the manager has handled so far.</summary>
+    public long Handled => Manager.SocketMessagesHandled;
+
+    /// <summary>Zero-length frames until the manager has handled <paramref name="count"/> WebSocket messages in all.</summary>
+    public void WaitHandled(long count, string what) => PumpUntil(() => Manager.SocketMessagesHandled >= count, what);
+
+    /// <summary>Sends a frame from the peer, when every earlier one is handled, and waits until the manager has handled it too.</summary>
     public void Deliver(ScriptedGamePeer peer, byte[] frame, string what)
     {
-        var handled = Manager.SocketMessagesHandled;
+        var handled = Handled;
         Await(peer.SendAsync(frame), what);
-        PumpUntil(() => Manager.SocketMessagesHandled > handled, what + " to be handled");
+        WaitHandled(handled + 1, what + " to be handled");
     }
 
     public void Dispose() => ServerManager.ResetProcessState();
