@@ -89,41 +89,32 @@ public sealed class ConnectionFlowTests
         peer.HoldHandshakes();
         ServerManager.SendUserJoinRequest("Al");
         ServerManager.SendUserJoinRequest("Bob");
-        for (var i = 0; i < (int)(2 / ManagerHarness.Step); i++)
-        {
-            harness.Step1();
-        }
+        harness.Steps((int)(2 / ManagerHarness.Step));
 
         Assert.False(harness.Manager.IsSocketOpen);
         Assert.False(peer.TryTakeMessage(out _));
+        // Game time stands still from here until the join request is out: the waits for the network run empty frames.
         peer.ReleaseHandshakes();
         harness.PumpUntil(() => harness.Manager.IsSocketOpen, "the socket to open");
         var join = harness.Await(peer.NextMessageAsync(), "the join request");
         Assert.Equal(new byte[] { 0x00, 0x91, 0xA3, 0x42, 0x6F, 0x62 }, join);
-        Assert.False(peer.TryTakeMessage(out _));
+
+        // A request sent now comes next on the socket: no second join request went before it.
+        ServerManager.SendUserNameRequest(0);
+        Assert.Equal((byte)ServerRequestCode.USER_NAME_REQUEST, harness.Await(peer.NextMessageAsync(), "the marker request")[0]);
 
         // 4.9 s after sending: nothing yet.
-        for (var i = 0; i < (int)(4.9 / ManagerHarness.Step); i++)
-        {
-            harness.Step1();
-        }
-
+        harness.Steps((int)(4.9 / ManagerHarness.Step));
         Assert.Empty(failures);
 
-        for (var i = 0; i < (int)(0.2 / ManagerHarness.Step); i++)
-        {
-            harness.Step1();
-        }
-
+        harness.Steps((int)(0.2 / ManagerHarness.Step));
         Assert.Equal([NoConnectionType.START_ARENA], failures);
 
-        // A late answer is still delivered, and raises no second failure.
-        harness.Await(peer.SendAsync(Wire.Ack(10, isSuccess: false, "full")), "late ack");
-        harness.StepUntil(() => acks == 1, "the late ack");
-        for (var i = 0; i < 400; i++)
-        {
-            harness.Step1();
-        }
+        // A late answer is still delivered, in the next step, and raises no second failure.
+        harness.Deliver(peer, Wire.Ack(10, isSuccess: false, "full"), "late ack");
+        harness.Step1();
+        Assert.Equal(1, acks);
+        harness.Steps(400);
 
         Assert.Equal([NoConnectionType.START_ARENA], failures);
     }

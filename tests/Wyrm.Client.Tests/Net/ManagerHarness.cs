@@ -44,6 +44,15 @@ internal sealed class ManagerHarness : IDisposable
         Loop.Frame();
     }
 
+    /// <summary><paramref name="count"/> frames of one fixed step each, with no wait between them.</summary>
+    public void Steps(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            Step1();
+        }
+    }
+
     /// <summary>Frames with no game time passing, until <paramref name="condition"/> holds (real-time bound).</summary>
     public void PumpUntil(Func<bool> condition, string what, double seconds = 10)
     {
