@@ -3,6 +3,7 @@ using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Numerics;
+using Wyrm.LocalServer.Hosting;
 
 namespace Wyrm.App;
 
@@ -66,9 +67,6 @@ internal sealed class AppOptions
     public Vector2? Press { get; private set; }
 
     public bool ShowHelp { get; private set; }
-
-    /// <summary>Columns of the help text, whatever the terminal: the text reads the same in a pipe.</summary>
-    private const int HelpWidth = 100;
 
     private static readonly Option<string?> DataDirOption = Valued<string?>(
         "--data-dir", "PATH", "folder for preferences, profile, log (default: the user's data folder, or WYRM_DATA_DIR when set)",
@@ -147,7 +145,7 @@ internal sealed class AppOptions
     {
         DataDirOption, WindowOption, ExitAfterFramesOption, ScreenshotOption, NoRenderOption, NameOption, ServerOption,
         NoLocalServerOption, StatsOption, SceneOption, PressOption, SteerOption,
-        new HelpOption { Description = "show this text", Action = new HelpAction { MaxWidth = HelpWidth } },
+        new HelpOption("--help", "-h") { Description = "show this text" },
     };
 
     private static readonly ParserConfiguration Parsing = new()
@@ -159,16 +157,8 @@ internal sealed class AppOptions
 
     private delegate bool Reader<T>(string text, out T value);
 
-    /// <summary>The generated help: every option with its value and meaning.</summary>
-    public static string Usage
-    {
-        get
-        {
-            using var text = new StringWriter(CultureInfo.InvariantCulture);
-            Root.Parse(["--help"], Parsing).Invoke(new InvocationConfiguration { Output = text });
-            return text.ToString().TrimEnd();
-        }
-    }
+    /// <summary>The help, written from the options themselves: every option with its value and meaning.</summary>
+    public static string Usage => CommandLineHelp.Write(Root).TrimEnd();
 
     public static bool TryParse(IReadOnlyList<string> args, out AppOptions options, out string error)
     {

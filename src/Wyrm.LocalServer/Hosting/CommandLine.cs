@@ -12,9 +12,6 @@ public sealed record CommandLineResult(LocalServerOptions Options, bool ShowHelp
 /// <summary>The standalone server's options: "--name value" pairs and a few switches, read by System.CommandLine.</summary>
 public static class CommandLine
 {
-    /// <summary>Columns of the help text, whatever the terminal: the text reads the same in a pipe.</summary>
-    private const int HelpWidth = 100;
-
     private static readonly Option<bool> Lan = new("--lan") { Description = "listen on every network interface (default: loopback only)" };
 
     private static readonly Setting[] Settings =
@@ -83,13 +80,7 @@ public static class CommandLine
         return new CommandLineResult(options, ShowHelp: false);
     }
 
-    public static string HelpText()
-    {
-        using var text = new StringWriter(CultureInfo.InvariantCulture);
-        Root.Parse(["--help"], Parsing).Invoke(new InvocationConfiguration { Output = text });
-        text.WriteLine("Stop with Ctrl+C.");
-        return text.ToString();
-    }
+    public static string HelpText() => CommandLineHelp.Write(Root, "Stop with Ctrl+C.");
 
     private static LocalServerOptions Defaults() => new()
     {
@@ -101,7 +92,7 @@ public static class CommandLine
     {
         var command = new Command("Wyrm.LocalServer", "Wyrm local arena server: an authoritative arena with bots over WebSocket and UDP.")
         {
-            new HelpOption { Action = new HelpAction { MaxWidth = HelpWidth } },
+            new HelpOption("--help", "-h", "-?") { Description = "show this text and exit" },
             Lan,
         };
         foreach (var setting in Settings)
