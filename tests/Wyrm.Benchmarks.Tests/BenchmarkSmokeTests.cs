@@ -7,7 +7,8 @@ namespace Wyrm.Benchmarks.Tests;
 /// <summary>
 /// Every benchmark of the suites runs once in this process, with no BenchmarkDotNet job and no timing: its
 /// global setup, one invocation, its cleanup. A suite that no longer builds its scene, or a method that throws,
-/// fails here on every test run instead of on the day someone measures.
+/// fails here on every test run instead of on the day someone measures. Benchmarks of a suite that share their
+/// setup and cleanup share one case, so each scene is built once.
 /// </summary>
 public sealed class BenchmarkSmokeTests
 {
@@ -18,15 +19,15 @@ public sealed class BenchmarkSmokeTests
     public static TheoryData<string, string> WindowBenchmarks => Cases(window: true);
 
     [Fact]
-    public void TheSuitesAreFound() => Assert.True(HeadlessBenchmarks.Count >= 10, $"only {HeadlessBenchmarks.Count} benchmarks found");
+    public void TheSuitesAreFound() => Assert.True(HeadlessBenchmarks.Count >= 10, $"only {HeadlessBenchmarks.Count} suites found");
 
     [Theory]
     [MemberData(nameof(HeadlessBenchmarks))]
-    public Task Benchmark_RunsOnceAfterItsSetup(string suite, string benchmark) => RunOnce(suite, benchmark);
+    public Task Benchmarks_RunOnceAfterTheirSetup(string suite, string benchmarks) => RunOnce(suite, benchmarks.Split(", "));
 
     [DisplayTheory]
     [MemberData(nameof(WindowBenchmarks))]
-    public Task WindowBenchmark_RunsOnceAfterItsSetup(string suite, string benchmark) => RunOnce(suite, benchmark);
+    public Task WindowBenchmarks_RunOnceAfterTheirSetup(string suite, string benchmarks) => RunOnce(suite, benchmarks.Split(", "));
 
     /// <summary>A suite that holds an object of the desktop back end (a window, a renderer) needs a display.</summary>
     private static bool NeedsWindow(Type suite) =>
@@ -43,56 +44,63 @@ public sealed class BenchmarkSmokeTests
                 continue;
             }
 
-            foreach (var method in suite.GetMethods().Where(m => m.IsDefined(typeof(BenchmarkAttribute))))
+            var groups = suite.GetMethods()
+                .Where(m => m.IsDefined(typeof(BenchmarkAttribute)))
+                .GroupBy(m => string.Join(" ", HooksOf<GlobalSetupAttribute>(suite, m.Name).Concat(HooksOf<GlobalCleanupAttribute>(suite, m.Name)).Select(h => h.Name)));
+            foreach (var group in groups)
             {
-                cases.Add(suite.FullName!, method.Name);
+                cases.Add(suite.FullName!, string.Join(", ", group.Select(m => m.Name)));
             }
         }
 
         return cases;
     }
 
-    private static async Task RunOnce(string suiteName, string benchmarkName)
+    private static async Task RunOnce(string suiteName, string[] benchmarkNames)
     {
         var suite = Suites.GetType(suiteName, throwOnError: true)!;
-        var benchmark = suite.GetMethod(benchmarkName)!;
         var instance = Activator.CreateInstance(suite)!;
         SetFirstParams(instance);
-        var arguments = benchmark.GetCustomAttributes<ArgumentsAttribute>().FirstOrDefault()?.Values ?? [];
 
         Scene? scene = null;
         var setUp = false;
         try
         {
-            await Hooks<GlobalSetupAttribute>(instance, benchmarkName);
+            await Hooks<GlobalSetupAttribute>(instance, benchmarkNames[0]);
             setUp = true;
             scene = Scene.Active;
-            await Hooks<IterationSetupAttribute>(instance, benchmarkName);
-            await Await(Call(benchmark, instance, arguments));
-            await Hooks<IterationCleanupAttribute>(instance, benchmarkName);
+            foreach (var name in benchmarkNames)
+            {
+                var benchmark = suite.GetMethod(name)!;
+                var arguments = benchmark.GetCustomAttributes<ArgumentsAttribute>().FirstOrDefault()?.Values ?? [];
+                await Hooks<IterationSetupAttribute>(instance, name);
+                await Await(Call(benchmark, instance, arguments));
+                await Hooks<IterationCleanupAttribute>(instance, name);
+            }
         }
         finally
         {
             // As in a BenchmarkDotNet run, a setup that failed is not cleaned up after: its error is the one shown.
             if (setUp)
             {
-                await Hooks<GlobalCleanupAttribute>(instance, benchmarkName);
+                await Hooks<GlobalCleanupAttribute>(instance, benchmarkNames[0]);
             }
 
             ProcessState.Leave(scene);
         }
     }
 
-    /// <summary>Runs the hooks of kind <typeparamref name="T"/> that apply to the benchmark: those without targets, or naming it.</summary>
+    /// <summary>The methods of kind <typeparamref name="T"/> that apply to the benchmark: those without targets, or naming it.</summary>
+    private static IEnumerable<MethodInfo> HooksOf<T>(Type suite, string benchmark)
+        where T : TargetedAttribute =>
+        suite.GetMethods().Where(m => m.GetCustomAttribute<T>() is { } hook && (hook.Targets is not { Length: > 0 } targets || targets.Contains(benchmark)));
+
     private static async Task Hooks<T>(object instance, string benchmark)
         where T : TargetedAttribute
     {
-        foreach (var method in instance.GetType().GetMethods())
+        foreach (var method in HooksOf<T>(instance.GetType(), benchmark))
         {
-            if (method.GetCustomAttribute<T>() is { } hook && (hook.Targets is not { Length: > 0 } targets || targets.Contains(benchmark)))
-            {
-                await Await(Call(method, instance, []));
-            }
+            await Await(Call(method, instance, []));
         }
     }
 
