@@ -11,7 +11,7 @@ internal static class Program
     // `... -- load [--clients 100] [--seconds 30]` runs the local server's load command instead;
     // `... -- frame-stats [--frames 600] [--window]` measures the client frame's scene directly (under Xvfb with --window);
     // `... -- client-work [--frames 600]` splits the headless frame into the client's own work and the visibility pass.
-    private static async Task<int> Main(string[] args)
+    internal static async Task<int> Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "load")
         {

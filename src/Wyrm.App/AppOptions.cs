@@ -1,8 +1,13 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
 using System.Globalization;
+using System.Numerics;
+using Wyrm.LocalServer.Hosting;
 
 namespace Wyrm.App;
 
-/// <summary>The command line. <see cref="Parse"/> never throws: a bad option gives a one-line error.</summary>
+/// <summary>The command line, read by System.CommandLine. <see cref="TryParse"/> never throws: a bad option gives a one-line error.</summary>
 internal sealed class AppOptions
 {
     public const int DefaultWidth = 1280;
@@ -27,35 +32,6 @@ internal sealed class AppOptions
 
     /// <summary>The game's earlier name, kept as another name for it.</summary>
     public const string ArenaScene = "arena-headless-demo";
-
-    public const string Usage = """
-        Usage: Wyrm [options]
-          --data-dir PATH          folder for preferences, profile, log (default: the user's data folder,
-                                   or WYRM_DATA_DIR when set)
-          --window WxH             window size in pixels (default 1280x720)
-          --exit-after-frames N    quit after N frames
-          --screenshot PATH        write a PNG of the last frame (with --exit-after-frames)
-          --no-render              only clear the window (no scene drawing)
-          --name NAME              the player's name in the arena (default Player, at most 24
-                                   characters)
-          --server URL             join the game server at ws://host:port/path instead of
-                                   starting the local one in-process
-          --no-local-server        start no local server (with no --server, nothing is joined)
-          --stats                  print the frame time over the run (median, p99) at exit,
-                                   and over its first 300 frames apart
-          --msaa on|off            smooth the edges of the world with 4x multisampling
-                                   (default: on, off on a software renderer such as
-                                   llvmpipe, where it costs more than a frame's budget)
-          --scene NAME             what to show: game (default: the arena against bots),
-                                   demo (the low-poly showcase), ui-gallery (every UI widget),
-                                   snakes (both dragon body styles); arena-headless-demo is
-                                   another name for game
-          --press X,Y              hold the left mouse button at window pixel X,Y from frame 5 on,
-                                   instead of the real mouse (for screenshot tests)
-          --steer                  a scripted keyboard steers the dragon round a square and
-                                   plays again after a death, instead of the real keys (tests)
-          --help                   show this text
-        """;
 
     public string? DataDir { get; private set; }
 
@@ -84,195 +60,235 @@ internal sealed class AppOptions
     /// <summary>Whether a scripted keyboard steers the dragon and plays again after a death (tests).</summary>
     public bool Steer { get; private set; }
 
-    /// <summary>Whether the world's edges are smoothed by multisampling; null leaves it to the renderer found.</summary>
-    public bool? Msaa { get; private set; }
-
     /// <summary>Whether the frame times are summed up at exit.</summary>
     public bool Stats { get; private set; }
 
+    /// <summary>Whether the world's edges are smoothed by multisampling; null leaves it to the renderer found.</summary>
+    public bool? Msaa { get; private set; }
+
+    /// <summary>Whether <c>--name</c> was given: it then wins over the profile's name for this run.</summary>
+    public bool NameGiven { get; private set; }
+
+    /// <summary>Another backend's base address, or null to start one in-process.</summary>
+    public Uri? Backend { get; private set; }
+
+    /// <summary>Allows a plain-http backend on another machine.</summary>
+    public bool AllowInsecureBackend { get; private set; }
+
     /// <summary>A window position where a scripted left button is held, or null for the real mouse.</summary>
-    public System.Numerics.Vector2? Press { get; private set; }
+    public Vector2? Press { get; private set; }
 
     public bool ShowHelp { get; private set; }
+
+    private static readonly Option<string?> DataDirOption = Valued<string?>(
+        "--data-dir", "PATH", "folder for preferences, profile, log (default: the user's data folder, or WYRM_DATA_DIR when set)",
+        (string text, out string? dir) => (dir = text) is not null, _ => string.Empty);
+
+    private static readonly Option<(int Width, int Height)?> WindowOption = Valued<(int Width, int Height)?>(
+        "--window", "WxH", $"window size in pixels (default {DefaultWidth}x{DefaultHeight})",
+        (string text, out (int Width, int Height)? size) =>
+        {
+            size = TryParseSize(text, out var width, out var height) ? (width, height) : null;
+            return size is not null;
+        },
+        text => $"needs WIDTHxHEIGHT between 64 and 16384 (for example 1280x720), got '{text}'");
+
+    private static readonly Option<int?> ExitAfterFramesOption = Valued<int?>(
+        "--exit-after-frames", "N", "quit after N frames",
+        (string text, out int? frames) =>
+        {
+            frames = int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1 ? n : null;
+            return frames is not null;
+        },
+        text => $"needs a whole number of at least 1, got '{text}'");
+
+    private static readonly Option<string?> ScreenshotOption = Valued<string?>(
+        "--screenshot", "PATH", "write a PNG of the last frame (with --exit-after-frames)",
+        (string text, out string? path) => (path = text) is not null, _ => string.Empty);
+
+    private static readonly Option<bool> NoRenderOption = new("--no-render") { Description = "only clear the window (no scene drawing)" };
+
+    private static readonly Option<string?> NameOption = Valued<string?>(
+        "--name", "NAME", $"the player's name in the arena (default {DefaultName}, at most {MaxNameLength} characters)",
+        (string text, out string? name) => IsValidName(name = text),
+        text => $"needs 1 to {MaxNameLength} visible characters without control characters or surrounding spaces, got '{text}'");
+
+    private static readonly Option<Uri?> ServerOption = Valued<Uri?>(
+        "--server", "URL", "join the game server at ws://host:port/path instead of starting the local one in-process",
+        (string text, out Uri? url) =>
+            Uri.TryCreate(text, UriKind.Absolute, out url) && url.Scheme is "ws" or "wss" && url.Host.Length > 0,
+        text => $"needs a WebSocket address such as ws://127.0.0.1:12000/arena, got '{text}'");
+
+    private static readonly Option<bool> NoLocalServerOption = new("--no-local-server") { Description = "start no local server (with no --server, nothing is joined)" };
+
+    private static readonly Option<bool> StatsOption = new("--stats") { Description = "print the frame time over the run (median, p99) at exit, and over its first 300 frames apart" };
+
+    private static readonly Option<bool?> MsaaOption = Valued<bool?>(
+        "--msaa", "on|off", "smooth the edges of the world with 4x multisampling (default: on, off on a software renderer such as llvmpipe, where it costs more than a frame's budget)",
+        (string text, out bool? on) =>
+        {
+            on = text switch
+            {
+                "on" => true,
+                "off" => false,
+                _ => null,
+            };
+            return on is not null;
+        },
+        text => $"needs 'on' or 'off', got '{text}'");
+
+    private static readonly Option<Uri?> BackendOption = Valued<Uri?>(
+        "--backend", "URL", "sign in at the backend at this address (https, or http on this machine) instead of starting one in-process; the arena is the one it names",
+        (string text, out Uri? url) =>
+            Uri.TryCreate(text, UriKind.Absolute, out url) && url.Scheme is "http" or "https" && url.Host.Length > 0,
+        text => $"needs an http or https address such as https://backend.example/api/, got '{text}'");
+
+    private static readonly Option<bool> AllowInsecureBackendOption = new("--allow-insecure-backend")
+    {
+        Description = "allow a plain-http --backend on another machine (the sign-in token then travels in the clear)",
+    };
+
+    private static readonly Option<string?> SceneOption = Valued<string?>(
+        "--scene", "NAME",
+        $"what to show: {GameScene} (default: the arena against bots), {DemoScene} (the low-poly showcase), {GalleryScene} (every UI widget), "
+            + $"{SnakesScene} (both dragon body styles); {ArenaScene} is another name for {GameScene}",
+        (string text, out string? scene) =>
+        {
+            scene = text switch
+            {
+                GameScene or ArenaScene => GameScene,
+                DemoScene or GalleryScene or SnakesScene => text,
+                _ => null,
+            };
+            return scene is not null;
+        },
+        text => $"needs '{GameScene}', '{DemoScene}', '{GalleryScene}', '{SnakesScene}' or '{ArenaScene}', got '{text}'");
+
+    private static readonly Option<Vector2?> PressOption = Valued<Vector2?>(
+        "--press", "X,Y", "hold the left mouse button at window pixel X,Y from frame 5 on, instead of the real mouse (for screenshot tests)",
+        (string text, out Vector2? point) =>
+        {
+            point = TryParsePoint(text, out var x, out var y) ? new Vector2(x, y) : null;
+            return point is not null;
+        },
+        text => $"needs X,Y in window pixels (for example 200,340), got '{text}'");
+
+    private static readonly Option<bool> SteerOption = new("--steer")
+    {
+        Description = "a scripted keyboard steers the dragon round a square and plays again after a death, instead of the real keys (tests)",
+    };
+
+    private static readonly Command Root = new("Wyrm", "Wyrm: dragons on a round arena, against bots on this machine or on a game server.")
+    {
+        DataDirOption, WindowOption, ExitAfterFramesOption, ScreenshotOption, NoRenderOption, NameOption, ServerOption,
+        NoLocalServerOption, BackendOption, AllowInsecureBackendOption, StatsOption, MsaaOption, SceneOption, PressOption, SteerOption,
+        new HelpOption("--help", "-h") { Description = "show this text" },
+    };
+
+    private static readonly ParserConfiguration Parsing = new()
+    {
+        // A value such as a path may start with '@' or pack letters after one dash: read every word as typed.
+        EnablePosixBundling = false,
+        ResponseFileTokenReplacer = null,
+    };
+
+    private delegate bool Reader<T>(string text, out T value);
+
+    /// <summary>The help, written from the options themselves: every option with its value and meaning.</summary>
+    public static string Usage => CommandLineHelp.Write(Root).TrimEnd();
 
     public static bool TryParse(IReadOnlyList<string> args, out AppOptions options, out string error)
     {
         options = new AppOptions();
         error = string.Empty;
-        for (var i = 0; i < args.Count; i++)
+
+        // "--name=" with nothing after the sign lacks its value; it must not take the next word instead.
+        var bare = args.FirstOrDefault(a => a.EndsWith('=') && Root.Options.Any(o => o.Arity.MinimumNumberOfValues > 0 && a == o.Name + "="));
+        if (bare is not null)
         {
-            var arg = args[i];
-            string? inlineValue = null;
-            var eq = arg.IndexOf('=', StringComparison.Ordinal);
-            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
-            {
-                inlineValue = arg[(eq + 1)..];
-                arg = arg[..eq];
-            }
-
-            switch (arg)
-            {
-                case "--help" or "-h":
-                    options.ShowHelp = true;
-                    break;
-                case "--no-render":
-                    options.NoRender = true;
-                    break;
-                case "--no-local-server":
-                    options.NoLocalServer = true;
-                    break;
-                case "--stats":
-                    options.Stats = true;
-                    break;
-                case "--steer":
-                    options.Steer = true;
-                    break;
-                case "--msaa":
-                    if (!TakeValue(args, ref i, arg, inlineValue, out var msaa, out error))
-                    {
-                        return false;
-                    }
-
-                    if (msaa is not ("on" or "off"))
-                    {
-                        error = $"Wyrm: option '--msaa' needs 'on' or 'off', got '{Printable(msaa)}'";
-                        return false;
-                    }
-
-                    options.Msaa = msaa == "on";
-                    break;
-                case "--name":
-                    if (!TakeValue(args, ref i, arg, inlineValue, out var name, out error))
-                    {
-                        return false;
-                    }
-
-                    if (!IsValidName(name))
-                    {
-                        error = $"Wyrm: option '--name' needs 1 to {MaxNameLength} visible characters without control characters or surrounding spaces, got '{Printable(name)}'";
-                        return false;
-                    }
-
-                    options.Name = name;
-                    break;
-                case "--server":
-                    if (!TakeValue(args, ref i, arg, inlineValue, out var server, out error))
-                    {
-                        return false;
-                    }
-
-                    if (!Uri.TryCreate(server, UriKind.Absolute, out var url) || url.Scheme is not ("ws" or "wss") || url.Host.Length == 0)
-                    {
-                        error = $"Wyrm: option '--server' needs a WebSocket address such as ws://127.0.0.1:12000/arena, got '{Printable(server)}'";
-                        return false;
-                    }
-
-                    options.Server = url;
-                    break;
-                case "--data-dir":
-                    if (!TakeValue(args, ref i, arg, inlineValue, out var dir, out error))
-                    {
-                        return false;
-                    }
-
-                    options.DataDir = dir;
-                    break;
-                case "--window":
-                    if (!TakeValue(args, ref i, arg, inlineValue, out var size, out error))
-                    {
-                        return false;
-                    }
-
-                    if (!TryParseSize(size, out var w, out var h))
-                    {
-                        error = $"Wyrm: option '--window' needs WIDTHxHEIGHT between 64 and 16384 (for example 1280x720), got '{size}'";
-                        return false;
-                    }
-
-                    (options.Width, options.Height) = (w, h);
-                    break;
-                case "--exit-after-frames":
-                    if (!TakeValue(args, ref i, arg, inlineValue, out var frames, out error))
-                    {
-                        return false;
-                    }
-
-                    if (!int.TryParse(frames, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
-                    {
-                        error = $"Wyrm: option '--exit-after-frames' needs a whole number of at least 1, got '{frames}'";
-                        return false;
-                    }
-
-                    options.ExitAfterFrames = n;
-                    break;
-                case "--screenshot":
-                    if (!TakeValue(args, ref i, arg, inlineValue, out var shot, out error))
-                    {
-                        return false;
-                    }
-
-                    options.ScreenshotPath = shot;
-                    break;
-                case "--scene":
-                    if (!TakeValue(args, ref i, arg, inlineValue, out var sceneName, out error))
-                    {
-                        return false;
-                    }
-
-                    if (sceneName is not (GameScene or DemoScene or GalleryScene or SnakesScene or ArenaScene))
-                    {
-                        error = $"Wyrm: option '--scene' needs '{GameScene}', '{DemoScene}', '{GalleryScene}', '{SnakesScene}' or '{ArenaScene}', got '{sceneName}'";
-                        return false;
-                    }
-
-                    options.Scene = sceneName == ArenaScene ? GameScene : sceneName;
-                    break;
-                case "--press":
-                    if (!TakeValue(args, ref i, arg, inlineValue, out var point, out error))
-                    {
-                        return false;
-                    }
-
-                    if (!TryParsePoint(point, out var px, out var py))
-                    {
-                        error = $"Wyrm: option '--press' needs X,Y in window pixels (for example 200,340), got '{point}'";
-                        return false;
-                    }
-
-                    options.Press = new System.Numerics.Vector2(px, py);
-                    break;
-                default:
-                    error = $"Wyrm: unknown option '{args[i]}' (see --help)";
-                    return false;
-            }
-        }
-
-        return true;
-    }
-
-    private static bool TakeValue(IReadOnlyList<string> args, ref int i, string name, string? inlineValue, out string value, out string error)
-    {
-        error = string.Empty;
-        if (inlineValue is not null)
-        {
-            value = inlineValue;
-        }
-        else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
-        {
-            value = args[++i];
-        }
-        else
-        {
-            value = string.Empty;
-        }
-
-        if (string.IsNullOrWhiteSpace(value))
-        {
-            error = $"Wyrm: option '{name}' needs a value (see --help)";
+            error = NeedsValue(bare[..^1]);
             return false;
         }
 
+        var result = Root.Parse(args, Parsing);
+        if (result.Action is HelpAction)
+        {
+            options.ShowHelp = true;
+            return true;
+        }
+
+        if (result.Errors.Count > 0)
+        {
+            error = Describe(result);
+            return false;
+        }
+
+        options.DataDir = result.GetValue(DataDirOption);
+        (options.Width, options.Height) = result.GetValue(WindowOption) ?? (DefaultWidth, DefaultHeight);
+        options.ExitAfterFrames = result.GetValue(ExitAfterFramesOption);
+        options.ScreenshotPath = result.GetValue(ScreenshotOption);
+        options.NoRender = result.GetValue(NoRenderOption);
+        options.NameGiven = result.GetValue(NameOption) is not null;
+        options.Name = result.GetValue(NameOption) ?? DefaultName;
+        options.Server = result.GetValue(ServerOption);
+        options.NoLocalServer = result.GetValue(NoLocalServerOption);
+        options.Stats = result.GetValue(StatsOption);
+        options.Msaa = result.GetValue(MsaaOption);
+        options.Backend = result.GetValue(BackendOption);
+        options.AllowInsecureBackend = result.GetValue(AllowInsecureBackendOption);
+        options.Scene = result.GetValue(SceneOption) ?? GameScene;
+        options.Press = result.GetValue(PressOption);
+        options.Steer = result.GetValue(SteerOption);
         return true;
+    }
+
+    /// <summary>An option that takes a value, read by <paramref name="read"/>; a value it refuses gets <paramref name="needs"/> as its error.</summary>
+    private static Option<T> Valued<T>(string name, string helpName, string description, Reader<T> read, Func<string, string> needs) => new(name)
+    {
+        HelpName = helpName,
+        Description = description,
+        CustomParser = result =>
+        {
+            var text = result.Tokens[0].Value;
+
+            // The next option after a bare "--name" is not its value.
+            if (string.IsNullOrWhiteSpace(text) || text.StartsWith("--", StringComparison.Ordinal))
+            {
+                result.AddError(NeedsValue(name));
+                return default!;
+            }
+
+            if (!read(text, out var value))
+            {
+                result.AddError($"Wyrm: option '{name}' {needs(Printable(text))}");
+                return default!;
+            }
+
+            return value;
+        },
+    };
+
+    private static string NeedsValue(string name) => $"Wyrm: option '{name}' needs a value (see --help)";
+
+    /// <summary>The first fault as one line naming the option.</summary>
+    private static string Describe(ParseResult result)
+    {
+        foreach (var error in result.Errors)
+        {
+            switch (error.SymbolResult)
+            {
+                case OptionResult { Tokens.Count: 0 } option:
+                    return NeedsValue(option.Option.Name);
+                case OptionResult { Tokens.Count: > 1 } option:
+                    return $"Wyrm: option '{option.Option.Name}' is given more than once (see --help)";
+                case CommandResult when result.UnmatchedTokens.Count > 0:
+                    return $"Wyrm: unknown option '{Printable(result.UnmatchedTokens[0])}' (see --help)";
+                default:
+                    return error.Message.StartsWith("Wyrm: ", StringComparison.Ordinal) ? error.Message : "Wyrm: " + error.Message;
+            }
+        }
+
+        return "Wyrm: the command line cannot be read (see --help)";
     }
 
     /// <summary>A name the arena shows as typed: no control characters, no surrounding spaces, not too long.</summary>

@@ -24,6 +24,19 @@ internal static class Program
             return 0;
         }
 
+        // Ctrl+C and a termination request both stop the server in order: sockets closed, then Kestrel,
+        // then the UDP channel, instead of the process being torn down under them. They are taken before
+        // the server starts, so one that comes as soon as the address is logged is not lost.
+        using var stop = new CancellationTokenSource();
+        void OnSignal(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            stop.Cancel();
+        }
+
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+
         LocalServerHost host;
         try
         {
@@ -34,18 +47,6 @@ internal static class Program
             Console.Error.WriteLine($"error: {e.Message}");
             return 1;
         }
-
-        // Ctrl+C and a termination request both stop the server in order: sockets closed, then Kestrel,
-        // then the UDP channel, instead of the process being torn down under them.
-        using var stop = new CancellationTokenSource();
-        void OnSignal(PosixSignalContext context)
-        {
-            context.Cancel = true;
-            stop.Cancel();
-        }
-
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
 
         try
         {

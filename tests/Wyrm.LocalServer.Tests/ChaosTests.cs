@@ -16,8 +16,10 @@ public sealed class ChaosTests
         await using var server = await ArenaServer.StartAsync(o => o.Chaos = ChaosOptions.Parse("drop=1,delay=60ms,seed=3"));
         var client = await TestClient.ConnectAsync(server.Host.WebSocketUrl);
         await using var _ = client;
-        await server.FrameAfterAsync();
+        // Timed from before the frame that queues the HELLO, however long the machine takes to get there.
+        await server.InputsAsync();
         var sent = Stopwatch.StartNew();
+        server.Host.RunFrame();
         var hello = await client.WaitForAsync<Hello>(ServerResponseCode.HELLO);
         Assert.True(sent.ElapsedMilliseconds >= 55, $"HELLO came after {sent.ElapsedMilliseconds} ms");
 

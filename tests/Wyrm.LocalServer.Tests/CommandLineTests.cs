@@ -36,6 +36,7 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--bots", "many" }, "\"many\" is not a whole number")]
     [InlineData(new[] { "--port", "70000" }, "outside 0 to 65535")]
     [InlineData(new[] { "--frobnicate" }, "unknown option \"--frobnicate\"")]
+    [InlineData(new[] { "--bots", "1", "--bots", "2" }, "--bots is given more than once")]
     [InlineData(new[] { "--min-length", "50", "--max-length", "20" }, "lengths must satisfy")]
     public void BadArguments_GiveAClearMessage(string[] args, string message)
     {

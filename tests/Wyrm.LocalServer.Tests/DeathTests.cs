@@ -69,7 +69,8 @@ public sealed class DeathTests
         server.Host.RunFrame();
         await stays.Client.WaitForAsync<SnakeInPvs>(ServerResponseCode.SNAKE_IN_PVS, s => s.SnakeId == goes.SnakeId);
 
-        await goes.Client.CloseAsync();
+        // A close from the client; a server that cuts a slow close handshake short (a loaded machine) ends the
+        // connection all the same, and that is what is under test.
         await goes.DisposeAsync();
         await server.FrameAfterAsync();
         var die = await stays.Client.WaitForAsync<UserDie>(ServerResponseCode.USER_DIE);

@@ -54,6 +54,7 @@ public sealed partial class ServerManager : Component
     private readonly List<byte[]> _udpFrames = [];
 
     private volatile bool _isSocketOpen;
+    private long _socketMessagesHandled;
     private volatile bool _isConnectFailed;
     private volatile bool _initUdpNeed;
     private volatile bool _isUdpActive;
@@ -129,6 +130,9 @@ public sealed partial class ServerManager : Component
     internal bool IsSocketOpen => _isSocketOpen;
 
     internal bool IsUdpActive => _isUdpActive;
+
+    /// <summary>WebSocket messages, binary or text, handled so far on the receive thread: what a test waits for.</summary>
+    internal long SocketMessagesHandled => Interlocked.Read(ref _socketMessagesHandled);
 
     /// <summary>Connects if needed and asks to join the arena under <paramref name="userName"/>.</summary>
     public static void SendUserJoinRequest(string userName)
@@ -445,7 +449,11 @@ public sealed partial class ServerManager : Component
         GameManager.CurrentGameState = GameState.Game;
     }
 
-    private void OnSocketMessage(object? sender, SocketMessageEventArgs e) => Log("Message received: " + e);
+    private void OnSocketMessage(object? sender, SocketMessageEventArgs e)
+    {
+        Log("Message received: " + e);
+        Interlocked.Increment(ref _socketMessagesHandled);
+    }
 
     private void OnSocketData(object? sender, SocketDataEventArgs e)
     {
@@ -455,6 +463,7 @@ public sealed partial class ServerManager : Component
         }
 
         ReceiveFrame(sender, e.Data);
+        Interlocked.Increment(ref _socketMessagesHandled);
     }
 
     private void OnSocketClosed(object? sender, EventArgs e)

@@ -1,5 +1,7 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
 using System.Globalization;
-using System.Text;
 using Wyrm.LocalServer.Net;
 
 namespace Wyrm.LocalServer.Hosting;
@@ -7,109 +9,147 @@ namespace Wyrm.LocalServer.Hosting;
 /// <summary>What the command line asks for.</summary>
 public sealed record CommandLineResult(LocalServerOptions Options, bool ShowHelp);
 
-/// <summary>The standalone server's options: "--name value" pairs and a few switches.</summary>
+/// <summary>The standalone server's options: "--name value" pairs and a few switches, read by System.CommandLine.</summary>
 public static class CommandLine
 {
-    private sealed record Option(string Name, string Value, string Help, Action<LocalServerOptions, string> Apply);
+    private static readonly Option<bool> Lan = new("--lan") { Description = "listen on every network interface (default: loopback only)" };
 
-    private static readonly Option[] Options =
+    private static readonly Setting[] Settings =
     [
-        new("--port", "N", $"WebSocket port (default {LocalServerOptions.DefaultWebSocketPort}; 0 picks a free one)", (o, v) => o.WebSocketPort = Int(v, 0, 65535)),
-        new("--udp-port", "N", $"UDP port (default {LocalServerOptions.DefaultUdpPort}; 0 picks a free one)", (o, v) => o.UdpPort = Int(v, 0, 65535)),
-        new("--path", "PATH", "path of the arena's WebSocket endpoint (default /arena)", (o, v) => o.ArenaPath = v),
-        new("--bots", "N", "number of bots (default 15)", (o, v) => o.Arena.Bots = Int(v, 0, 1000)),
-        new("--food", "N", "natural food items kept in the arena (default 5000)", (o, v) => o.Arena.FoodCount = Int(v, 0, 1_000_000)),
-        new("--radius", "UNITS", "world radius in server units (default 250000)", (o, v) => o.Arena.WorldRadius = (ulong)Int(v, 10_000, 1_000_000_000)),
-        new("--threads", "N", "server threads the snakes are spread over (default 4)", (o, v) => o.Arena.Threads = (ulong)Int(v, 1, 64)),
-        new("--frame-ns", "NS", "frame duration in nanoseconds (default 16666666)", (o, v) => o.Arena.FrameDurationNs = (ulong)Int(v, 1_000_000, 1_000_000_000)),
-        new("--rotation", "DEG", "degrees one turning move turns (default 5)", (o, v) => o.Arena.SnakeFrameRotationAngle = (ulong)Int(v, 0, 360)),
-        new("--base-speed", "UNITS", "length of one path step (default 100)", (o, v) => o.Arena.SnakeBaseSpeed = (ulong)Int(v, 1, 10_000)),
-        new("--spawn-speed", "UNITS", "normal speed per frame (default 200)", (o, v) => o.Arena.SnakeSpawnSpeed = (ulong)Int(v, 0, 640_000)),
-        new("--boost-speed", "UNITS", "boosted speed per frame (default 500)", (o, v) => o.Arena.SnakeBoostSpeed = (ulong)Int(v, 0, 640_000)),
-        new("--boost-cost", "E", "energy a boosted frame costs (default 10)", (o, v) => o.Arena.BoostPerFrameEnergyCost = (ulong)Int(v, 0, 1_000_000)),
-        new("--min-length", "N", "shortest snake in sections (default 10)", (o, v) => o.Arena.MinSnakeLength = (ulong)Int(v, 1, 1000)),
-        new("--max-length", "N", "longest snake in sections (default 100)", (o, v) => o.Arena.MaxSnakeLength = (ulong)Int(v, 1, 1000)),
-        new("--sector-size", "UNITS", "edge of one view sector (default 25000)", (o, v) => o.Arena.SectorSize = Int(v, 1000, 10_000_000)),
-        new("--view-radius", "UNITS", "how far a player sees (default 100000)", (o, v) => o.Arena.ViewRadius = Int(v, 0, 100_000_000)),
-        new("--seed", "N", "seed of the arena's randomness (default 1)", (o, v) => o.Arena.Seed = Int(v, int.MinValue, int.MaxValue)),
-        new("--chaos", "SETTINGS", "inject network trouble, e.g. drop=0.1,dup=0.02,delay=40ms,jitter=20ms,reorder=0.05[,seed=N]", (o, v) => o.Chaos = ChaosOptions.Parse(v)),
-        new("--max-clients", "N", "most connections at once (default 500)", (o, v) => o.MaxClients = Int(v, 1, 100_000)),
+        Int("--port", "N", $"WebSocket port (default {LocalServerOptions.DefaultWebSocketPort}; 0 picks a free one)", 0, 65535, (o, v) => o.WebSocketPort = v),
+        Int("--udp-port", "N", $"UDP port (default {LocalServerOptions.DefaultUdpPort}; 0 picks a free one)", 0, 65535, (o, v) => o.UdpPort = v),
+        Define("--path", "PATH", "path of the arena's WebSocket endpoint (default /arena)", v => v, (o, v) => o.ArenaPath = v),
+        Int("--bots", "N", "number of bots (default 15)", 0, 1000, (o, v) => o.Arena.Bots = v),
+        Int("--food", "N", "natural food items kept in the arena (default 5000)", 0, 1_000_000, (o, v) => o.Arena.FoodCount = v),
+        Int("--radius", "UNITS", "world radius in server units (default 250000)", 10_000, 1_000_000_000, (o, v) => o.Arena.WorldRadius = (ulong)v),
+        Int("--threads", "N", "server threads the snakes are spread over (default 4)", 1, 64, (o, v) => o.Arena.Threads = (ulong)v),
+        Int("--frame-ns", "NS", "frame duration in nanoseconds (default 16666666)", 1_000_000, 1_000_000_000, (o, v) => o.Arena.FrameDurationNs = (ulong)v),
+        Int("--rotation", "DEG", "degrees one turning move turns (default 5)", 0, 360, (o, v) => o.Arena.SnakeFrameRotationAngle = (ulong)v),
+        Int("--base-speed", "UNITS", "length of one path step (default 100)", 1, 10_000, (o, v) => o.Arena.SnakeBaseSpeed = (ulong)v),
+        Int("--spawn-speed", "UNITS", "normal speed per frame (default 200)", 0, 640_000, (o, v) => o.Arena.SnakeSpawnSpeed = (ulong)v),
+        Int("--boost-speed", "UNITS", "boosted speed per frame (default 500)", 0, 640_000, (o, v) => o.Arena.SnakeBoostSpeed = (ulong)v),
+        Int("--boost-cost", "E", "energy a boosted frame costs (default 10)", 0, 1_000_000, (o, v) => o.Arena.BoostPerFrameEnergyCost = (ulong)v),
+        Int("--min-length", "N", "shortest snake in sections (default 10)", 1, 1000, (o, v) => o.Arena.MinSnakeLength = (ulong)v),
+        Int("--max-length", "N", "longest snake in sections (default 100)", 1, 1000, (o, v) => o.Arena.MaxSnakeLength = (ulong)v),
+        Int("--sector-size", "UNITS", "edge of one view sector (default 25000)", 1000, 10_000_000, (o, v) => o.Arena.SectorSize = v),
+        Int("--view-radius", "UNITS", "how far a player sees (default 100000)", 0, 100_000_000, (o, v) => o.Arena.ViewRadius = v),
+        Int("--seed", "N", "seed of the arena's randomness (default 1)", int.MinValue, int.MaxValue, (o, v) => o.Arena.Seed = v),
+        Define("--chaos", "SETTINGS", "inject network trouble, e.g. drop=0.1,dup=0.02,delay=40ms,jitter=20ms,reorder=0.05[,seed=N]", ChaosOptions.Parse, (o, v) => o.Chaos = v),
+        Int("--max-clients", "N", "most connections at once (default 500)", 1, 100_000, (o, v) => o.MaxClients = v),
     ];
+
+    private static readonly Command Root = BuildCommand();
+
+    private static readonly ParserConfiguration Parsing = new()
+    {
+        // A value such as a path may start with '@' or pack letters after one dash: read every word as typed.
+        EnablePosixBundling = false,
+        ResponseFileTokenReplacer = null,
+    };
 
     /// <summary>Reads the arguments; throws <see cref="FormatException"/> with a clear message on a bad one.</summary>
     public static CommandLineResult Parse(IReadOnlyList<string> args)
     {
-        var options = new LocalServerOptions
+        var result = Root.Parse(args, Parsing);
+        if (result.Action is HelpAction)
         {
-            WebSocketPort = LocalServerOptions.DefaultWebSocketPort,
-            UdpPort = LocalServerOptions.DefaultUdpPort,
-        };
-        var help = false;
-        for (var i = 0; i < args.Count; i++)
-        {
-            var arg = args[i];
-            switch (arg)
-            {
-                case "--help" or "-h" or "-?":
-                    help = true;
-                    continue;
-                case "--lan":
-                    options.Lan = true;
-                    continue;
-            }
-
-            var option = Array.Find(Options, o => o.Name == arg) ?? throw new FormatException($"unknown option \"{arg}\" (see --help)");
-            try
-            {
-                option.Apply(options, Next(args, ref i, arg));
-            }
-            catch (FormatException e)
-            {
-                throw new FormatException($"{arg}: {e.Message}", e);
-            }
+            return new CommandLineResult(Defaults(), ShowHelp: true);
         }
 
-        if (!help)
+        if (result.Errors.Count > 0)
         {
-            try
-            {
-                options.Validate();
-            }
-            catch (ArgumentException e)
-            {
-                throw new FormatException(e.Message, e);
-            }
+            throw new FormatException(Describe(result));
         }
 
-        return new CommandLineResult(options, help);
+        var options = Defaults();
+        options.Lan = result.GetValue(Lan);
+        foreach (var setting in Settings)
+        {
+            setting.Apply(result, options);
+        }
+
+        try
+        {
+            options.Validate();
+        }
+        catch (ArgumentException e)
+        {
+            throw new FormatException(e.Message, e);
+        }
+
+        return new CommandLineResult(options, ShowHelp: false);
     }
 
-    public static string HelpText()
+    public static string HelpText() => CommandLineHelp.Write(Root, "Stop with Ctrl+C.");
+
+    private static LocalServerOptions Defaults() => new()
     {
-        var text = new StringBuilder();
-        text.AppendLine("Wyrm local arena server: an authoritative arena with bots over WebSocket and UDP.");
-        text.AppendLine();
-        text.AppendLine("Usage: Wyrm.LocalServer [options]");
-        text.AppendLine();
-        Line(text, "--help", "show this text and exit");
-        Line(text, "--lan", "listen on every network interface (default: loopback only)");
-        foreach (var option in Options)
+        WebSocketPort = LocalServerOptions.DefaultWebSocketPort,
+        UdpPort = LocalServerOptions.DefaultUdpPort,
+    };
+
+    private static Command BuildCommand()
+    {
+        var command = new Command("Wyrm.LocalServer", "Wyrm local arena server: an authoritative arena with bots over WebSocket and UDP.")
         {
-            Line(text, $"{option.Name} {option.Value}", option.Help);
+            new HelpOption("--help", "-h", "-?") { Description = "show this text and exit" },
+            Lan,
+        };
+        foreach (var setting in Settings)
+        {
+            command.Options.Add(setting.Option);
         }
 
-        text.AppendLine();
-        text.AppendLine("Stop with Ctrl+C.");
-        return text.ToString();
+        return command;
     }
 
-    private static void Line(StringBuilder text, string name, string help) =>
-        text.Append("  ").Append(name.PadRight(22)).Append(' ').AppendLine(help);
+    /// <summary>The first fault, in the words the server has always used.</summary>
+    private static string Describe(ParseResult result)
+    {
+        foreach (var error in result.Errors)
+        {
+            switch (error.SymbolResult)
+            {
+                case OptionResult { Tokens.Count: 0 } option:
+                    return $"{option.Option.Name} needs a value";
+                case OptionResult { Tokens.Count: > 1 } option:
+                    return $"{option.Option.Name} is given more than once";
+                case CommandResult when result.UnmatchedTokens.Count > 0:
+                    return $"unknown option \"{result.UnmatchedTokens[0]}\" (see --help)";
+                default:
+                    return error.Message;
+            }
+        }
 
-    private static string Next(IReadOnlyList<string> args, ref int i, string name) =>
-        i + 1 < args.Count ? args[++i] : throw new FormatException($"{name} needs a value");
+        return "the command line cannot be read (see --help)";
+    }
 
-    private static int Int(string value, int min, int max)
+    private static Setting Int(string name, string value, string help, int min, int max, Action<LocalServerOptions, int> apply) =>
+        Define(name, value, help, text => Whole(text, min, max), apply);
+
+    private static Setting Define<T>(string name, string value, string help, Func<string, T> convert, Action<LocalServerOptions, T> apply)
+    {
+        var option = new Option<T>(name)
+        {
+            HelpName = value,
+            Description = help,
+            CustomParser = result =>
+            {
+                try
+                {
+                    return convert(result.Tokens[0].Value);
+                }
+                catch (FormatException e)
+                {
+                    result.AddError($"{name}: {e.Message}");
+                    return default!;
+                }
+            },
+        };
+        return new Setting<T>(option, apply);
+    }
+
+    private static int Whole(string value, int min, int max)
     {
         if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var number))
         {
@@ -117,5 +157,26 @@ public static class CommandLine
         }
 
         return number < min || number > max ? throw new FormatException($"{number} is outside {min} to {max}") : number;
+    }
+
+    /// <summary>One option and where its value goes.</summary>
+    private abstract class Setting
+    {
+        public abstract Option Option { get; }
+
+        public abstract void Apply(ParseResult result, LocalServerOptions options);
+    }
+
+    private sealed class Setting<T>(Option<T> option, Action<LocalServerOptions, T> apply) : Setting
+    {
+        public override Option Option => option;
+
+        public override void Apply(ParseResult result, LocalServerOptions options)
+        {
+            if (result.GetResult(option) is not null)
+            {
+                apply(options, result.GetValue(option)!);
+            }
+        }
     }
 }

@@ -66,7 +66,11 @@ public sealed class ConnectionFlowTests
         harness.PumpUntil(() => hellos.Count == 2, "second hello");
         harness.Step1();
         Assert.Same(channel, ServerManager.Udp);
-        Assert.False(harness.Completes(peer.NextDatagramAsync()));
+
+        // A datagram sent after that frame through the same channel comes next: no second register went before it.
+        byte[] marker = [0x7F, 0x90];
+        channel!.Send(marker);
+        Assert.Equal(marker, harness.Await(peer.NextDatagramAsync(), "the marker datagram"));
         Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error && e.Line.StartsWith("[ServerManager]", StringComparison.Ordinal));
     }
 
@@ -85,41 +89,32 @@ public sealed class ConnectionFlowTests
         peer.HoldHandshakes();
         ServerManager.SendUserJoinRequest("Al");
         ServerManager.SendUserJoinRequest("Bob");
-        for (var i = 0; i < (int)(2 / ManagerHarness.Step); i++)
-        {
-            harness.Step1();
-        }
+        harness.Steps((int)(2 / ManagerHarness.Step));
 
         Assert.False(harness.Manager.IsSocketOpen);
         Assert.False(peer.TryTakeMessage(out _));
+        // Game time stands still from here until the join request is out: the waits for the network run empty frames.
         peer.ReleaseHandshakes();
         harness.PumpUntil(() => harness.Manager.IsSocketOpen, "the socket to open");
         var join = harness.Await(peer.NextMessageAsync(), "the join request");
         Assert.Equal(new byte[] { 0x00, 0x91, 0xA3, 0x42, 0x6F, 0x62 }, join);
-        Assert.False(peer.TryTakeMessage(out _));
+
+        // A request sent now comes next on the socket: no second join request went before it.
+        ServerManager.SendUserNameRequest(0);
+        Assert.Equal((byte)ServerRequestCode.USER_NAME_REQUEST, harness.Await(peer.NextMessageAsync(), "the marker request")[0]);
 
         // 4.9 s after sending: nothing yet.
-        for (var i = 0; i < (int)(4.9 / ManagerHarness.Step); i++)
-        {
-            harness.Step1();
-        }
-
+        harness.Steps((int)(4.9 / ManagerHarness.Step));
         Assert.Empty(failures);
 
-        for (var i = 0; i < (int)(0.2 / ManagerHarness.Step); i++)
-        {
-            harness.Step1();
-        }
-
+        harness.Steps((int)(0.2 / ManagerHarness.Step));
         Assert.Equal([NoConnectionType.START_ARENA], failures);
 
-        // A late answer is still delivered, and raises no second failure.
-        harness.Await(peer.SendAsync(Wire.Ack(10, isSuccess: false, "full")), "late ack");
-        harness.StepUntil(() => acks == 1, "the late ack");
-        for (var i = 0; i < 400; i++)
-        {
-            harness.Step1();
-        }
+        // A late answer is still delivered, in the next step, and raises no second failure.
+        harness.Deliver(peer, Wire.Ack(10, isSuccess: false, "full"), "late ack");
+        harness.Step1();
+        Assert.Equal(1, acks);
+        harness.Steps(400);
 
         Assert.Equal([NoConnectionType.START_ARENA], failures);
     }
@@ -141,8 +136,7 @@ public sealed class ConnectionFlowTests
             harness.Step1();
         }
 
-        harness.Await(peer.SendAsync(Wire.Ack(10, isSuccess: true)), "ack");
-        harness.Settle();
+        harness.Deliver(peer, Wire.Ack(10, isSuccess: true), "ack");
         harness.Step1();
         Assert.Equal(1, acks);
         for (var i = 0; i < 640; i++)
@@ -166,7 +160,7 @@ public sealed class ConnectionFlowTests
         // A UDP port that is not a decimal number: no transport, and the join keeps waiting.
         backend.Next = "{\"ip\":\"127.0.0.1\",\"ws_port\":\"1\",\"udp_port\":\"12x\",\"sdl\":\"" + peer.Url + "\"}";
         ServerManager.SendUserJoinRequest("Al");
-        harness.Settle();
+        harness.Loop.Frame();
         Assert.Null(ServerManager.Socket);
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Line.Contains("udp_port", StringComparison.Ordinal));
 

@@ -35,9 +35,10 @@ public sealed class FaultTests
         harness.Await(peer.NextMessageAsync(), "the join request");
 
         using var log = new CapturedLog();
+        var handled = harness.Handled;
         harness.Await(peer.SendAsync(frame), what);
         harness.Await(peer.SendAsync(Wire.Ack(10, isSuccess: true)), "a good frame after it");
-        harness.Settle();
+        harness.WaitHandled(handled + 2, "both frames");
         harness.Step1();
 
         Assert.Equal(1, acks);
@@ -104,7 +105,7 @@ public sealed class FaultTests
         // Sends after the close go nowhere and report nothing.
         socket.Send([0x18, 0x91, 0x07]);
         ServerManager.SendUserNameRequest(7);
-        harness.Settle();
+        harness.Await(peer.ConnectionEnded, "the peer to see the connection end");
         Assert.False(peer.TryTakeMessage(out _));
     }
 
@@ -117,8 +118,12 @@ public sealed class FaultTests
         using var log = new CapturedLog();
         ServerManager.SendUserJoinRequest("Bob");
         harness.Await(peer.NextMessageAsync(), "the join request");
+        var handled = harness.Handled;
         harness.Await(peer.SendTextAsync("hi"), "a text message");
-        harness.Settle();
+
+        // A frame after the text: once both are handled, the socket has stayed open through them.
+        harness.Await(peer.SendAsync(Wire.Ack(10, isSuccess: true)), "a frame after the text");
+        harness.WaitHandled(handled + 2, "the text and the frame after it");
 
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Info && e.Line.StartsWith("[ServerManager] Message received: ", StringComparison.Ordinal));
         Assert.True(harness.Manager.IsSocketOpen);

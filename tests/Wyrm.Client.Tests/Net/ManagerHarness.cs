@@ -44,6 +44,15 @@ internal sealed class ManagerHarness : IDisposable
         Loop.Frame();
     }
 
+    /// <summary><paramref name="count"/> frames of one fixed step each, with no wait between them.</summary>
+    public void Steps(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            Step1();
+        }
+    }
+
     /// <summary>Frames with no game time passing, until <paramref name="condition"/> holds (real-time bound).</summary>
     public void PumpUntil(Func<bool> condition, string what, double seconds = 10)
     {
@@ -91,22 +100,18 @@ internal sealed class ManagerHarness : IDisposable
         task.GetAwaiter().GetResult();
     }
 
-    /// <summary>Zero-length frames for a short real time, so what is in flight on loopback arrives.</summary>
-    public void Settle(int milliseconds = 100)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.ElapsedMilliseconds < milliseconds)
-        {
-            Loop.Frame();
-            System.Threading.Thread.Sleep(1);
-        }
-    }
+    /// <summary>WebSocket messages the manager has handled so far.</summary>
+    public long Handled => Manager.SocketMessagesHandled;
 
-    /// <summary>True when the task completes within a short real time.</summary>
-    public bool Completes(Task task, int milliseconds = 200)
+    /// <summary>Zero-length frames until the manager has handled <paramref name="count"/> WebSocket messages in all.</summary>
+    public void WaitHandled(long count, string what) => PumpUntil(() => Manager.SocketMessagesHandled >= count, what);
+
+    /// <summary>Sends a frame from the peer, when every earlier one is handled, and waits until the manager has handled it too.</summary>
+    public void Deliver(ScriptedGamePeer peer, byte[] frame, string what)
     {
-        Settle(milliseconds);
-        return task.IsCompleted;
+        var handled = Handled;
+        Await(peer.SendAsync(frame), what);
+        WaitHandled(handled + 1, what + " to be handled");
     }
 
     public void Dispose() => ServerManager.ResetProcessState();

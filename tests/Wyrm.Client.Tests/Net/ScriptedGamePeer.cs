@@ -25,6 +25,7 @@ internal sealed class ScriptedGamePeer : IAsyncDisposable
     private TaskCompletionSource<WebSocket> _connected = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private TaskCompletionSource _release = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private volatile TaskCompletionSource? _handshakeGate;
+    private volatile TaskCompletionSource _ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     private ScriptedGamePeer(WebApplication app, Socket udp)
     {
@@ -86,6 +87,9 @@ internal sealed class ScriptedGamePeer : IAsyncDisposable
     public Task<byte[]> NextMessageAsync() => _received.Reader.ReadAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(10));
 
     public Task<byte[]> NextDatagramAsync() => _datagrams.Reader.ReadAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(10));
+
+    /// <summary>Done when the latest connection's receive loop has stopped: nothing the client sends on it arrives after.</summary>
+    public Task ConnectionEnded => _ended.Task.WaitAsync(TimeSpan.FromSeconds(10));
 
     public bool TryTakeMessage(out byte[] frame) => _received.Reader.TryRead(out frame!);
 
@@ -150,6 +154,8 @@ internal sealed class ScriptedGamePeer : IAsyncDisposable
 
         using var socket = await context.WebSockets.AcceptWebSocketAsync();
         Connections++;
+        var ended = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _ended = ended;
         var release = _release.Task;
         _connected.TrySetResult(socket);
         var buffer = new byte[64 * 1024];
@@ -180,6 +186,8 @@ internal sealed class ScriptedGamePeer : IAsyncDisposable
         catch (Exception e) when (e is WebSocketException or OperationCanceledException)
         {
         }
+
+        ended.TrySetResult();
 
         // Kestrel ends the connection when this returns; a closed socket waits for the test to move on.
         await release.WaitAsync(TimeSpan.FromSeconds(10)).ContinueWith(_ => { }, TaskScheduler.Default);

@@ -93,8 +93,14 @@ public sealed class UdpChannelTests
         Assert.StartsWith("Failed to listen for UDP at port " + PortOf(taken) + ": ", error, StringComparison.Ordinal);
         Assert.False(channel.IsBound);
         Assert.Empty(channel.GetData());
-        server.ReceiveTimeout = 200;
-        Assert.Throws<SocketException>(() => server.Receive(new byte[4]));
+
+        // A datagram sent after the refused one, from another socket, is the first to arrive: the channel sent nothing.
+        using var marker = Bound();
+        marker.SendTo([0x7F], server.LocalEndPoint!);
+        server.ReceiveTimeout = 10_000;
+        var received = new byte[4];
+        Assert.Equal(1, server.Receive(received));
+        Assert.Equal(0x7F, received[0]);
         channel.Close();
     }
 
@@ -113,8 +119,7 @@ public sealed class UdpChannelTests
         harness.Await(peer.NextMessageAsync(), "the join request");
         harness.Await(peer.SendAsync(Wire.Hello(1, "g")), "hello");
         harness.PumpUntil(() => ServerManager.Udp is not null, "the channel");
-        harness.Await(peer.SendAsync(Wire.Ack(10, isSuccess: true)), "join ack");
-        harness.Settle();
+        harness.Deliver(peer, Wire.Ack(10, isSuccess: true), "join ack");
         harness.Step1();
 
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Error

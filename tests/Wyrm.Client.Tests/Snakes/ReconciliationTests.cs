@@ -1,5 +1,7 @@
 using Wyrm.Client.Snake;
 using Wyrm.Engine.Diagnostics;
+using Wyrm.Engine.Input;
+using Wyrm.Engine.SceneGraph;
 using Wyrm.Protocol.Records;
 
 namespace Wyrm.Client.Tests.Snakes;
@@ -17,19 +19,24 @@ public sealed class ReconciliationTests
         return ((int)Math.Floor(Math.Cos(r) * 100), (int)Math.Floor(Math.Sin(r) * 100));
     }
 
-    /// <summary>The server's heads of moves 1 to <paramref name="last"/>, each turning as <paramref name="turn"/> says.</summary>
-    private static Dictionary<uint, MoveReconciliation> ServerMoves(uint last, Func<uint, Direction> turn)
+    /// <summary>
+    /// The server's heads of moves 1 to <paramref name="last"/>, each turning as <paramref name="turn"/> says and
+    /// boosted (five points instead of two: boost speed 500 over base speed 100) where <paramref name="boost"/> says.
+    /// </summary>
+    private static Dictionary<uint, MoveReconciliation> ServerMoves(uint last, Func<uint, Direction> turn, Func<uint, bool>? boost = null)
     {
         var result = new Dictionary<uint, MoveReconciliation>();
         int x = 1000, y = 0, angle = 0;
         for (uint id = 1; id <= last; id++)
         {
             var direction = turn(id);
+            var boosted = boost?.Invoke(id) ?? false;
+            var points = boosted ? 5 : 2;
             angle += direction == Direction.DIRECTION_LEFT ? 5 : direction == Direction.DIRECTION_RIGHT ? -5 : 0;
             var (dx, dy) = Step(angle);
-            x += 2 * dx;
-            y += 2 * dy;
-            result[id] = new MoveReconciliation { Id = id, Direction = direction, Head = new SnakePart { X = x, Y = y, Angle = angle } };
+            x += points * dx;
+            y += points * dy;
+            result[id] = new MoveReconciliation { Id = id, Direction = direction, IsBoosted = boosted, Head = new SnakePart { X = x, Y = y, Angle = angle } };
         }
 
         return result;
@@ -101,23 +108,26 @@ public sealed class ReconciliationTests
         Assert.Equal((0L, 0L, 14L), (player.Stats.Rewinds, player.Stats.Mismatches, player.Stats.ConfirmedMoves));
     }
 
-    [Fact]
-    public void DifferingMove_RewindsToThePreviousMoveAndReplaysInTheServersVersion()
+    [Theory]
+    // the server's move 12, where the player predicted a straight unboosted one -> points from move 11 to 14, head after
+    [InlineData(Direction.DIRECTION_LEFT, false, 6, 3794, 48, 5)]
+    [InlineData(Direction.DIRECTION_NONE, true, 9, 4100, 0, 0)]
+    public void DifferingMove_RewindsToThePreviousMoveAndReplaysInTheServersVersion(Direction direction, bool boosted, int points, int x, int y, int angle)
     {
         using var fixture = new RegistryFixture();
         using var log = new CapturedLog();
         var straight = ServerMoves(14, _ => Direction.DIRECTION_NONE);
         var player = Pending(fixture, straight);
-        var turned = ServerMoves(14, id => id == 12 ? Direction.DIRECTION_LEFT : Direction.DIRECTION_NONE);
+        var changed = ServerMoves(14, id => id == 12 ? direction : Direction.DIRECTION_NONE, id => id == 12 && boosted);
         var move11 = player._moves[1].pointIndex;
 
-        fixture.Registry.OnMovesReconciliationEvent(Message(turned, 10, 12));
+        fixture.Registry.OnMovesReconciliationEvent(Message(changed, 10, 12));
 
         Assert.Equal([13u, 14u], player._moves.Select(m => m.Id));
-        Assert.Equal(move11 + 6, player._moves[1].pointIndex);
+        Assert.Equal(move11 + points, player._moves[1].pointIndex);
         var head = player.GetHead();
-        Assert.Equal((turned[14].Head.X, turned[14].Head.Y, 5), (head.X, head.Y, head.Angle));
-        Assert.Equal((3794, 48), (head.X, head.Y));
+        Assert.Equal((changed[14].Head.X, changed[14].Head.Y, angle), (head.X, head.Y, head.Angle));
+        Assert.Equal((x, y), (head.X, head.Y));
         Assert.Equal((1L, 0L), (player.Stats.Rewinds, player.Stats.Mismatches));
         Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error && (e.Line.Contains("reconciliation", StringComparison.OrdinalIgnoreCase) || e.Line.Contains("not found")));
     }
@@ -172,17 +182,34 @@ public sealed class ReconciliationTests
         Assert.Equal([1u], sent.Threads!.Select(t => t!.Id));
     }
 
-    [Fact]
-    public void FrameTime_BecomesMovesAtTheServersFrameDuration()
+    [Theory]
+    // held from the start: a turn key, the boost -> moves 1, 2 and 3 as (direction, boosted)
+    [InlineData(false, false, "NONE -, NONE -, NONE -")]
+    [InlineData(true, true, "NONE -, LEFT +, LEFT +")]
+    public void FrameTime_BecomesMovesAtTheServersFrameDuration_TheFirstIgnoringTheInput(bool turn, bool boost, string moves)
     {
         using var fixture = new RegistryFixture();
-        var player = fixture.PlacePlayer();
-        fixture.Frame();
-        Assert.Empty(player._moves);
+        var joystick = new Node("Joystick", null, fixture.Scene).AddComponent<VariableJoystick>();
+        InputManager.Initialize(joystick);
+        var keys = new InputState();
+        keys.SetKey(Key.Up, turn);
+        Input.Apply(keys);
+        try
+        {
+            var player = fixture.PlacePlayer();
+            player._body._userInput.IsBoosted = boost;
+            fixture.Frame();
+            Assert.Empty(player._moves);
 
-        fixture.Frame(0.050);
+            fixture.Frame(0.050);
 
-        Assert.Equal([1u, 2u, 3u], player._moves.Select(m => m.Id));
+            Assert.Equal([1u, 2u, 3u], player._moves.Select(m => m.Id));
+            Assert.Equal(moves, string.Join(", ", player._moves.Select(m => $"{m.Direction.ToString()["DIRECTION_".Length..]} {(m.IsBoosted ? '+' : '-')}")));
+        }
+        finally
+        {
+            Input.Reset();
+        }
     }
 
     [Fact]

@@ -47,8 +47,11 @@ public sealed class RegistryTests
         Assert.Equal(1, fixture.Registry.DroppedSpaceDirties);
     }
 
-    [Fact]
-    public void Liveness_ASnakeMissingFromSixtyDeltas_LeavesWithoutADissolve()
+    [Theory]
+    // applied world deltas in a row that leave the snake out -> it has left
+    [InlineData(59, false)]
+    [InlineData(60, true)]
+    public void Liveness_ASnakeMissingFromSixtyDeltas_LeavesWithoutADissolve(int missed, bool leaves)
     {
         using var fixture = new RegistryFixture();
         fixture.PlacePlayer();
@@ -56,17 +59,14 @@ public sealed class RegistryTests
         var missing = fixture.Enter(8, 9000);
         var idle = fixture.IdleAdultBodies;
 
-        for (uint k = 1; k < SnakeManager.PROCESSED_SPACE_DIRTIES; k++)
+        for (var k = 1; k <= missed; k++)
         {
-            fixture.Registry.OnSpaceDirtyEvent(Delta(100 + k, 1, (7, 5000 + (int)k, 5000)));
+            fixture.Registry.OnSpaceDirtyEvent(Delta(100 + (uint)k, 1, (7, 5000 + k, 5000)));
         }
 
-        Assert.Same(missing, SnakeManager.GetSnake(8));
-        fixture.Registry.OnSpaceDirtyEvent(Delta(160, 1, (7, 6000, 5000)));
-
-        Assert.Null(SnakeManager.GetSnake(8));
+        Assert.Equal(leaves ? null : missing, SnakeManager.GetSnake(8));
         Assert.Same(named, SnakeManager.GetSnake(7));
-        Assert.Equal(idle + 1, fixture.IdleAdultBodies);
+        Assert.Equal(leaves ? idle + 1 : idle, fixture.IdleAdultBodies);
         Assert.False(missing._body._isDeath);
     }
 

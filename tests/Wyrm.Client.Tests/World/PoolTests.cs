@@ -52,21 +52,24 @@ public sealed class PoolTests : IDisposable
         Assert.All(_holder.Children, c => Assert.Equal(0, c.GetComponent<Probe>()!.Awakes));
     }
 
-    [Fact]
-    public void Pop_WhenDry_DoublesTheBatchAndHandsOutTheNewestClone()
+    [Theory]
+    // pops from a pool of 10 -> the clone handed out last, clones still idle, the last batch, the oldest idle clone
+    [InlineData(11, "Food #30", 19, 20, "Food #11")]
+    [InlineData(31, "Food #70", 39, 40, "Food #31")]
+    public void Pop_WhenDry_DoublesTheBatchAndHandsOutTheNewestClone(int pops, string last, int idle, int batch, string oldestIdle)
     {
         var pool = MakePool(Kind("Food"));
-        for (var i = 0; i < 10; i++)
+        for (var i = 1; i < pops; i++)
         {
             pool.Pop(activate: true);
         }
 
-        var eleventh = pool.Pop(activate: true)!;
+        var popped = pool.Pop(activate: true)!;
 
-        Assert.Equal("Food #30", eleventh.Name);
-        Assert.Equal(19, pool.IdleCount);
-        Assert.Equal(20, pool.PoolSize);
-        Assert.Equal("Food #11", _holder.Children.Where(c => !c.ActiveSelf).Select(c => c.Name).First());
+        Assert.Equal(last, popped.Name);
+        Assert.Equal(idle, pool.IdleCount);
+        Assert.Equal(batch, pool.PoolSize);
+        Assert.Equal(oldestIdle, _holder.Children.Where(c => !c.ActiveSelf).Select(c => c.Name).First());
     }
 
     [Fact]

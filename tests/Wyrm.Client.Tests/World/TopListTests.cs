@@ -5,6 +5,7 @@ using Wyrm.Client.Tests.Net;
 using Wyrm.Client.World;
 using Wyrm.Engine.SceneGraph;
 using Wyrm.Engine.UI;
+using Wyrm.Protocol.Records;
 
 namespace Wyrm.Client.Tests.World;
 
@@ -203,8 +204,7 @@ public sealed class TopListTests
         /// <summary>Sends a server frame and runs the one fixed step that raises it.</summary>
         public void Deliver(byte[] frame)
         {
-            _harness.Await(_peer.SendAsync(frame), "a frame to the client");
-            _harness.Settle(60);
+            _harness.Deliver(_peer, frame, "a frame to the client");
             _harness.Step1();
         }
 
@@ -220,11 +220,12 @@ public sealed class TopListTests
         /// <summary>The id lists of the names requests the server received since the last call.</summary>
         public List<uint[]> TakeRequests()
         {
-            _harness.Settle(60);
+            // A single-name request (which the top list never sends) travels the same socket behind every request before it.
+            ServerManager.SendUserNameRequest(0);
             var requests = new List<uint[]>();
-            while (_peer.TryTakeMessage(out var frame))
+            while (_harness.Await(_peer.NextMessageAsync(), "the requests up to the marker") is var frame && frame[0] != (byte)ServerRequestCode.USER_NAME_REQUEST)
             {
-                if (frame[0] != 26)
+                if (frame[0] != (byte)ServerRequestCode.USER_NAMES_REQUEST)
                 {
                     continue;
                 }

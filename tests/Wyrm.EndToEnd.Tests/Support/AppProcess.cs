@@ -115,7 +115,7 @@ internal static class AppProcess
         return newest ?? throw new FileNotFoundException($"The app is not built: no Wyrm.dll under '{bin}' (build Wyrm.slnx first, or set {AppDllVariable})");
     }
 
-    private static string? FindRepositoryRoot()
+    internal static string? FindRepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {

@@ -42,6 +42,13 @@ internal sealed class ArenaServer : IAsyncDisposable
     /// <summary>Waits until the arena holds <paramref name="inputs"/> queued inputs, then runs one frame.</summary>
     public async Task FrameAfterAsync(int inputs = 1)
     {
+        await InputsAsync(inputs);
+        Host.RunFrame();
+    }
+
+    /// <summary>Waits until the arena holds <paramref name="inputs"/> queued inputs.</summary>
+    public async Task InputsAsync(int inputs = 1)
+    {
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(5);
         while (Arena.PendingInputs < inputs)
         {
@@ -52,8 +59,6 @@ internal sealed class ArenaServer : IAsyncDisposable
 
             await Task.Delay(1);
         }
-
-        Host.RunFrame();
     }
 
     public void Frames(int count)
