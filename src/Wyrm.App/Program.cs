@@ -26,6 +26,10 @@ internal static class Program
         Log.AddSink(console);
         paths.EnsureDataFolder();
         var file = OpenLogFile(paths);
+
+        // The profile's preferences and the guest account's password, kept apart in a file only the user reads.
+        Preferences.Current = new Preferences(paths.PreferencesFilePath);
+        SecretStore.Current = new SecretStore(paths.SecretsFilePath);
         try
         {
             return DesktopApp.Run(options, dataFolder, file);

@@ -94,15 +94,15 @@ internal sealed class BackendConnection : Component
     {
         if (level >= HostLogLevel.Error)
         {
-            Log.Error("[Backend] " + line);
+            Log.Error(line);
         }
         else if (level == HostLogLevel.Warning)
         {
-            Log.Warning("[Backend] " + line);
+            Log.Warning(line);
         }
         else if (level >= HostLogLevel.Information)
         {
-            Log.Info("[Backend] " + line);
+            Log.Info(line);
         }
     }
 

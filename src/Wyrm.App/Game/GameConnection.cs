@@ -50,6 +50,13 @@ internal sealed class GameConnection : Component
 
     protected override void Start()
     {
+        if (JoinWindow is { } waiting)
+        {
+            // Nothing to join before the profile and the arena are ready: the card says so and takes no join.
+            waiting.CanJoin = false;
+            waiting.SetMessage("Signing in...");
+        }
+
         if (!StartLocalServer && Server is null && Backend?.BackendUrl is null)
         {
             Log.Info("No game server: started with --no-local-server and without --server");
@@ -233,6 +240,7 @@ internal sealed class GameConnection : Component
         if (JoinWindow is { } window)
         {
             window.UserName = name;
+            window.CanJoin = true;
             window.Join();
         }
         else

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Wyrm.Client.Backend;
 using Wyrm.Client.Common;
 using Wyrm.Client.Customization;
 using Wyrm.Client.Net;
@@ -9,6 +10,7 @@ using Wyrm.Client.World;
 using Wyrm.Engine.Loop;
 using Wyrm.Engine.Rendering;
 using Wyrm.Engine.SceneGraph;
+using Wyrm.Engine.Storage;
 using Wyrm.Engine.UI;
 using Wyrm.Engine.UI.Widgets;
 
@@ -25,17 +27,26 @@ internal static class GameScene
 {
     public static void Build(GameLoop loop, Scene scene, IFrameRenderer? renderer, AppOptions options)
     {
+        // The account first: the profile store loads the presets before anything asks for them.
+        var account = scene.CreateNode("Account");
+        account.AddComponent<UserSettings>();
+        account.AddComponent<ServerAPI>();
+#if DEBUG
+        account.AddComponent<DebugManager>().IsDevelopmentBuild = true;
+#else
+        account.AddComponent<DebugManager>().IsDevelopmentBuild = false;
+#endif
+
         var world = ArenaScene.Build(loop, scene, renderer);
         var ui = world.UI;
+        new Node("Debug console", world.UIRoot).AddComponent<DebugConsoleWindow>();
         if (world.Play.TopList is { } topList)
         {
             topList.LocalUserName = options.Name;
         }
 
-        // The player's snake in the adult style, whose sections draw themselves.
-        var preset = PresetData.GetDefaultPreset(1, options.Name);
-        preset.BodyId = 0;
-        SnakeManager.EquippedPreset = () => preset;
+        // The player's snake wears the equipped preset of the profile.
+        SnakeManager.EquippedPreset = UserSettings.GetEquipPreset;
 
         // Over the HUD and under the question, error and lost-connection windows, which must stay readable
         // and pressable over the menu they answer.
@@ -68,10 +79,25 @@ internal static class GameScene
         };
 
         var connection = scene.CreateNode("Connection").AddComponent<GameConnection>();
+        // Made after the connection, so that it stops after the local arena, which reports its last scores to it.
+        var backend = scene.CreateNode("Backend").AddComponent<BackendConnection>();
+        backend.BackendUrl = options.Backend;
+        backend.AllowInsecure = options.AllowInsecureBackend;
+        backend.DataFolder = AppPaths.Current?.DataFolder ?? Path.GetTempPath();
+
         connection.Network = world.Connection;
         connection.JoinWindow = join;
+        connection.Backend = backend;
         connection.Server = options.Server;
-        connection.StartLocalServer = options.Server is null && !options.NoLocalServer;
+        connection.StartLocalServer = options.Server is null && options.Backend is null && !options.NoLocalServer;
+        connection.NameOverride = options.NameGiven ? options.Name : null;
+        connection.OnPlayerName = name =>
+        {
+            if (world.Play.TopList is { } list)
+            {
+                list.LocalUserName = name;
+            }
+        };
     }
 
     private static void BackToMenu(UIManager ui, JoinWindow menu)

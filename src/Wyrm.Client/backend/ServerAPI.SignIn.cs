@@ -46,7 +46,7 @@ public sealed partial class ServerAPI
 
     public static void ParseUserData(string text)
     {
-        Log.Info("GetUserData: " + text);
+        Log.Detail(LogLevel.Info, "GetUserData: " + text);
         var user = JsonSerializer.Deserialize<UserDataServer>(text, ReadOptions) ?? throw new JsonException("the profile is null");
         UserSettings.SetUserData(user);
         GetUserPresets(ParsePresets);
@@ -55,7 +55,7 @@ public sealed partial class ServerAPI
     /// <summary>The backend's presets, with their colours looked up in the palette, replace the local list.</summary>
     public static void ParsePresets(string text)
     {
-        Log.Info("Presets: " + text);
+        Log.Detail(LogLevel.Info, "Presets: " + text);
         var server = JsonSerializer.Deserialize<PresetDataServer[]>(text, ReadOptions) ?? [];
         var list = new PresetListData();
         foreach (var preset in server)
@@ -72,7 +72,7 @@ public sealed partial class ServerAPI
 
     public static void ParseShop(string text)
     {
-        Log.Info("Shop: " + text);
+        Log.Detail(LogLevel.Info, "Shop: " + text);
         var offers = JsonSerializer.Deserialize<ShopDataServer[]>(text, ReadOptions) ?? [];
         Shop = Array.FindAll(offers, o => o is not null);
         OnShopData?.Invoke(Shop);

@@ -211,7 +211,7 @@ public sealed partial class ServerAPI : Component, IServerAddrSource
             body = FormBody(parameters);
             if (!secret)
             {
-                Log.Info("Send to server: " + body);
+                Log.Detail(LogLevel.Info, "Send to server: " + body);
             }
         }
 
@@ -280,7 +280,7 @@ public sealed partial class ServerAPI : Component, IServerAddrSource
         var text = Encoding.UTF8.GetString(bytes);
         if (!secret && onCompleteBinary is null)
         {
-            Log.Info("Received (" + request.Path + "): " + text);
+            Log.Detail(LogLevel.Info, "Received (" + request.Path + "): " + text);
         }
 
         IsLocalMode = false;
