@@ -123,18 +123,10 @@ internal sealed class AppOptions
 
     private static readonly Option<bool> StatsOption = new("--stats") { Description = "print the frame time over the run (median, p99) at exit, and over its first 300 frames apart" };
 
-    private static readonly Option<bool?> MsaaOption = Valued<bool?>(
+    // Read as text: the library takes a bool option's value only when it spells true or false.
+    private static readonly Option<string?> MsaaOption = Valued<string?>(
         "--msaa", "on|off", "smooth the edges of the world with 4x multisampling (default: on, off on a software renderer such as llvmpipe, where it costs more than a frame's budget)",
-        (string text, out bool? on) =>
-        {
-            on = text switch
-            {
-                "on" => true,
-                "off" => false,
-                _ => null,
-            };
-            return on is not null;
-        },
+        (string text, out string? value) => (value = text) is "on" or "off",
         text => $"needs 'on' or 'off', got '{text}'");
 
     private static readonly Option<Uri?> BackendOption = Valued<Uri?>(
@@ -233,7 +225,12 @@ internal sealed class AppOptions
         options.Server = result.GetValue(ServerOption);
         options.NoLocalServer = result.GetValue(NoLocalServerOption);
         options.Stats = result.GetValue(StatsOption);
-        options.Msaa = result.GetValue(MsaaOption);
+        options.Msaa = result.GetValue(MsaaOption) switch
+        {
+            "on" => true,
+            "off" => false,
+            _ => null,
+        };
         options.Backend = result.GetValue(BackendOption);
         options.AllowInsecureBackend = result.GetValue(AllowInsecureBackendOption);
         options.Scene = result.GetValue(SceneOption) ?? GameScene;
@@ -245,6 +242,8 @@ internal sealed class AppOptions
     /// <summary>An option that takes a value, read by <paramref name="read"/>; a value it refuses gets <paramref name="needs"/> as its error.</summary>
     private static Option<T> Valued<T>(string name, string helpName, string description, Reader<T> read, Func<string, string> needs) => new(name)
     {
+        // Exactly one value: the reader never runs without one.
+        Arity = ArgumentArity.ExactlyOne,
         HelpName = helpName,
         Description = description,
         CustomParser = result =>

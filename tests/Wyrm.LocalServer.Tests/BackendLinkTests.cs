@@ -15,7 +15,7 @@ using Wyrm.Protocol.Records;
 namespace Wyrm.LocalServer.Tests;
 
 /// <summary>
-/// The arena with a backend: it registers and beats, takes a ticket's account name and look, refuses a forged
+/// The arena with a backend: it registers and beats, takes a ticket's account look, refuses a forged
 /// ticket, and reports a finished game's score. The backend here is a scripted HTTP peer on loopback.
 /// </summary>
 public sealed class BackendLinkTests
@@ -44,7 +44,7 @@ public sealed class BackendLinkTests
     }
 
     [Fact]
-    public async Task AValidTicket_PlaysUnderTheAccountsNameAndLook_AndTheGamesScoreIsReported()
+    public async Task AValidTicket_PlaysInTheAccountsLook_UnderTheJoinsName_AndTheGamesScoreIsReported()
     {
         await using var backend = await FakeBackend.StartAsync();
         await using var server = await ArenaServer.StartAsync(o => Link(o, backend));
@@ -56,7 +56,7 @@ public sealed class BackendLinkTests
         await server.FrameAfterAsync();
         var init = await client.WaitForAsync<SnakeInitialized>(ServerResponseCode.SNAKE_INITIALIZED);
         var snake = server.SnakeOf(init.SnakeId);
-        Assert.Equal("Brave Tansy", snake.Name);
+        Assert.Equal("Typed", snake.Name);
         Assert.Equal((3u, 2u), (snake.Profile.HeadId, snake.Profile.BodyId));
         Assert.Equal([4u, 5u], snake.Profile.SolidColors!);
         Assert.Equal([(6u, 0u), (7u, 255u)], snake.Profile.SegmentGradient!.Select(k => (k.ColorId, k.Position)));

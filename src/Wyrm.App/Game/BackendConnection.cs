@@ -1,8 +1,8 @@
-using HostLogLevel = Microsoft.Extensions.Logging.LogLevel;
 using Wyrm.Backend.Hosting;
 using Wyrm.Client.Backend;
 using Wyrm.Engine.Diagnostics;
 using Wyrm.Engine.SceneGraph;
+using HostLogLevel = Microsoft.Extensions.Logging.LogLevel;
 
 namespace Wyrm.App.Game;
 

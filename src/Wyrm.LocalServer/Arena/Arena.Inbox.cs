@@ -147,9 +147,9 @@ public sealed partial class Arena
             ResolveDeaths();
         }
 
-        // A player with an account plays under its display name and equipped look, whatever the join said.
-        var shownName = player.Account is { Name.Length: > 0 } account && CheckName(account.Name, Options.MaxNameLength) is null ? account.Name : name!.Trim();
-        var snake = SpawnSnake(shownName, player.Account?.Profile ?? PlayerProfile, keepId, forPlayer: true);
+        // A player with an account wears its equipped look and plays for its scores, under the name it joined
+        // with: the client sends the profile's name, or the one the player chose for this run.
+        var snake = SpawnSnake(name!.Trim(), player.Account?.Profile ?? PlayerProfile, keepId, forPlayer: true);
         if (snake is null)
         {
             Send(player, ServerResponseCode.USER_JOIN_ACK, new UserJoinAck { IsSuccess = false, Error = "No free place to spawn; try again." }, FrameClass.Reliable);

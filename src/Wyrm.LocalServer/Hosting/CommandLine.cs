@@ -36,7 +36,12 @@ public static class CommandLine
         Int("--seed", "N", "seed of the arena's randomness (default 1)", int.MinValue, int.MaxValue, (o, v) => o.Arena.Seed = v),
         Define("--chaos", "SETTINGS", "inject network trouble, e.g. drop=0.1,dup=0.02,delay=40ms,jitter=20ms,reorder=0.05[,seed=N]", ChaosOptions.Parse, (o, v) => o.Chaos = v),
         Int("--max-clients", "N", "most connections at once (default 500)", 1, 100_000, (o, v) => o.MaxClients = v),
+        Define("--backend", "URL", "register with the backend at this address, send it heartbeats, check join tickets and report scores (needs --backend-key)", BackendUrl, (o, v) => o.BackendUrl = v),
+        Define("--backend-key", "KEY", "the key the backend shares with its arenas (or WYRM_BACKEND_KEY)", v => v, (o, v) => o.BackendKey = v),
     ];
+
+    /// <summary>The environment variable that holds the backend's arena key when the command line does not.</summary>
+    public const string BackendKeyVariable = "WYRM_BACKEND_KEY";
 
     private static readonly Command Root = BuildCommand();
 
@@ -66,6 +71,11 @@ public static class CommandLine
         foreach (var setting in Settings)
         {
             setting.Apply(result, options);
+        }
+
+        if (options.BackendUrl is not null && string.IsNullOrEmpty(options.BackendKey))
+        {
+            options.BackendKey = Environment.GetEnvironmentVariable(BackendKeyVariable);
         }
 
         try
@@ -148,6 +158,11 @@ public static class CommandLine
         };
         return new Setting<T>(option, apply);
     }
+
+    private static Uri BackendUrl(string value) =>
+        Uri.TryCreate(value, UriKind.Absolute, out var url) && url.Scheme is "http" or "https"
+            ? url
+            : throw new FormatException($"\"{value}\" is not an http or https address");
 
     private static int Whole(string value, int min, int max)
     {

@@ -23,7 +23,9 @@ public sealed class ArenaSceneScreenshotTests
 
         Assert.False(run.TimedOut, run.Describe());
         Assert.True(run.ExitCode == 0, run.Describe());
-        Assert.Contains("joined as \"Player\"", run.StdOut + run.StdErr, StringComparison.Ordinal);
+
+        // Under the guest profile's generated name: no --name is given.
+        Assert.Contains(" joined as \"", run.StdOut + run.StdErr, StringComparison.Ordinal);
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
         Assert.Equal((Width, Height), (image.Width, image.Height));
 
