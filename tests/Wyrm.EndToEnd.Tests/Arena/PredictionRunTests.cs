@@ -34,8 +34,9 @@ public sealed class PredictionRunTests(ITestOutputHelper output)
         var counts = client.Counts;
         output.WriteLine((udp ? "WebSocket + UDP: " : "WebSocket: ") + counts);
 
-        // Deaths cost the moves of the dissolve and the rejoin; most of the run is played.
-        Assert.True(counts.Prediction.ConfirmedMoves >= Ticks * 9 / 10, "confirmed: " + counts.Prediction.ConfirmedMoves);
+        // Deaths cost the moves of the dissolve and the rejoin (about half a second each); most of the run is
+        // played. The scripted hands steer blind among fifteen full-grown bots and die every few seconds.
+        Assert.True(counts.Prediction.ConfirmedMoves >= Ticks * 85 / 100, "confirmed: " + counts.Prediction.ConfirmedMoves);
         // Only the last few moves of each snake before its death go unconfirmed.
         Assert.True(counts.Prediction.ConfirmedMoves >= counts.Prediction.Moves - (5 * (counts.Restarts + 1)), "moves never confirmed");
         Assert.Equal(0, counts.Prediction.Rewinds);
