@@ -27,7 +27,11 @@ public sealed class BenchmarkSmokeTests
 
     [DisplayTheory]
     [MemberData(nameof(WindowBenchmarks))]
-    public Task WindowBenchmarks_RunOnceAfterTheirSetup(string suite, string benchmarks) => RunOnce(suite, benchmarks.Split(", "));
+    public Task WindowBenchmarks_RunOnceAfterTheirSetup(string suite, string benchmarks)
+    {
+        Display.Hold();
+        return RunOnce(suite, benchmarks.Split(", "));
+    }
 
     /// <summary>A suite that holds an object of the desktop back end (a window, a renderer) needs a display.</summary>
     private static bool NeedsWindow(Type suite) =>

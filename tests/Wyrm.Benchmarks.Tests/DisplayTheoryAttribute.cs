@@ -16,9 +16,27 @@ public sealed class DisplayTheoryAttribute : TheoryAttribute
     }
 }
 
-internal static class Display
+internal static partial class Display
 {
+    private static nint _held;
+
     public static bool IsAvailable => !string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable("DISPLAY"));
 
     public static bool IsCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>
+    /// Holds a connection to the display for the rest of the run. Xvfb resets itself when its last client
+    /// leaves, and a window opened during the reset fails: here one suite's window closes right before the
+    /// next one opens.
+    /// </summary>
+    public static void Hold()
+    {
+        if (_held == 0 && OperatingSystem.IsLinux() && IsAvailable)
+        {
+            _held = XOpenDisplay(0);
+        }
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
+    private static partial nint XOpenDisplay(nint name);
 }
