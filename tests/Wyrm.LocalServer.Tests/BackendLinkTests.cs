@@ -72,6 +72,25 @@ public sealed class BackendLinkTests
     }
 
     [Fact]
+    public async Task AGameCutShortByTheServersStop_ReportsItsScoreToo()
+    {
+        await using var backend = await FakeBackend.StartAsync();
+        var server = await ArenaServer.StartAsync(o => Link(o, backend));
+        var client = await TestClient.ConnectAsync(new Uri(server.Host.WebSocketUrl + "?ticket=good"));
+        await server.FrameAfterAsync();
+        await client.SendAsync(ServerRequestCode.USER_JOIN_REQUEST, new UserJoinRequest { UserName = "Typed" });
+        await server.FrameAfterAsync();
+        var init = await client.WaitForAsync<SnakeInitialized>(ServerResponseCode.SNAKE_INITIALIZED);
+        var energy = server.SnakeOf(init.SnakeId).Energy;
+
+        await server.DisposeAsync();
+
+        var score = Assert.Single(backend.Calls, c => c.Path == "arena/score");
+        Assert.Equal((42L, (long)energy), (score.Body.GetProperty("user_id").GetInt64(), score.Body.GetProperty("score").GetInt64()));
+        await client.DisposeAsync();
+    }
+
+    [Fact]
     public async Task AForgedTicket_IsRefusedAtTheHandshake_AndNoTicketPlaysUnranked()
     {
         await using var backend = await FakeBackend.StartAsync();

@@ -184,6 +184,26 @@ public sealed partial class Arena
     /// </summary>
     public Action<Hosting.PlayerAccount, long>? OnGameEnded { get; set; }
 
+    /// <summary>
+    /// Ends the games still going as the server stops: every live snake of a player with an account reports its
+    /// score, as a death would. Call once the frames have stopped.
+    /// </summary>
+    public void EndGames()
+    {
+        if (OnGameEnded is not { } ended)
+        {
+            return;
+        }
+
+        foreach (var player in _players)
+        {
+            if (player is { Account: { } account, Snake: { Alive: true, Dying: false } snake })
+            {
+                ended(account, snake.Energy);
+            }
+        }
+    }
+
     /// <summary>Runs one arena frame. Call from one thread at a time.</summary>
     public void RunFrame()
     {

@@ -167,6 +167,12 @@ public sealed class LocalServerHost : IAsyncDisposable
         _loop?.Join();
         if (_backend is not null)
         {
+            // The games cut short by the stop count too: their scores go out before the link closes.
+            lock (_frameLock)
+            {
+                Arena.EndGames();
+            }
+
             await _backend.DisposeAsync().ConfigureAwait(false);
         }
 
