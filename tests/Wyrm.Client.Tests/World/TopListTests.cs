@@ -6,6 +6,7 @@ using Wyrm.Client.World;
 using Wyrm.Engine.SceneGraph;
 using Wyrm.Engine.UI;
 using Wyrm.Protocol.Records;
+using static Wyrm.Client.Tests.World.JoinedHud;
 
 namespace Wyrm.Client.Tests.World;
 
@@ -135,30 +136,6 @@ public sealed class TopListTests
 
     private static string[] Texts(TopListRowWidget row) =>
         [row.PositionText!.Content, row.NameText!.Content, row.ScoreText!.Content];
-
-    private static byte[] Leaderboard(params (uint Id, uint Score)[] entries) => Wire.Frame(3, (ref MessagePackWriter w) =>
-    {
-        w.WriteArrayHeader(1);
-        w.WriteArrayHeader(entries.Length);
-        foreach (var (id, score) in entries)
-        {
-            w.WriteArrayHeader(2);
-            w.Write(id);
-            w.Write(score);
-        }
-    });
-
-    private static byte[] UserNames(params (uint Id, string Name)[] names) => Wire.Frame(27, (ref MessagePackWriter w) =>
-    {
-        w.WriteArrayHeader(1);
-        w.WriteArrayHeader(names.Length);
-        foreach (var (id, name) in names)
-        {
-            w.WriteArrayHeader(2);
-            w.Write(id);
-            w.Write(name);
-        }
-    });
 
     /// <summary>A joined client whose player is snake <see cref="Me"/>, with the top list on its canvas.</summary>
     private sealed class Client : IDisposable
