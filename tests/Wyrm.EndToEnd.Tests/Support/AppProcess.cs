@@ -8,6 +8,10 @@ internal sealed record AppRun(int ExitCode, string StdOut, string StdErr, bool T
     /// <summary>The run's output for an assertion message.</summary>
     public string Describe() => $"exit code {ExitCode}{(TimedOut ? " (timed out, killed)" : string.Empty)}\n--- stdout ---\n{StdOut}\n--- stderr ---\n{StdErr}";
 
+    /// <summary>A console line of an error: "07:31:02.123 error: ..." (the local time, then the level).</summary>
+    public static bool IsErrorLine(string line) =>
+        line.Length > 13 && line.AsSpan(13).StartsWith("error: ", StringComparison.Ordinal) && char.IsAsciiDigit(line[0]);
+
     /// <summary>The non-empty lines of standard error.</summary>
     public string[] ErrorLines => StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 }

@@ -29,7 +29,7 @@ public sealed class AccountTests
         var name = ProfileName(log);
         Assert.Contains($"joined as \"{name}\"", log, StringComparison.Ordinal);
         Assert.Contains("Received (user/server/addr)", log, StringComparison.Ordinal);
-        Assert.DoesNotContain("[E] ", log, StringComparison.Ordinal);
+        Assert.DoesNotContain(first.ErrorLines, AppRun.IsErrorLine);
 
         // Nothing of the sign-in reached the console: no password, no token.
         var password = JsonDocument.Parse(File.ReadAllText(Path.Combine(temp["data"], "secrets.json"))).RootElement.GetProperty("secrets").GetProperty("p").GetString()!;

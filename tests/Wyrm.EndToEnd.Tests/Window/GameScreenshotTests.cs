@@ -32,7 +32,7 @@ public sealed class GameScreenshotTests
         Assert.Matches(@"Frame time over \d+ frames: median \d+\.\d\d ms, p99 \d+\.\d\d ms", run.StdOut);
         Assert.Matches(@"first 300 frames: median \d+\.\d\d ms, p99 \d+\.\d\d ms, longest \d+\.\d\d ms \(frame \d+\)", run.StdOut);
         Assert.Contains("[LocalServer] stopped", output, StringComparison.Ordinal);
-        var errors = run.ErrorLines.Where(l => l.StartsWith("error:", StringComparison.Ordinal)).ToArray();
+        var errors = run.ErrorLines.Where(AppRun.IsErrorLine).ToArray();
         Assert.True(errors.Length == 0, "error lines in the log:\n" + string.Join('\n', errors) + "\n" + run.Describe());
         Assert.DoesNotContain("   at ", output, StringComparison.Ordinal);
 
