@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Wyrm.Engine.Diagnostics;
+using Wyrm.Engine.Loop;
 using Wyrm.Engine.Timing;
 using static Raylib_cs.Raylib;
 
@@ -26,8 +27,8 @@ public sealed class DesktopWindow : IDisposable
 
     public int Height => GetScreenHeight();
 
-    /// <summary>True once the user asked to close the window.</summary>
-    public bool CloseRequested => WindowShouldClose();
+    /// <summary>True once the user asked to close the window, or the game asked to quit (<see cref="Application.Quit"/>).</summary>
+    public bool CloseRequested => WindowShouldClose() || Application.IsQuitRequested;
 
     /// <summary>
     /// Opens the window, or gives a one-line reason (no display, no OpenGL 3.3) and null. Nothing is

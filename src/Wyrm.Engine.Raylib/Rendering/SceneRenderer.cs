@@ -16,7 +16,7 @@ namespace Wyrm.Engine.Raylib.Rendering;
 /// run), then every enabled camera of the scene draws in rising depth (clear, opaque meshes sorted
 /// by shader, material and mesh with equal copies in one instanced call, then transparent meshes,
 /// sprites and particles back to front by sorting order), and the scene's screen texts go on top.
-/// Below full <see cref="RenderSettings.ResolutionScale"/> the cameras draw into a smaller off-screen
+/// Below full <see cref="RenderSettings.ResolutionPercent"/> the cameras draw into a smaller off-screen
 /// target that is then scaled up over the window; the texts are drawn after it, at full resolution.
 /// Main thread only, inside the window's frame. Steady-state frames allocate nothing: every list and
 /// buffer here is kept and reused, GPU copies are made once and refreshed only when their data changes.

@@ -56,7 +56,6 @@ public static class FontLibrary
     /// <summary>The code points every atlas holds.</summary>
     public static ReadOnlySpan<int> AtlasCodePoints => CodePoints;
 
-    /// <summary>The font at a pixel size, loading its atlas the first time.</summary>
     /// <summary>The atlas of a pixel size and face with its glyph metrics, loading it the first time.</summary>
     public static FontAtlas GetAtlas(int pixelSize, FontStyle style = FontStyle.Regular)
     {

@@ -24,9 +24,6 @@ public static class RenderSettings
         set => _resolutionPercent = Math.Clamp(value, MinResolutionPercent, 100);
     }
 
-    /// <summary><see cref="ResolutionPercent"/> as a fraction (0.5 for 50 %).</summary>
-    public static float ResolutionScale => _resolutionPercent / 100f;
-
     /// <summary>
     /// Whether the world's edges are smoothed by multisampling, where the window or the scaled target
     /// could get multisampled buffers.
