@@ -115,7 +115,6 @@ internal sealed class FrameStats
 
     internal void AddPhases(double logicMs, double sceneMs, double uiMs)
     {
-
         if (_phaseCount == _logic.Length)
         {
             Array.Resize(ref _logic, _phaseCount * 2);

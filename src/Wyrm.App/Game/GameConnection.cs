@@ -188,13 +188,13 @@ internal sealed class GameConnection : Component
         }
 
         var waitedEnough = Time.RealtimeSinceStartup - _waitingSince > ProfileWait;
+        if (!profileReady && !waitedEnough)
+        {
+            return;
+        }
+
         if (Server is { } server)
         {
-            if (!profileReady && !waitedEnough)
-            {
-                return;
-            }
-
             // Its UDP port is not known here: the game plays over the WebSocket alone.
             network.ServerHostName = ServerHostsEnum.CUSTOM_HOST;
             network.CustomHost = new ServerHost(server.ToString(), string.Empty, 0, 0, "command line");
@@ -204,11 +204,6 @@ internal sealed class GameConnection : Component
         }
 
         if (StartLocalServer && _host is null)
-        {
-            return;
-        }
-
-        if (!profileReady && !waitedEnough)
         {
             return;
         }

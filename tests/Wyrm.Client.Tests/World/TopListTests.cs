@@ -1,11 +1,6 @@
-using System.Numerics;
-using MessagePack;
-using Wyrm.Client.Net;
 using Wyrm.Client.Tests.Net;
 using Wyrm.Client.World;
-using Wyrm.Engine.SceneGraph;
 using Wyrm.Engine.UI;
-using Wyrm.Protocol.Records;
 using static Wyrm.Client.Tests.World.JoinedHud;
 
 namespace Wyrm.Client.Tests.World;
@@ -13,13 +8,11 @@ namespace Wyrm.Client.Tests.World;
 /// <summary>The live top list in a client joined to a scripted game server over loopback; time runs on the test clock.</summary>
 public sealed class TopListTests
 {
-    private const uint Me = 5;
-
     [Fact]
     public async Task RowsShowTheBoardWithTheLocalPlayerInBold()
     {
         await using var peer = await ScriptedGamePeer.StartAsync();
-        using var client = await Client.JoinAsync(peer);
+        using var client = await JoinAsync(peer);
         var rows = client.TopList.Rows;
         Assert.Equal(10, rows.Length);
 
@@ -47,7 +40,7 @@ public sealed class TopListTests
     public async Task TheBackdropFitsTheRowsInUse_AndBandsTheLocalPlayersRow()
     {
         await using var peer = await ScriptedGamePeer.StartAsync();
-        using var client = await Client.JoinAsync(peer);
+        using var client = await JoinAsync(peer);
         var panel = client.TopList.Node.GetComponent<TopListPanel>()!;
         var rect = client.TopList.Node.GetComponent<RectTransform>()!;
         var band = panel.UserBand!;
@@ -73,7 +66,7 @@ public sealed class TopListTests
     public async Task NamesAreAskedForAtMostOnceASecondUntilTheyArrive()
     {
         await using var peer = await ScriptedGamePeer.StartAsync();
-        using var client = await Client.JoinAsync(peer);
+        using var client = await JoinAsync(peer);
         var rows = client.TopList.Rows;
 
         // Unknown names are asked for at once, the local player's never.
@@ -119,7 +112,7 @@ public sealed class TopListTests
     public async Task NamesLiveOnlyWhileTheListIsShown()
     {
         await using var peer = await ScriptedGamePeer.StartAsync();
-        using var client = await Client.JoinAsync(peer);
+        using var client = await JoinAsync(peer);
         client.Deliver(UserNames((9, "Alice")));
         client.Deliver(Leaderboard((9, 300)));
         Assert.Equal("Alice", client.TopList.Rows[0].PlayerName);
@@ -132,95 +125,5 @@ public sealed class TopListTests
         Assert.Equal(["Tester"], client.TopList.Names.Values);
         client.Deliver(Leaderboard((9, 300), (7, 10)));
         Assert.Equal([[9u, 7u]], client.TakeRequests());
-    }
-
-    private static string[] Texts(TopListRowWidget row) =>
-        [row.PositionText!.Content, row.NameText!.Content, row.ScoreText!.Content];
-
-    /// <summary>A joined client whose player is snake <see cref="Me"/>, with the top list on its canvas.</summary>
-    private sealed class Client : IDisposable
-    {
-        private readonly ScriptedGamePeer _peer;
-        private readonly ManagerHarness _harness;
-
-        private Client(ScriptedGamePeer peer, ManagerHarness harness, TopListWidget topList)
-        {
-            _peer = peer;
-            _harness = harness;
-            TopList = topList;
-        }
-
-        public TopListWidget TopList { get; }
-
-        public static async Task<Client> JoinAsync(ScriptedGamePeer peer)
-        {
-            UIScreen.Width = 800;
-            UIScreen.Height = 600;
-            var harness = new ManagerHarness(peer.Url);
-            ServerManager.SendUserJoinRequest("Tester");
-            harness.Await(peer.Connected, "the socket to open");
-            harness.PumpUntil(() => harness.Manager.IsSocketOpen, "the opened callback");
-            await peer.NextMessageAsync();
-
-            // The snake registry's place: a message nobody listens to is dropped on arrival.
-            ServerManager.OnSnakeInitializedEvent += _ => { };
-            harness.Await(peer.SendAsync(Wire.SnakeInitialized(Me)), "snake initialized");
-            harness.StepUntil(() => ServerManager.UserId == Me, "the player's snake id");
-
-            // The play window is shown once the player's snake is known.
-            var canvas = new Node("Canvas", scene: harness.Scene).AddComponent<Canvas>();
-            var screen = new Node("Screen", canvas.Node).AddComponent<RectTransform>().Stretch();
-            screen.Node.SetActive(false);
-            var topList = HudTemplates.BuildTopList(screen.Node);
-            topList.LocalUserName = "Tester";
-            screen.Node.SetActive(true);
-            harness.Loop.Frame();
-            return new Client(peer, harness, topList);
-        }
-
-        /// <summary>Sends a server frame and runs the one fixed step that raises it.</summary>
-        public void Deliver(byte[] frame)
-        {
-            _harness.Deliver(_peer, frame, "a frame to the client");
-            _harness.Step1();
-        }
-
-        /// <summary>Frames of one fixed step (1/64 s) each.</summary>
-        public void Steps(int count)
-        {
-            for (var i = 0; i < count; i++)
-            {
-                _harness.Step1();
-            }
-        }
-
-        /// <summary>The id lists of the names requests the server received since the last call.</summary>
-        public List<uint[]> TakeRequests()
-        {
-            // A single-name request (which the top list never sends) travels the same socket behind every request before it.
-            ServerManager.SendUserNameRequest(0);
-            var requests = new List<uint[]>();
-            while (_harness.Await(_peer.NextMessageAsync(), "the requests up to the marker") is var frame && frame[0] != (byte)ServerRequestCode.USER_NAME_REQUEST)
-            {
-                if (frame[0] != (byte)ServerRequestCode.USER_NAMES_REQUEST)
-                {
-                    continue;
-                }
-
-                var reader = new MessagePackReader(frame.AsMemory(1));
-                Assert.Equal(1, reader.ReadArrayHeader());
-                var ids = new uint[reader.ReadArrayHeader()];
-                for (var i = 0; i < ids.Length; i++)
-                {
-                    ids[i] = reader.ReadUInt32();
-                }
-
-                requests.Add(ids);
-            }
-
-            return requests;
-        }
-
-        public void Dispose() => _harness.Dispose();
     }
 }

@@ -10,10 +10,7 @@ public sealed class DisplayFactAttribute : FactAttribute
 {
     public DisplayFactAttribute()
     {
-        if (!Display.IsAvailable && !Display.IsCi)
-        {
-            Skip = "No display: DISPLAY is not set. Run the tests under xvfb-run (the test script does), or set CI=true to make this a failure.";
-        }
+        Skip = Display.SkipReason;
     }
 }
 
@@ -22,4 +19,9 @@ internal static class Display
     public static bool IsAvailable => !string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable("DISPLAY"));
 
     public static bool IsCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Why a window test is skipped here, or null when it runs.</summary>
+    public static string? SkipReason => IsAvailable || IsCi
+        ? null
+        : "No display: DISPLAY is not set. Run the tests under xvfb-run (the test script does), or set CI=true to make this a failure.";
 }

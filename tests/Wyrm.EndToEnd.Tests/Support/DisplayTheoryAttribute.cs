@@ -6,9 +6,6 @@ public sealed class DisplayTheoryAttribute : TheoryAttribute
 {
     public DisplayTheoryAttribute()
     {
-        if (!Display.IsAvailable && !Display.IsCi)
-        {
-            Skip = "No display: DISPLAY is not set. Run the tests under xvfb-run (the test script does), or set CI=true to make this a failure.";
-        }
+        Skip = Display.SkipReason;
     }
 }

@@ -80,9 +80,9 @@ public sealed class FontsTheoryAttribute : TheoryAttribute
             return null;
         }
 
-        if (display && !Display.IsAvailable)
+        if (display && Display.SkipReason is { } noDisplay)
         {
-            return "No display: DISPLAY is not set. Run the tests under xvfb-run (the test script does), or set CI=true to make this a failure.";
+            return noDisplay;
         }
 
         return InstalledFonts.Missing is { } family
