@@ -296,6 +296,8 @@ public sealed partial class ServerAPI : Component, IServerAddrSource
         }
 
         Log.Error("Error (" + request.Path + "): " + error + ", " + code);
+
+        // The second line carries the answer's text, which a request that got no answer has none of.
         Log.Error("Error (" + request.Path + "): ");
         IsLocalMode = true;
     }

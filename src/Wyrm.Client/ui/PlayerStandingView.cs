@@ -12,7 +12,8 @@ namespace Wyrm.Client.UI;
 /// The player's own standing, always on the play screen: the score (the board's while it names the player,
 /// else the snake's energy as the server reported it), the place on the board ("–" while the board does
 /// not name it) and the boost left, in seconds of boosting before the energy or the length runs out. Each
-/// text is written only when its value changed; the boost's texts are made once per value.
+/// text is written only when its value changed, and made once per value: energy goes up and down in play,
+/// so the same few texts come back again and again.
 /// </summary>
 public sealed class PlayerStandingView : Component
 {
@@ -26,6 +27,11 @@ public sealed class PlayerStandingView : Component
     /// <summary>Shown for a value not known yet: no snake, or a place the board does not name.</summary>
     public const string UNKNOWN = "–";
 
+    // Past this many values a cache starts again: a long game must not keep every score it ever showed.
+    private const int MAX_CACHED_TEXTS = 1024;
+
+    private readonly Dictionary<long, string> _scoreTexts = [];
+    private readonly Dictionary<int, string> _rankTexts = [];
     private readonly Dictionary<int, string> _boostTexts = [];
     private string? _scoreFormat;
     private string? _rankFormat;
@@ -99,6 +105,8 @@ public sealed class PlayerStandingView : Component
             _scoreFormat = scoreFormat;
             _rankFormat = rankFormat;
             _boostFormat = boostFormat;
+            _scoreTexts.Clear();
+            _rankTexts.Clear();
             _boostTexts.Clear();
             _score = _rank = _boostTenths = -2;
         }
@@ -107,27 +115,21 @@ public sealed class PlayerStandingView : Component
         if (score != _score)
         {
             _score = score;
-            Write(ScoreText, Format(scoreFormat, score >= 0 ? score.ToString(CultureInfo.InvariantCulture) : UNKNOWN));
+            Write(ScoreText, Cached(_scoreTexts, score, scoreFormat, static (f, v) => Format(f, v >= 0 ? v.ToString(CultureInfo.InvariantCulture) : UNKNOWN)));
         }
 
         var rank = TopList?.UserRank ?? 0;
         if (rank != _rank)
         {
             _rank = rank;
-            Write(RankText, Format(rankFormat, rank > 0 ? rank.ToString(CultureInfo.InvariantCulture) : UNKNOWN));
+            Write(RankText, Cached(_rankTexts, rank, rankFormat, static (f, v) => Format(f, v > 0 ? v.ToString(CultureInfo.InvariantCulture) : UNKNOWN)));
         }
 
         var tenths = BoostTenths();
         if (tenths != _boostTenths)
         {
             _boostTenths = tenths;
-            if (!_boostTexts.TryGetValue(tenths, out var text))
-            {
-                text = BoostLine(boostFormat, tenths);
-                _boostTexts[tenths] = text;
-            }
-
-            Write(BoostText, text);
+            Write(BoostText, Cached(_boostTexts, tenths, boostFormat, BoostLine));
         }
     }
 
@@ -167,6 +169,23 @@ public sealed class PlayerStandingView : Component
         }
 
         return (int)Math.Min(int.MaxValue, ((ulong)(energy - least) / cost) + 1);
+    }
+
+    private static string Cached<T>(Dictionary<T, string> cache, T value, string format, Func<string, T, string> make)
+        where T : notnull
+    {
+        if (!cache.TryGetValue(value, out var text))
+        {
+            if (cache.Count >= MAX_CACHED_TEXTS)
+            {
+                cache.Clear();
+            }
+
+            text = make(format, value);
+            cache[value] = text;
+        }
+
+        return text;
     }
 
     private static string BoostLine(string format, int tenths) =>

@@ -86,9 +86,15 @@ public sealed class HudLayoutTests
         Assert.Equal(["Score 1500", "Rank –", "Boost 0.4 s"], Texts(standing));
 
         // 75 frames of a sixtieth of a second.
+        var before = Texts(standing);
         player.UpdateEnergy(2000);
         fixture.Frame();
         Assert.Equal(["Score 2000", "Rank –", "Boost 1.2 s"], Texts(standing));
+
+        // Energy back where it was: the texts made for it then are shown again, not made anew.
+        player.UpdateEnergy(1500);
+        fixture.Frame();
+        Assert.All(Texts(standing).Zip(before), p => Assert.Same(p.Second, p.First));
     }
 
     private static string[] Texts(PlayerStandingView view) =>
