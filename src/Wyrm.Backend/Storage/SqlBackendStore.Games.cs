@@ -21,7 +21,7 @@ public abstract partial class SqlBackendStore
     {
         await using var connection = await OpenAsync(ct).ConfigureAwait(false);
         await using var transaction = await connection.BeginTransactionAsync(ct).ConfigureAwait(false);
-        if (await ScalarAsync(connection, transaction, LockUserSql, ct, ("@user", userId)).ConfigureAwait(false) is null)
+        if (!await LockUserAsync(connection, transaction, userId, ct).ConfigureAwait(false))
             return null;
         await ExecuteAsync(connection, transaction,
             """

@@ -67,8 +67,9 @@ public abstract partial class SqlBackendStore : IBackendStore
         return value is DBNull ? null : value;
     }
 
-    private async Task LockUserAsync(DbConnection connection, DbTransaction transaction, long userId, CancellationToken ct)
-        => await ScalarAsync(connection, transaction, LockUserSql, ct, ("@user", userId)).ConfigureAwait(false);
+    /// <summary>Locks the user's row for the transaction; false when there is no such user.</summary>
+    private async Task<bool> LockUserAsync(DbConnection connection, DbTransaction transaction, long userId, CancellationToken ct)
+        => await ScalarAsync(connection, transaction, LockUserSql, ct, ("@user", userId)).ConfigureAwait(false) is not null;
 
     public async Task<string> GetOrAddSettingAsync(string key, string value, CancellationToken ct)
     {

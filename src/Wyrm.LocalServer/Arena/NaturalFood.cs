@@ -82,9 +82,6 @@ internal sealed class NaturalFood
     /// <summary>Natural items the sector holds when it is not short.</summary>
     public int QuotaOf(int sector) => _quota[sector];
 
-    /// <summary>Items missing in all sectors together, waiting for a refill.</summary>
-    public int Missing => _shortCount;
-
     /// <summary>Notes that a natural item of <paramref name="sector"/> is gone, to be replaced there.</summary>
     public void Eaten(int sector)
     {

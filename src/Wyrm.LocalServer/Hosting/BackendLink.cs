@@ -20,6 +20,9 @@ internal sealed class BackendLink : IAsyncDisposable
 
     private static readonly TimeSpan Beat = TimeSpan.FromSeconds(2);
     private static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(5);
+
+    // The backend's answers are a few small JSON objects; a larger one is refused, not buffered whole.
+    private const int MaxAnswerBytes = 64 * 1024;
     private static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
 
     private readonly HttpClient _http;
@@ -36,7 +39,7 @@ internal sealed class BackendLink : IAsyncDisposable
 
     public BackendLink(Uri backend, string key, Registration registration, Func<int> Players, ServerLog log)
     {
-        _http = new HttpClient(new SocketsHttpHandler { UseProxy = false }) { BaseAddress = backend, Timeout = RequestTimeout };
+        _http = new HttpClient(new SocketsHttpHandler { UseProxy = false }) { BaseAddress = backend, Timeout = RequestTimeout, MaxResponseContentBufferSize = MaxAnswerBytes };
         _http.DefaultRequestHeaders.Add(KeyHeader, key);
         _registration = registration;
         _players = Players;
