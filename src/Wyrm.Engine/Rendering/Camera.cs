@@ -43,6 +43,12 @@ public sealed class Camera : Component
     /// <summary>Cameras draw in rising depth; later ones draw over earlier ones.</summary>
     public float Depth { get; set; }
 
+    /// <summary>
+    /// A render target (<see cref="Texture2D.CreateRenderTarget"/>) to draw into instead of the window; such a
+    /// camera draws before the window's cameras, takes the target's pixel size and is never the main camera.
+    /// </summary>
+    public Texture2D? TargetTexture { get; set; }
+
     /// <summary>Bit per node layer that this camera draws (all by default).</summary>
     public int CullingMask { get; set; } = -1;
 
@@ -99,7 +105,7 @@ public sealed class Camera : Component
         Camera? best = null;
         foreach (var c in LiveList)
         {
-            if (!ReferenceEquals(c.Scene, scene))
+            if (!ReferenceEquals(c.Scene, scene) || c.TargetTexture is not null)
             {
                 continue;
             }
@@ -239,6 +245,11 @@ public sealed class Camera : Component
         Camera? best = null;
         foreach (var c in LiveList)
         {
+            if (c.TargetTexture is not null)
+            {
+                continue;
+            }
+
             if (c.IsMain)
             {
                 return c;

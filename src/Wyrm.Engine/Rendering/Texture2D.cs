@@ -6,20 +6,37 @@ public enum FilterMode
     Bilinear,
 }
 
-/// <summary>An RGBA image, 4 bytes a pixel, rows from the top. The back end uploads it again when <see cref="Version"/> changes.</summary>
+/// <summary>
+/// An RGBA image, 4 bytes a pixel, rows from the top. The back end uploads it again when <see cref="Version"/>
+/// changes. A render target (<see cref="CreateRenderTarget"/>) has no pixels here: a camera draws into its GPU
+/// copy, and a raw image shows that copy the right way up.
+/// </summary>
 public sealed class Texture2D
 {
     private byte[] _pixels;
 
     public Texture2D(int width, int height, string name = "Texture")
+        : this(width, height, name, isRenderTarget: false)
+    {
+    }
+
+    private Texture2D(int width, int height, string name, bool isRenderTarget)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
         Width = width;
         Height = height;
         Name = name;
-        _pixels = new byte[width * height * 4];
+        IsRenderTarget = isRenderTarget;
+        _pixels = isRenderTarget ? [] : new byte[width * height * 4];
     }
+
+    /// <summary>Drawn into by a camera (<see cref="Camera.TargetTexture"/>) on the GPU; its pixels here stay empty.</summary>
+    public bool IsRenderTarget { get; }
+
+    /// <summary>A texture for a camera to draw into, shown by a raw image.</summary>
+    public static Texture2D CreateRenderTarget(int width, int height, string name = "Render target") =>
+        new(width, height, name, isRenderTarget: true);
 
     public string Name { get; set; }
 
@@ -79,7 +96,7 @@ public sealed class Texture2D
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
         Width = width;
         Height = height;
-        _pixels = new byte[width * height * 4];
+        _pixels = IsRenderTarget ? [] : new byte[width * height * 4];
         Version++;
     }
 
