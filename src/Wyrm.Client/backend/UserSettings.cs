@@ -40,6 +40,9 @@ public sealed class UserSettings : Component
     private static readonly SerializableColor _colorDefault = new(new Color(1f, 0f, 0f, 1f));
     private static UserSettings? _instance;
     private static PresetListData _presets = PresetListData.GetDefaultPresetList();
+
+    /// <summary>Ids the backend gave to presets first stored under a local id: copies made before the answer still name the old one.</summary>
+    private static readonly Dictionary<int, int> _backendIds = [];
     private static UserDataServer? _userData;
     private static Sprite? _avatar;
 
@@ -120,35 +123,64 @@ public sealed class UserSettings : Component
         }
     }
 
-    /// <summary>Stores one preset: a copy over the one with its id, or the preset itself as a new one; the backend hears of it.</summary>
-    public static void Save(PresetData preset)
+    /// <summary>
+    /// Stores a copy of one preset, over the one with its id or as a new one, and tells the backend. A preset
+    /// whose upload body cannot be made (a colour not on the palette) is neither stored nor sent: false.
+    /// </summary>
+    public static bool Save(PresetData preset)
     {
+        ArgumentNullException.ThrowIfNull(preset);
+        if (_backendIds.TryGetValue(preset.Id, out var backendId))
+        {
+            // A copy made before the backend named this preset: it is the same preset.
+            preset.Id = backendId;
+        }
+
+        if (preset.GetJSONForServerAPI() is null)
+        {
+            return false;
+        }
+
         var index = _presets.Presets.FindIndex(p => p.Id == preset.Id);
         if (index >= 0)
         {
             _presets.Presets[index] = PresetData.Clone(preset);
             ServerAPI.UpdatePreset(preset, result => Log.Info("result: " + result));
             Save();
-            return;
+            return true;
         }
 
-        _presets.Presets.Add(preset);
+        var stored = PresetData.Clone(preset);
+        var localId = preset.Id;
+        _presets.Presets.Add(stored);
         ServerAPI.SaveNewPreset(preset, result =>
         {
             Log.Info("result: " + result);
             if (TryReadId(result, out var id))
             {
                 preset.Id = id;
+                if (_presets.Presets.Find(p => p.Id == localId) is { } kept)
+                {
+                    kept.Id = id;
+                }
+
+                _backendIds[localId] = id;
 
                 // The backend's id must survive a restart: the file is written again with it.
                 Save();
             }
         });
         Save();
+        return true;
     }
 
     public static void Remove(PresetData preset)
     {
+        if (_backendIds.TryGetValue(preset.Id, out var backendId))
+        {
+            preset.Id = backendId;
+        }
+
         var index = _presets.Presets.FindIndex(p => p.Id == preset.Id);
         if (index < 0)
         {

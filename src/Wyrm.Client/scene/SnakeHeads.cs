@@ -65,8 +65,8 @@ public static class SnakeHeads
         head._model = model;
         head._snakeBodyShadow = shadow;
         head.DisabledDeath = [eyes.Node];
-        head._customizationSize = V.CustomizationSize;
-        head._customizationScale = V.CustomizationScale;
+        head._customizationSize = V.HeadCustomizationSize;
+        head._customizationScale = 1f;
         head._customizationOffset = V.CustomizationOffset;
         head.HeadMesh = parts.HeadMesh;
         head.HeadRoot = bones;

@@ -152,10 +152,18 @@ public static class SnakeSceneValues
     public const float HighlightScaleFactor = 0.75f;
     public const float HighlightFrequency = 0.8f;
 
-    // Customization screens: how big a section shows and where.
-    public const float CustomizationSize = 1f;
-    public const float CustomizationScale = 1f;
+    // Customization screens: the width of a model's slot on the flat strip (canvas units before the screen's
+    // own scale), and a section's scale and centre on its body-type button.
+    public const float HeadCustomizationSize = 38f;
+    public const float AdultSectionCustomizationSize = 30f;
+    public const float YoungSectionCustomizationSize = 24f;
+    public const float TailCustomizationSize = 30f;
+    public const float AdultSectionButtonScale = 2.6f;
+    public const float YoungSectionButtonScale = 2.6f;
     public static readonly Vector2 CustomizationOffset = Vector2.Zero;
+
+    /// <summary>The young style's section as a model of its own (the strip and the body type button): a short piece of its tube.</summary>
+    public const float YoungPieceHalfLength = 2.8f;
 
     // Heads: the skull's shared proportions and the eating animation.
     public const int HeadSides = 8;

@@ -22,14 +22,24 @@ public static class SnakeTemplates
         renderer.Mesh = SnakeMeshes.AdultSegment;
         renderer.SharedMaterial = SnakeMaterials.Body;
         Fill(section, SnakeBodyType.SEGMENT, model, renderer, AddShadow(root, 1f));
+        section._customizationSize = V.AdultSectionCustomizationSize;
+        section._customizationScale = V.AdultSectionButtonScale;
     });
 
-    /// <summary>One section of the young body style: no model of its own (the skinned body draws it), only its shadow.</summary>
+    /// <summary>
+    /// One section of the young body style. In the arena the skinned body draws it, so its model, a piece of
+    /// the tube shown on the customization screens, is off; only its shadow shows.
+    /// </summary>
     public static readonly Template BabyDragonSection = new("Baby dragon section", root =>
     {
         var section = root.AddComponent<SnakeBodyBehaviour>();
-        var model = new Node("Model", root);
-        Fill(section, SnakeBodyType.SOLID, model, null, AddShadow(root, V.YoungShadowScale));
+        var model = new Node("Model", root, activeSelf: false);
+        var renderer = model.AddComponent<MeshRenderer>();
+        renderer.Mesh = CustomizationMeshes.YoungPiece;
+        renderer.SharedMaterial = SnakeMaterials.Body;
+        Fill(section, SnakeBodyType.SOLID, model, renderer, AddShadow(root, V.YoungShadowScale));
+        section._customizationSize = V.YoungSectionCustomizationSize;
+        section._customizationScale = V.YoungSectionButtonScale;
     });
 
     /// <summary>The adult body's tail piece.</summary>
@@ -140,8 +150,8 @@ public static class SnakeTemplates
         section._model = model;
         section._meshRenderer = renderer;
         section._snakeBodyShadow = shadow;
-        section._customizationSize = V.CustomizationSize;
-        section._customizationScale = V.CustomizationScale;
+        section._customizationSize = V.TailCustomizationSize;
+        section._customizationScale = 1f;
         section._customizationOffset = V.CustomizationOffset;
     }
 }

@@ -318,7 +318,7 @@ public static class WindowLayouts
     }
 
     /// <summary>A switched-off window: a dimmed screen that takes every click, and a rounded card with a title.</summary>
-    private static (Node Window, RectTransform Body) Modal(Node canvas, string name, string titleKey, Color? accent = null)
+    internal static (Node Window, RectTransform Body) Modal(Node canvas, string name, string titleKey, Color? accent = null)
     {
         var window = Rect(canvas, name).Stretch();
         window.Node.SetActive(false);
@@ -356,7 +356,7 @@ public static class WindowLayouts
     }
 
     /// <summary>The card's message: wrapped, shrunk to fit a long one, above the buttons' row.</summary>
-    private static Text Message(RectTransform body)
+    internal static Text Message(RectTransform body)
     {
         var text = Label(body.Node, "Message", MESSAGE_FONT_SIZE, Ink, TextAnchor.MiddleCenter);
         text.RectTransform.Stretch(0f, BUTTON_HEIGHT + 16f, 0f, 0f);
@@ -367,23 +367,23 @@ public static class WindowLayouts
         return text;
     }
 
-    private static RectTransform OneButton(RectTransform body) =>
+    internal static RectTransform OneButton(RectTransform body) =>
         Rect(body.Node, "Button").Anchor(new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(BUTTON_WIDTH, BUTTON_HEIGHT), new Vector2(0.5f, 0f));
 
-    private static (RectTransform Left, RectTransform Right) TwoButtons(RectTransform body)
+    internal static (RectTransform Left, RectTransform Right) TwoButtons(RectTransform body)
     {
         var left = Rect(body.Node, "Close").Anchor(new Vector2(0.5f, 0f), new Vector2(-8f, 0f), new Vector2(BUTTON_WIDTH, BUTTON_HEIGHT), new Vector2(1f, 0f));
         var right = Rect(body.Node, "Confirm").Anchor(new Vector2(0.5f, 0f), new Vector2(8f, 0f), new Vector2(BUTTON_WIDTH, BUTTON_HEIGHT), new Vector2(0f, 0f));
         return (left, right);
     }
 
-    private static readonly ColorBlock Pressable = ColorBlock.Default with
+    internal static readonly ColorBlock Pressable = ColorBlock.Default with
     {
         Highlighted = new Color(1.12f, 1.12f, 1.12f),
         Pressed = new Color(0.62f, 0.62f, 0.68f),
     };
 
-    private static Button MakeButton(RectTransform rect, Color color, string key, int fontSize)
+    internal static Button MakeButton(RectTransform rect, Color color, string key, int fontSize)
     {
         var image = Panel(rect.Node, color, BUTTON_RADIUS);
         image.RaycastTarget = true;
@@ -400,7 +400,7 @@ public static class WindowLayouts
         return button;
     }
 
-    private static Canvas MakeCanvas(Node parent, string name, int order)
+    internal static Canvas MakeCanvas(Node parent, string name, int order)
     {
         var canvas = new Node(name, parent).AddComponent<Canvas>();
         canvas.SortingOrder = order;
@@ -419,7 +419,7 @@ public static class WindowLayouts
         return image;
     }
 
-    private static Text Label(Node parent, string name, int size, Color color, TextAnchor alignment)
+    internal static Text Label(Node parent, string name, int size, Color color, TextAnchor alignment)
     {
         var text = Rect(parent, name).Node.AddComponent<Text>();
         text.FontSize = size;
@@ -428,7 +428,7 @@ public static class WindowLayouts
         return text;
     }
 
-    private static Text Localized(Text text, string key)
+    internal static Text Localized(Text text, string key)
     {
         var localized = text.Node.AddComponent<LocalizedText>();
         if (key.Length > 0)
@@ -439,7 +439,7 @@ public static class WindowLayouts
         return text;
     }
 
-    private static RectTransform Rect(Node parent, string name) => new Node(name, parent).AddComponent<RectTransform>();
+    internal static RectTransform Rect(Node parent, string name) => new Node(name, parent).AddComponent<RectTransform>();
 
     private static IEnumerable<string> KindKeys(string prefix) =>
         Enum.GetValues<Common.NoConnectionType>().Where(t => t != Common.NoConnectionType.NONE).Select(t => prefix + t);

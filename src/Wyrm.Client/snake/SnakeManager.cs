@@ -259,6 +259,9 @@ public sealed partial class SnakeManager : Component
 
     public IReadOnlyList<SectionTemplate> GetSnakeBodyTypeList() => _snakeSectionList;
 
+    /// <summary>The tails by body type.</summary>
+    public IReadOnlyList<SectionTemplate> GetSnakeTailList() => _snakeTailList;
+
     public static int GetSnakeTailId(int bodyId) => bodyId switch
     {
         1 => 1,

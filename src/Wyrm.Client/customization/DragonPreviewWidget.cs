@@ -1,0 +1,147 @@
+using System.Collections;
+using System.Numerics;
+using Wyrm.Client.Backend;
+using Wyrm.Client.Snake;
+using Wyrm.Client.World;
+using Wyrm.Engine.SceneGraph;
+using Wyrm.Engine.UI;
+using Wyrm.Protocol.Records;
+
+namespace Wyrm.Client.Customization;
+
+/// <summary>
+/// The equipped dragon alive in a menu: an arena body in the equipped preset's look, driven by the menu
+/// snake controller so that it weaves on the spot. Built again by <see cref="Init"/> whenever the look may
+/// have changed; the previous dragon goes first.
+/// </summary>
+public sealed class DragonPreviewWidget : Component
+{
+    /// <summary>Energy of the preview's body: how long it is.</summary>
+    public const uint PREVIEW_ENERGY = 1500;
+
+    /// <summary>The body's scale against an arena body.</summary>
+    public const float PREVIEW_BODY_SCALE = 0.7f;
+
+    /// <summary>The head's first heading, in degrees.</summary>
+    public const int PREVIEW_HEAD_ANGLE = 35;
+
+    /// <summary>Steps the controller runs at once so that the body is laid out before it is first seen.</summary>
+    public const int PREVIEW_WARM_STEPS = 100;
+
+    /// <summary>Where the body stands against the container, beyond the shift across the screen.</summary>
+    public static readonly Vector3 BodyOffset = new(0f, 150f, -150f);
+
+    // Set by the template: where the preview is built.
+    public Node? _container;
+
+    public PresetData? _preset;
+    public MainMenuSnakeBehaviour? _snakeController;
+
+    /// <summary>The shown body, once built.</summary>
+    public SnakeBody? Body { get; private set; }
+
+    /// <summary>Builds the preview again (over the next frames): after one frame, once the presets are loaded.</summary>
+    public void Init() => StartSequence(Build());
+
+    /// <summary>
+    /// How far across the screen the body is shifted so the dragon stands in the middle: by the screen's
+    /// shape (4:3 to 21:9), further for the young style, whose body trails longer.
+    /// </summary>
+    public static float GetDiffPosX(int bodyId, float screenWidth, float screenHeight)
+    {
+        var ratio = screenHeight > 0f ? screenWidth / screenHeight : 0f;
+        var u = Math.Clamp((ratio - (4f / 3f)) / ((7f / 3f) - (4f / 3f)), 0f, 1f);
+        return bodyId switch
+        {
+            1 => Lerp(-110f, -190f, u),
+            0 => Lerp(-50f, -100f, u),
+            _ => 0f,
+        };
+    }
+
+    protected override void Update()
+    {
+        if (_snakeController is { Node.IsDestroyed: false } controller)
+        {
+            controller.MoveSnake();
+        }
+    }
+
+    private IEnumerator Build()
+    {
+        yield return null;
+        while (!UserSettings.IsPresetLoaded)
+        {
+            yield return null;
+        }
+
+        if (_container is not { } container)
+        {
+            yield break;
+        }
+
+        var equipped = UserSettings.GetEquipPreset();
+        Clear(container);
+        _preset = PresetData.Clone(equipped);
+        if (SnakeManager.Instance is not { } registry)
+        {
+            yield break;
+        }
+
+        var part = new SnakePart { X = 0, Y = 0, Angle = 0 };
+        if (registry.CreateSnakeBody(null, 0, [part], 0, PREVIEW_ENERGY, false, PREVIEW_BODY_SCALE, container, _preset) is not { } body)
+        {
+            yield break;
+        }
+
+        Body = body;
+        UISnakeOverlayManager.Instance?.HideUISnakeOverlay(body);
+        body.GetHead().Angle = PREVIEW_HEAD_ANGLE;
+        var shift = GetDiffPosX(_preset.BodyId, UIScreen.Width, UIScreen.Height);
+        body.Transform.LocalScale = Vector3.One;
+        body.Transform.Position = container.Transform.Position + BodyOffset + new Vector3(shift, 0f, 0f);
+        body.Transform.LocalRotation = Quaternion.Identity;
+        body._settings.SnakeFrameRotationAngle = 1;
+        body._settings.PointsBetweenSections = 7;
+
+        if (SnakeManager.AddMainMenuSnake(container) is not { } controller)
+        {
+            yield break;
+        }
+
+        controller.SetBodyRealization(body);
+        body.SetSnakeController(controller);
+        controller.SnakeId = 0;
+        _snakeController = controller;
+        for (var i = 0; i < PREVIEW_WARM_STEPS; i++)
+        {
+            controller.MoveSnake();
+        }
+    }
+
+    /// <summary>Takes the previous preview away: its body back to the pool, everything else destroyed.</summary>
+    private void Clear(Node container)
+    {
+        _snakeController = null;
+        Body = null;
+        for (var i = container.ChildCount - 1; i >= 0; i--)
+        {
+            var child = container.GetChild(i);
+            if (child.GetComponent<SnakeController>() is { } controller)
+            {
+                controller.Destroy();
+            }
+            else if (child.GetComponent<SnakeBody>() is { } body)
+            {
+                body.ReleaseSections();
+                body.Deactivate();
+            }
+            else if (!child.IsDestroyed)
+            {
+                Scene.Destroy(child);
+            }
+        }
+    }
+
+    private static float Lerp(float a, float b, float t) => a + ((b - a) * t);
+}
