@@ -36,6 +36,7 @@ public static class PaletteTemplates
     public const float MARKER_RING_SIZE = 30f;
     public const float MARKER_RING_WIDTH = 2f;
     public const float MARKER_BORDER_WIDTH = 4f;
+    public const float MARKER_EDGE_WIDTH = 2f;
     public const float PLUS_BAR_LENGTH = 14f;
     public const float MARK_BAR_WIDTH = 3f;
     public const float CROSS_BAR_LENGTH = 24f;
@@ -47,7 +48,8 @@ public static class PaletteTemplates
     public static readonly Color BadgeColor = Color.FromBytes(10, 12, 20, 225);
     public static readonly Color TrackColor = Color.FromBytes(24, 30, 46, 230);
     public static readonly Color MarkerRingColor = new(1f, 1f, 1f, 0.85f);
-    public static readonly Color MarkerBorderColor = Color.FromBytes(255, 200, 72);
+    public static readonly Color MarkerBorderColor = Color.White;
+    public static readonly Color MarkerEdgeColor = Color.FromBytes(10, 12, 20, 230);
 
     private static readonly Dictionary<(int, int), Sprite> Rings = [];
 
@@ -129,6 +131,12 @@ public static class PaletteTemplates
         border.Sprite = RingSprite((int)MARKER_SIZE * 2, MARKER_BORDER_WIDTH * 2f);
         border.Color = MarkerBorderColor;
         border.RaycastTarget = false;
+
+        // A dark edge around the bright ring, so the selection reads on light and dark chips alike.
+        var edge = Rect(border.Node, "Edge").Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(MARKER_SIZE + (MARKER_EDGE_WIDTH * 2f))).Node.AddComponent<Image>();
+        edge.Sprite = RingSprite((int)(MARKER_SIZE + (MARKER_EDGE_WIDTH * 2f)) * 2, MARKER_EDGE_WIDTH * 2f);
+        edge.Color = MarkerEdgeColor;
+        edge.RaycastTarget = false;
         border.Node.SetActive(false);
         var plus = Cross(root, "Plus", PLUS_BAR_LENGTH, 0f);
         plus.SetActive(false);
