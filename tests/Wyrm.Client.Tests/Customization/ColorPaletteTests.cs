@@ -64,6 +64,24 @@ public sealed class ColorPaletteTests
     }
 
     [Fact]
+    public void Init_AColourIdListedTwice_OneSwatchWhereItCameFirst_MarkedAsItsLastRecordSays()
+    {
+        using var scene = new EditorScene();
+        scene.Colors.SetColors(
+        [
+            new PresetDataColorServer { id = 3, rgb = "#FF0000", price = 10 },
+            new PresetDataColorServer { id = 4, rgb = "#00FF00", price = 20 },
+            new PresetDataColorServer { id = 3, rgb = "#0000FF", is_purchased = true },
+        ]);
+        scene.Palette.Init(null, null);
+
+        Assert.Equal([3, 4], scene.Colors.GetColorIds());
+        Assert.Equal([Color.FromBytes(0, 0, 255), Color.FromBytes(0, 255, 0)], scene.Palette.ColorButtons.Select(b => b.ColorBegin));
+        Assert.Equal([false, true], scene.Palette.ColorButtons.Select(b => b.IsLocked));
+        Assert.Equal("20", scene.Palette.ColorButtons[1].PriceText!.Content);
+    }
+
+    [Fact]
     public void Init_Palette_LaysTheSwatchesOutInRowsInsideTheParent()
     {
         using var scene = new EditorScene();
