@@ -28,6 +28,9 @@ public sealed class ColorManager : Component
     /// <summary>The backend's colour records as received.</summary>
     public IReadOnlyList<PresetDataColorServer> PresetDataColorsServer => _presetDataColorsServer;
 
+    /// <summary>Grows by one with every <see cref="SetColors"/>, so palette views can tell when to rebuild.</summary>
+    public int Version { get; private set; }
+
     public void SetColors(PresetDataColorServer[]? colors)
     {
         _presetDataColorsServer = colors ?? [];
@@ -53,6 +56,8 @@ public sealed class ColorManager : Component
 
             _paletteColors[record.id] = color;
         }
+
+        Version++;
     }
 
     public Color GetColor(int id)
@@ -81,6 +86,23 @@ public sealed class ColorManager : Component
     }
 
     public List<Color> GetColors() => [.. _paletteColors.Values];
+
+    /// <summary>The palette's colour ids, in the order of <see cref="GetColors"/>.</summary>
+    public List<int> GetColorIds() => [.. _paletteColors.Keys];
+
+    /// <summary>The backend's record of a palette colour; the last one listed when an id came twice, as the palette keeps it.</summary>
+    public PresetDataColorServer? GetColorRecord(int id)
+    {
+        for (var i = _presetDataColorsServer.Length - 1; i >= 0; i--)
+        {
+            if (_presetDataColorsServer[i] is { } record && record.id == id)
+            {
+                return record;
+            }
+        }
+
+        return null;
+    }
 
     /// <summary>A palette colour by a wire or backend id, whether or not a manager exists yet.</summary>
     public static Color ColorOf(long id)
