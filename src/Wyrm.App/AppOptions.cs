@@ -30,6 +30,9 @@ internal sealed class AppOptions
     /// <summary>Both dragon body styles weaving on the spot.</summary>
     public const string SnakesScene = "snakes";
 
+    /// <summary>The game with the dragon customization screen open at start instead of joining.</summary>
+    public const string CustomizationScene = "customization";
+
     /// <summary>The game's earlier name, kept as another name for it.</summary>
     public const string ArenaScene = "arena-headless-demo";
 
@@ -143,18 +146,19 @@ internal sealed class AppOptions
     private static readonly Option<string?> SceneOption = Valued<string?>(
         "--scene", "NAME",
         $"what to show: {GameScene} (default: the arena against bots), {DemoScene} (the low-poly showcase), {GalleryScene} (every UI widget), "
-            + $"{SnakesScene} (both dragon body styles); {ArenaScene} is another name for {GameScene}",
+            + $"{SnakesScene} (both dragon body styles), {CustomizationScene} (the game with the dragon customization screen open); "
+            + $"{ArenaScene} is another name for {GameScene}",
         (string text, out string? scene) =>
         {
             scene = text switch
             {
                 GameScene or ArenaScene => GameScene,
-                DemoScene or GalleryScene or SnakesScene => text,
+                DemoScene or GalleryScene or SnakesScene or CustomizationScene => text,
                 _ => null,
             };
             return scene is not null;
         },
-        text => $"needs '{GameScene}', '{DemoScene}', '{GalleryScene}', '{SnakesScene}' or '{ArenaScene}', got '{text}'");
+        text => $"needs '{GameScene}', '{DemoScene}', '{GalleryScene}', '{SnakesScene}', '{CustomizationScene}' or '{ArenaScene}', got '{text}'");
 
     private static readonly Option<Vector2?> PressOption = Valued<Vector2?>(
         "--press", "X,Y", "hold the left mouse button at window pixel X,Y from frame 5 on, instead of the real mouse (for screenshot tests)",

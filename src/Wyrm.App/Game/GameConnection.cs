@@ -45,6 +45,12 @@ internal sealed class GameConnection : Component
     /// <summary>The name the command line gave, which wins over the profile's for this run; null for the profile's.</summary>
     public string? NameOverride { get; set; }
 
+    /// <summary>False: once ready, the card offers the join instead of joining at once (the customization scene).</summary>
+    public bool AutoJoin { get; set; } = true;
+
+    /// <summary>Told once the game could join: the profile is loaded and there is an arena.</summary>
+    public Action? OnReady { get; set; }
+
     /// <summary>Told the name the player joins under, once it is known.</summary>
     public Action<string>? OnPlayerName { get; set; }
 
@@ -232,6 +238,16 @@ internal sealed class GameConnection : Component
         var profileName = UserSettings.GetUserName();
         var name = NameOverride ?? (profileName.Length > 0 ? profileName : AppOptions.DefaultName);
         OnPlayerName?.Invoke(name);
+        if (!AutoJoin && JoinWindow is { } ready)
+        {
+            ready.UserName = name;
+            ready.CanJoin = true;
+            ready.SetMessage($"Play as \"{name}\"");
+            OnReady?.Invoke();
+            return;
+        }
+
+        OnReady?.Invoke();
         if (JoinWindow is { } window)
         {
             window.UserName = name;

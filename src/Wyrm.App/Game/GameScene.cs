@@ -25,7 +25,7 @@ namespace Wyrm.App.Game;
 /// </summary>
 internal static class GameScene
 {
-    public static void Build(GameLoop loop, Scene scene, IFrameRenderer? renderer, AppOptions options)
+    public static void Build(GameLoop loop, Scene scene, IFrameRenderer? renderer, AppOptions options, bool openCustomization = false)
     {
         // The account first: the profile store loads the presets before anything asks for them.
         var account = scene.CreateNode("Account");
@@ -55,6 +55,7 @@ internal static class GameScene
         var join = BuildJoinWindow(windows.Node, options.Name);
         ui.UserJoinMenu = join;
         ui.EndGameWindow = BuildPlayAgainWindow(windows.Node);
+        CustomizationLayouts.Build(world.UIRoot, ui);
 
         // Until the main menu is built, the accepted join is where the arena is set up for a game. A restart
         // from the play screen that ends without a game (refused, or unanswered in time) goes back to the
@@ -91,6 +92,21 @@ internal static class GameScene
         connection.Server = options.Server;
         connection.StartLocalServer = options.Server is null && options.Backend is null && !options.NoLocalServer;
         connection.NameOverride = options.NameGiven ? options.Name : null;
+        if (openCustomization)
+        {
+            // Ready to join, the game opens the customization screen instead; closing it leads to the card.
+            connection.AutoJoin = false;
+            var opened = false;
+            connection.OnReady = () =>
+            {
+                if (!opened)
+                {
+                    opened = true;
+                    ui.ShowCustomizationWindow();
+                }
+            };
+        }
+
         connection.OnPlayerName = name =>
         {
             if (world.Play.TopList is { } list)
@@ -113,20 +129,51 @@ internal static class GameScene
 
     private static JoinWindow BuildJoinWindow(Node canvas, string name)
     {
-        var (node, message, button) = Card(canvas, "JoinWindow", "Wyrm", "Join", dim: false);
+        var (node, message, button) = Card(canvas, "JoinWindow", "Wyrm", "Join", dim: false, JoinCardSize);
         var window = node.AddComponent<JoinWindow>();
         window.UserName = name;
         window.Message = message;
         window.JoinButton = button.Node;
         button.OnClick.AddListener(window.OnJoinClick);
+
+        // The two buttons side by side: join on the right, the customization screen on the left.
+        var card = button.Node.Parent!;
+        var joinSlot = button.Node.GetComponent<RectTransform>()!;
+        joinSlot.Anchor(new Vector2(0.5f, 0f), new Vector2(8f, 30f), new Vector2(WindowLayouts.BUTTON_WIDTH, WindowLayouts.BUTTON_HEIGHT), new Vector2(0f, 0f));
+        var customize = new Node("Customize", card).AddComponent<RectTransform>()
+            .Anchor(new Vector2(0.5f, 0f), new Vector2(-8f, 30f), new Vector2(WindowLayouts.BUTTON_WIDTH, WindowLayouts.BUTTON_HEIGHT), new Vector2(1f, 0f));
+        var customizeImage = Panel(customize.Node, WindowLayouts.Secondary);
+        customizeImage.RaycastTarget = true;
+        var customizeButton = customize.Node.AddComponent<Button>();
+        customizeButton.TargetGraphic = customizeImage;
+        var customizeLabel = Label(customize.Node, "Label", WindowLayouts.BUTTON_FONT_SIZE, WindowLayouts.Ink);
+        customizeLabel.RectTransform.Stretch();
+        customizeLabel.Content = "Customize";
+        customizeButton.OnClick.AddListener(window.OnCustomizeClick);
+
+        // The equipped dragon, alive, between the message and the buttons.
+        var previewRect = new Node("Preview", card).AddComponent<RectTransform>()
+            .Anchor(new Vector2(0.5f, 0f), new Vector2(0f, 96f), new Vector2(JoinCardSize.X - 24f, PreviewHeight), new Vector2(0.5f, 0f));
+        var stage = ModelStage.Create(previewRect.Node, "Menu dragon");
+        var container = new Node("Preview dragon", stage.Root);
+        var preview = previewRect.Node.AddComponent<DragonPreviewWidget>();
+        preview._container = container;
+        stage.Focus = container.Transform.Position + DragonPreviewWidget.BodyOffset;
+        window.Preview = preview;
+
         node.SetActive(true);
         window.SetMessage($"Play as \"{name}\"");
         return window;
     }
 
+    /// <summary>The join card: room for the dragon preview over its two buttons.</summary>
+    private static readonly Vector2 JoinCardSize = new(560f, 330f);
+
+    private const float PreviewHeight = 120f;
+
     private static PlayAgainWindow BuildPlayAgainWindow(Node canvas)
     {
-        var (node, message, button) = Card(canvas, "PlayAgainWindow", "Game over", "Play again", dim: true);
+        var (node, message, button) = Card(canvas, "PlayAgainWindow", "Game over", "Play again", dim: true, new Vector2(440f, 220f));
         var window = node.AddComponent<PlayAgainWindow>();
         window.Message = message;
         button.OnClick.AddListener(window.OnPlayAgainClick);
@@ -137,7 +184,7 @@ internal static class GameScene
     }
 
     /// <summary>A switched-off card in the middle of the screen: a title, a message and one button.</summary>
-    private static (Node Window, Text Message, Button Button) Card(Node canvas, string name, string title, string buttonText, bool dim)
+    private static (Node Window, Text Message, Button Button) Card(Node canvas, string name, string title, string buttonText, bool dim, Vector2 size)
     {
         var window = new Node(name, canvas, activeSelf: false).AddComponent<RectTransform>().Stretch();
         if (dim)
@@ -148,16 +195,16 @@ internal static class GameScene
         }
 
         var card = new Node("Card", window.Node).AddComponent<RectTransform>()
-            .Anchor(new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(440f, 220f));
+            .Anchor(new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), size);
         Panel(card.Node, WindowLayouts.CardEdge);
         Panel(new Node("Inner", card.Node).AddComponent<RectTransform>().Stretch(2f, 2f, 2f, 2f).Node, WindowLayouts.Card);
 
         var heading = Label(card.Node, "Title", WindowLayouts.TITLE_FONT_SIZE, WindowLayouts.Ink);
         heading.Content = title;
-        heading.RectTransform.Anchor(new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(380f, 40f), new Vector2(0.5f, 1f));
+        heading.RectTransform.Anchor(new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(size.X - 60f, 40f), new Vector2(0.5f, 1f));
 
         var message = Label(card.Node, "Message", WindowLayouts.MESSAGE_FONT_SIZE, WindowLayouts.Muted);
-        message.RectTransform.Anchor(new Vector2(0.5f, 1f), new Vector2(0f, -76f), new Vector2(380f, 40f), new Vector2(0.5f, 1f));
+        message.RectTransform.Anchor(new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(size.X - 60f, 36f), new Vector2(0.5f, 1f));
         message.BestFit = true;
         message.MinFontSize = 12;
         message.MaxFontSize = WindowLayouts.MESSAGE_FONT_SIZE;

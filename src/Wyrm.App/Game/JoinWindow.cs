@@ -56,6 +56,19 @@ internal sealed class JoinWindow : SimpleWindow
 
     private bool _canJoin = true;
 
+    /// <summary>The equipped dragon on the card, built again whenever the look may have changed.</summary>
+    public Wyrm.Client.Customization.DragonPreviewWidget? Preview { get; set; }
+
+    /// <summary>The customization screen in place of the card.</summary>
+    public void OnCustomizeClick()
+    {
+        if (IsShown)
+        {
+            ScreenServices.PlayButtonSound?.Invoke();
+            UIManager.Instance?.ShowCustomizationWindow();
+        }
+    }
+
     public void OnJoinClick()
     {
         if (IsShown && CanJoin)
@@ -74,6 +87,16 @@ internal sealed class JoinWindow : SimpleWindow
         }
 
         ShowReady();
+        RebuildPreview();
+    }
+
+    private void RebuildPreview()
+    {
+        if (Preview is { } preview && (Wyrm.Client.Customization.CustomizationWindow.PreviewNeedsRebuild || preview.Body is null))
+        {
+            Wyrm.Client.Customization.CustomizationWindow.PreviewNeedsRebuild = false;
+            preview.Init();
+        }
     }
 
     protected override void OnEnable()
@@ -95,6 +118,8 @@ internal sealed class JoinWindow : SimpleWindow
             SetMessage($"Play as \"{UserName}\"");
         }
     }
+
+    protected override void Start() => RebuildPreview();
 
     protected override void Update()
     {
