@@ -301,6 +301,7 @@ public sealed class UserSettings : Component
         _avatar = null;
         IsPresetLoaded = false;
         ProfileFolder = null;
+        _backendIds.Clear();
         OnAvatarChange = null;
         OnUserDataChange = null;
     }

@@ -139,6 +139,7 @@ public static class CustomizationLayouts
     private static void BuildTopBar(RectTransform root, CustomizationWindow window)
     {
         var title = Localized(Label(root.Node, "Title", TITLE_FONT_SIZE, Ink, TextAnchor.MiddleLeft), TITLE_KEY);
+        title.Wrap = false;
         title.RectTransform.Anchor(new Vector2(0f, 1f), new Vector2(MARGIN, -14f), new Vector2(300f, 40f), new Vector2(0f, 1f));
         var name = Label(root.Node, "PresetName", MESSAGE_FONT_SIZE, Muted, TextAnchor.MiddleLeft);
         name.RectTransform.Anchor(new Vector2(0f, 1f), new Vector2(MARGIN + 230f, -14f), new Vector2(420f, 40f), new Vector2(0f, 1f));
