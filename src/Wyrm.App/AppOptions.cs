@@ -47,6 +47,17 @@ internal sealed class AppOptions
 
     public string? ScreenshotPath { get; private set; }
 
+    /// <summary>Frames at which a screenshot is written beside <see cref="ScreenshotPath"/>'s, with the frame in its name.</summary>
+    public IReadOnlyList<int> ScreenshotFrames { get; private set; } = [];
+
+    /// <summary>The screenshot's path for frame <paramref name="frame"/>: "name-N.png" beside the last frame's.</summary>
+    public string ScreenshotPathAt(int frame)
+    {
+        var path = ScreenshotPath ?? "screenshot.png";
+        var folder = Path.GetDirectoryName(path) ?? string.Empty;
+        return Path.Combine(folder, Path.GetFileNameWithoutExtension(path) + "-" + frame.ToString(CultureInfo.InvariantCulture) + ".png");
+    }
+
     public bool NoRender { get; private set; }
 
     /// <summary><see cref="GameScene"/>, <see cref="DemoScene"/>, <see cref="GalleryScene"/> or <see cref="SnakesScene"/>.</summary>
@@ -108,6 +119,25 @@ internal sealed class AppOptions
     private static readonly Option<string?> ScreenshotOption = Valued<string?>(
         "--screenshot", "PATH", "write a PNG of the last frame (with --exit-after-frames)",
         (string text, out string? path) => (path = text) is not null, _ => string.Empty);
+
+    private static readonly Option<int[]?> ScreenshotAtOption = Valued<int[]?>(
+        "--screenshot-at", "N,M,...", "also write a PNG at each of these frames, named after --screenshot with the frame number (name-N.png)",
+        (string text, out int[]? frames) =>
+        {
+            var parts = text.Split(',');
+            frames = new int[parts.Length];
+            for (var i = 0; i < parts.Length; i++)
+            {
+                if (!int.TryParse(parts[i], NumberStyles.None, CultureInfo.InvariantCulture, out frames[i]) || frames[i] < 1)
+                {
+                    frames = null;
+                    return false;
+                }
+            }
+
+            return true;
+        },
+        text => $"needs frame numbers of at least 1 separated by commas, got '{text}'");
 
     private static readonly Option<bool> NoRenderOption = new("--no-render") { Description = "only clear the window (no scene drawing)" };
 
@@ -176,7 +206,7 @@ internal sealed class AppOptions
 
     private static readonly Command Root = new("Wyrm", "Wyrm: dragons on a round arena, against bots on this machine or on a game server.")
     {
-        DataDirOption, WindowOption, ExitAfterFramesOption, ScreenshotOption, NoRenderOption, NameOption, ServerOption,
+        DataDirOption, WindowOption, ExitAfterFramesOption, ScreenshotOption, ScreenshotAtOption, NoRenderOption, NameOption, ServerOption,
         NoLocalServerOption, BackendOption, AllowInsecureBackendOption, StatsOption, MsaaOption, SceneOption, PressOption, SteerOption,
         new HelpOption("--help", "-h") { Description = "show this text" },
     };
@@ -223,6 +253,7 @@ internal sealed class AppOptions
         (options.Width, options.Height) = result.GetValue(WindowOption) ?? (DefaultWidth, DefaultHeight);
         options.ExitAfterFrames = result.GetValue(ExitAfterFramesOption);
         options.ScreenshotPath = result.GetValue(ScreenshotOption);
+        options.ScreenshotFrames = result.GetValue(ScreenshotAtOption) ?? [];
         options.NoRender = result.GetValue(NoRenderOption);
         options.NameGiven = result.GetValue(NameOption) is not null;
         options.Name = result.GetValue(NameOption) ?? DefaultName;

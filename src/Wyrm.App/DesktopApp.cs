@@ -128,6 +128,11 @@ internal static class DesktopApp
                     EndStartUp(startUpWithoutCollections);
                 }
                 var last = options.ExitAfterFrames is { } limit && frames >= limit;
+                if (options.ScreenshotFrames.Contains(frames) && !TrySaveScreenshot(options.ScreenshotPathAt(frames)))
+                {
+                    exitCode = 1;
+                }
+
                 if (last && options.ScreenshotPath is { } path && !TrySaveScreenshot(path))
                 {
                     exitCode = 1;

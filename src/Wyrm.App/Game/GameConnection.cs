@@ -48,9 +48,6 @@ internal sealed class GameConnection : Component
     /// <summary>False: once ready, the card offers the join instead of joining at once (the customization scene).</summary>
     public bool AutoJoin { get; set; } = true;
 
-    /// <summary>Told once the game could join: the profile is loaded and there is an arena.</summary>
-    public Action? OnReady { get; set; }
-
     /// <summary>Told the name the player joins under, once it is known.</summary>
     public Action<string>? OnPlayerName { get; set; }
 
@@ -243,11 +240,9 @@ internal sealed class GameConnection : Component
             ready.UserName = name;
             ready.CanJoin = true;
             ready.SetMessage($"Play as \"{name}\"");
-            OnReady?.Invoke();
             return;
         }
 
-        OnReady?.Invoke();
         if (JoinWindow is { } window)
         {
             window.UserName = name;

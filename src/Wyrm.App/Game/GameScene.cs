@@ -94,17 +94,9 @@ internal static class GameScene
         connection.NameOverride = options.NameGiven ? options.Name : null;
         if (openCustomization)
         {
-            // Ready to join, the game opens the customization screen instead; closing it leads to the card.
+            // The game opens on the customization screen and does not join; closing it leads to the card.
             connection.AutoJoin = false;
-            var opened = false;
-            connection.OnReady = () =>
-            {
-                if (!opened)
-                {
-                    opened = true;
-                    ui.ShowCustomizationWindow();
-                }
-            };
+            scene.CreateNode("Customization at start").AddComponent<CustomizationAtStart>().Backend = backend;
         }
 
         connection.OnPlayerName = name =>
