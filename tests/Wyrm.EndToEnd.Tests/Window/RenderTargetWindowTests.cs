@@ -37,11 +37,18 @@ public sealed class RenderTargetWindowTests
     // Red × (ambient 0.3 + light 0.5 head-on): the face toward the camera.
     private static readonly (int R, int G, int B) LitRed = (204, 0, 0);
 
-    [DisplayFact]
-    public void APreviewCamerasTarget_ShowsTheCubeLitAndUpright_OverThePanel_AndTheWindowShowsTheMainCamera()
+    // The window's cameras may draw through a smaller or a multisampled target; the preview is drawn apart from them.
+    [DisplayTheory]
+    [InlineData(100, false)]
+    [InlineData(50, false)]
+    [InlineData(100, true)]
+    public void APreviewCamerasTarget_ShowsTheCubeLitAndUpright_OverThePanel_AndTheWindowShowsTheMainCamera(int resolutionPercent, bool multisampling)
     {
         Time.TargetFrameRate = 0;
         var ambient = RenderSettings.AmbientLight;
+        var (percent, msaa) = (RenderSettings.ResolutionPercent, RenderSettings.Multisampling);
+        RenderSettings.ResolutionPercent = resolutionPercent;
+        RenderSettings.Multisampling = multisampling;
         using var window = DesktopWindow.TryOpen(Width, Height, out var error);
         Assert.True(window is not null, error);
         var scene = new Scene("render-target");
@@ -83,7 +90,7 @@ public sealed class RenderTargetWindowTests
             // A target no camera draws shows nothing, over the sky.
             AddImage<RawImage>(canvas.Node, 290, 10, 20, 20).Texture = Texture2D.CreateRenderTarget(20, 20, "Never drawn");
 
-            var frame = Frames(window!, loop, 3);
+            var frame = Frames(window!, loop, 3)!;
             Assert.False(cube.Mesh.IsDisposed);
             Assert.True(cube.IsVisible, "the cube, seen only by the preview camera, is not visible");
             Assert.Equal((1, 2), (sceneRenderer.LastFrameStats.TargetCameras, sceneRenderer.LastFrameStats.Cameras));
@@ -91,13 +98,20 @@ public sealed class RenderTargetWindowTests
 
             // A resized target is made anew at the new size; the camera's view keeps the cube where it was.
             target.Resize(200, 150);
-            frame = Frames(window!, loop, 2);
+            frame = Frames(window!, loop, 2)!;
             Assert.Equal(200f / 150f, preview.Aspect, 3);
             AssertPicture(frame, "after the target was resized");
+
+            // Steady frames, with the preview drawn and shown, allocate nothing.
+            Frames(window!, loop, 10);
+            var allocated = GC.GetAllocatedBytesForCurrentThread();
+            Frames(window!, loop, 30, capture: false);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - allocated);
         }
         finally
         {
             RenderSettings.AmbientLight = ambient;
+            (RenderSettings.ResolutionPercent, RenderSettings.Multisampling) = (percent, msaa);
             foreach (var root in scene.Roots.ToArray())
             {
                 scene.DestroyImmediate(root);
@@ -147,22 +161,22 @@ public sealed class RenderTargetWindowTests
         Assert.True(dark < 12, $"{when}: {dark} pixels darker than the cube and the panel blended");
     }
 
-    private static ImageData Frames(DesktopWindow window, GameLoop loop, int count)
+    private static ImageData? Frames(DesktopWindow window, GameLoop loop, int count, bool capture = true)
     {
         ImageData? frame = null;
         for (var i = 0; i < count; i++)
         {
             window.BeginFrame();
             loop.Frame();
-            if (i == count - 1)
+            if (capture && i == count - 1)
             {
                 frame = ScreenCapture.Capture();
+                Assert.Equal((Width, Height), (frame.Width, frame.Height));
             }
 
             DesktopWindow.EndFrame();
         }
 
-        Assert.Equal((Width, Height), (frame!.Width, frame.Height));
         return frame;
     }
 
