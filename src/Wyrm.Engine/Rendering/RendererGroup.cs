@@ -4,10 +4,11 @@ using Wyrm.Engine.SceneGraph;
 namespace Wyrm.Engine.Rendering;
 
 /// <summary>
-/// Renderers culled together: one box around them all is tested against the camera first. A group wholly
-/// in view makes all its renderers visible and one wholly out of view makes them all invisible, without a
-/// box of its own computed for any of them; only a group across the view's edge tests its renderers one by
-/// one. The answers are the ones the renderers would get alone.
+/// Renderers culled together: one box around them all is tested against the scene's cameras first. A group
+/// wholly in the view of a camera that draws every layer makes all its renderers visible and one wholly out of
+/// every camera's view makes them all invisible, without a box of its own computed for any of them; only a
+/// group across a view's edge tests its renderers one by one (against the cameras that leave it open). The
+/// answers are the ones the renderers would get alone.
 /// <para>
 /// Each renderer hangs under an anchor, a direct child of the group's node (a snake's body section under
 /// its body, a food stone under the items' node), with a fixed mesh and a fixed placement under it, but for
@@ -21,9 +22,6 @@ public sealed class RendererGroup : Component, ILiveListed
 {
     private static readonly List<RendererGroup> LiveList = [];
 
-    // Where the run being culled lies in each camera's view.
-    private static Placement[] _placements = new Placement[4];
-
     // Members are boxed in runs of this many, in the order they joined: a body's sections join head to tail,
     // so a run is a stretch of body, and a body across the view's edge tests only the stretches across it.
     private const int RunLength = 16;
@@ -32,7 +30,8 @@ public sealed class RendererGroup : Component, ILiveListed
     private int _liveIndex = -1;
     private int _version;
 
-    private enum Placement
+    /// <summary>Where a run of members lies in one camera's view.</summary>
+    internal enum Placement
     {
         Outside,
         Inside,
@@ -109,11 +108,6 @@ public sealed class RendererGroup : Component, ILiveListed
     /// <summary>Culls every live group of <paramref name="scene"/> against its cameras; their renderers are then skipped by the renderer-by-renderer pass.</summary>
     internal static void UpdateVisibility(Scene scene, SceneViews views)
     {
-        if (_placements.Length < views.Count)
-        {
-            _placements = new Placement[Math.Max(views.Count, _placements.Length * 2)];
-        }
-
         for (var i = LiveList.Count - 1; i >= 0; i--)
         {
             if (i < LiveList.Count && ReferenceEquals(LiveList[i].Scene, scene))
@@ -193,7 +187,7 @@ public sealed class RendererGroup : Component, ILiveListed
     {
         var version = _version;
         var cameras = views.Count;
-        var placements = _placements;
+        var placements = views.Placements;
         for (var run = (_count - 1) / RunLength; run >= 0; run--)
         {
             var first = run * RunLength;

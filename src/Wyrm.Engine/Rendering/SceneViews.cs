@@ -12,6 +12,7 @@ internal sealed class SceneViews
 {
     private Camera[] _cameras = new Camera[4];
     private Frustum[] _frustums = new Frustum[4];
+    private RendererGroup.Placement[] _placements = new RendererGroup.Placement[4];
 
     public int Count { get; private set; }
 
@@ -32,6 +33,7 @@ internal sealed class SceneViews
             {
                 Array.Resize(ref _cameras, Count * 2);
                 Array.Resize(ref _frustums, Count * 2);
+                Array.Resize(ref _placements, Count * 2);
             }
 
             _cameras[Count] = camera;
@@ -48,6 +50,9 @@ internal sealed class SceneViews
     }
 
     public Camera CameraAt(int index) => _cameras[index];
+
+    /// <summary>Room for a renderer group's placement of its run in each camera's view, one per camera.</summary>
+    public RendererGroup.Placement[] Placements => _placements;
 
     public ref readonly Frustum FrustumAt(int index) => ref _frustums[index];
 
