@@ -84,7 +84,7 @@ internal static class BenchScene
     }
 
     /// <summary>A flat-shaded cube of half size <paramref name="h"/>, 24 vertices.</summary>
-    private static Mesh Box(string name, float h)
+    internal static Mesh Box(string name, float h)
     {
         var vertices = new List<Vector3>();
         var normals = new List<Vector3>();

@@ -6,6 +6,9 @@ public struct RenderStats
     /// <summary>Cameras that drew.</summary>
     public int Cameras;
 
+    /// <summary>Of those, the ones that drew into a render target.</summary>
+    public int TargetCameras;
+
     /// <summary>Mesh draw calls, an instanced batch counting as one.</summary>
     public int DrawCalls;
 

@@ -23,7 +23,7 @@ public sealed partial class SceneRenderer
     private int _transparentCount;
 
     /// <summary>Fills the item and key lists with what <paramref name="camera"/> sees of <paramref name="scene"/>.</summary>
-    private void Collect(Scene scene, Camera camera, bool isMain)
+    private void Collect(Scene scene, Camera camera, bool soleCamera)
     {
         _itemCount = _opaqueCount = _transparentCount = 0;
         _boneCount = 0;
@@ -39,8 +39,9 @@ public sealed partial class SceneRenderer
                 continue;
             }
 
-            // The main camera's answer is already known from the visibility pass.
-            var seen = isMain ? r.IsVisible : camera.DrawsLayer(r.Node.Layer) && frustum.Intersects(r.Bounds);
+            // The visibility pass asked every camera of the scene: what none of them sees is out of this one's view
+            // too, and with one camera its answer is this camera's.
+            var seen = r.IsVisible && (soleCamera || (camera.DrawsLayer(r.Node.Layer) && frustum.Intersects(r.Bounds)));
             if (!seen)
             {
                 _stats.Culled++;

@@ -310,7 +310,7 @@ public sealed partial class SceneRenderer
         }
 
         // rlgl draws what its batch holds before it changes the blending.
-        Rlgl.SetBlendMode(mode);
+        ApplyBlend(mode);
         _blend = mode;
     }
 

@@ -168,6 +168,7 @@ public sealed partial class SceneRenderer
         }
 
         Release(_skins, _releaseSkins);
+        RenderTargets.ReleaseUnused(before);
     }
 
     /// <summary>Disposes and forgets the copies of <paramref name="keys"/>, then empties that list.</summary>

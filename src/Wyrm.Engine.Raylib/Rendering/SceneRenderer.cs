@@ -12,12 +12,14 @@ namespace Wyrm.Engine.Raylib.Rendering;
 
 /// <summary>
 /// Draws each scene the game loop hands it. Per scene: the light's and ambient's globals are set, the
-/// renderers' visibility against the main camera is updated (their became-visible/invisible hooks
-/// run), then every enabled camera of the scene draws in rising depth (clear, opaque meshes sorted
-/// by shader, material and mesh with equal copies in one instanced call, then transparent meshes,
-/// sprites and particles back to front by sorting order), and the scene's screen texts go on top.
-/// Below full <see cref="RenderSettings.ResolutionPercent"/> the cameras draw into a smaller off-screen
-/// target that is then scaled up over the window; the texts are drawn after it, at full resolution.
+/// renderers' visibility against the scene's cameras is updated (their became-visible/invisible hooks
+/// run), then the cameras with a <see cref="Camera.TargetTexture"/> draw into their render targets and
+/// every other enabled camera of the scene draws into the window, each group in rising depth (clear,
+/// opaque meshes sorted by shader, material and mesh with equal copies in one instanced call, then
+/// transparent meshes, sprites and particles back to front by sorting order), and the scene's screen
+/// texts go on top. Below full <see cref="RenderSettings.ResolutionPercent"/> the window's cameras draw
+/// into a smaller off-screen target that is then scaled up over the window; the texts are drawn after
+/// it, at full resolution.
 /// Main thread only, inside the window's frame. Steady-state frames allocate nothing: every list and
 /// buffer here is kept and reused, GPU copies are made once and refreshed only when their data changes.
 /// </summary>
@@ -26,6 +28,7 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
     private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f));
 
     private readonly List<Camera> _cameras = [];
+    private readonly List<Camera> _targetCameras = [];
     private long _frame = -1;
     private bool _clearedThisFrame;
     private bool _disposed;
@@ -72,11 +75,17 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
             _clearedThisFrame = true;
         }
 
-        var main = Camera.MainFor(scene);
+        // With one camera in the scene, what the visibility pass found visible is exactly what it draws.
+        var soleCamera = _cameras.Count + _targetCameras.Count == 1;
+        if (_targetCameras.Count > 0)
+        {
+            RenderTargetCameras(scene, soleCamera);
+        }
+
         var scaled = _cameras.Count > 0 && BeginScaledTarget(width, height);
         for (var i = 0; i < _cameras.Count; i++)
         {
-            RenderCamera(scene, _cameras[i], ReferenceEquals(_cameras[i], main));
+            RenderCamera(scene, _cameras[i], soleCamera, intoTarget: false);
         }
 
         if (scaled)
@@ -106,6 +115,7 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
 
         ReleaseGpuCopies();
         ReleaseScaledTarget();
+        RenderTargets.ReleaseAll();
     }
 
     private void BeginFrameIfNew()
@@ -129,6 +139,7 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
     private void CollectCameras(Scene scene, int width, int height)
     {
         _cameras.Clear();
+        _targetCameras.Clear();
         var live = Camera.Live;
         for (var i = 0; i < live.Count; i++)
         {
@@ -138,16 +149,18 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
                 continue;
             }
 
+            // A target camera's pixel size is its target's; the window's stays set for when it loses the target.
             camera.SetPixelSize(width, height);
+            var list = camera.TargetTexture is null ? _cameras : _targetCameras;
 
             // Insertion by depth: a handful of cameras, and no comparer delegate to allocate.
-            var at = _cameras.Count;
-            while (at > 0 && _cameras[at - 1].Depth > camera.Depth)
+            var at = list.Count;
+            while (at > 0 && list[at - 1].Depth > camera.Depth)
             {
                 at--;
             }
 
-            _cameras.Insert(at, camera);
+            list.Insert(at, camera);
         }
     }
 
@@ -179,17 +192,31 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
         }
     }
 
-    private void RenderCamera(Scene scene, Camera camera, bool isMain)
+    /// <summary>
+    /// Draws <paramref name="camera"/>'s view into what is bound now: the window (or the scaled target), or a
+    /// render target, where colours are kept premultiplied by alpha so that a background cleared to
+    /// transparent shows what the UI has behind it.
+    /// </summary>
+    private void RenderCamera(Scene scene, Camera camera, bool soleCamera, bool intoTarget)
     {
         Rlgl.DrawRenderBatchActive();
         if (camera.ClearFlags == CameraClearFlags.SolidColor)
         {
-            Raylib_cs.Raylib.ClearBackground(RaylibConvert.ToRaylib(camera.BackgroundColor));
-            _clearedThisFrame = true;
+            var background = camera.BackgroundColor;
+            if (intoTarget)
+            {
+                background = new EngineColor(background.R * background.A, background.G * background.A, background.B * background.A, background.A);
+            }
+            else
+            {
+                _clearedThisFrame = true;
+            }
+
+            Raylib_cs.Raylib.ClearBackground(RaylibConvert.ToRaylib(background));
         }
 
         var collectStart = Stopwatch.GetTimestamp();
-        Collect(scene, camera, isMain);
+        Collect(scene, camera, soleCamera);
         _opaque.AsSpan(0, _opaqueCount).Sort(DrawKey.FrontToBack);
         _transparent.AsSpan(0, _transparentCount).Sort(DrawKey.BackToFront);
         var drawStart = Stopwatch.GetTimestamp();
@@ -205,7 +232,8 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         _cullingOn = true;
-        Rlgl.SetBlendMode(BlendMode.Alpha);
+        _premultiplied = intoTarget;
+        ApplyBlend(BlendMode.Alpha);
         _blend = BlendMode.Alpha;
         try
         {
@@ -223,6 +251,7 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
         {
             Rlgl.DrawRenderBatchActive();
             _stats.DrawTicks += Stopwatch.GetTimestamp() - drawStart;
+            _premultiplied = false;
             Rlgl.SetBlendMode(BlendMode.Alpha);
             _blend = BlendMode.Alpha;
             Rlgl.EnableDepthMask();

@@ -70,6 +70,12 @@ internal sealed unsafe class TextureCache : IDisposable
             return White;
         }
 
+        if (texture.IsRenderTarget)
+        {
+            // Drawn by a camera on the GPU, no pixels here to upload (and stored bottom row first, premultiplied).
+            return RenderTargets.TryGetDrawn(texture, Wyrm.Engine.Timing.Time.FrameCount, out var drawn) ? drawn : White;
+        }
+
         if (_entries.TryGetValue(texture, out var entry) && entry.Version == texture.Version)
         {
             return entry.Texture;

@@ -261,9 +261,13 @@ public sealed class UIRenderer : IFrameRenderer, IDisposable
         {
             ref readonly var cmd = ref commands[i];
             SetClip(cmd.HasClip, cmd.Clip);
-            if (cmd.Kind == UIDrawCommandKind.Triangles)
+            if (cmd.Kind == UIDrawCommandKind.Triangles && cmd.Texture is { IsRenderTarget: true })
             {
-                DrawTriangles(vertices.Slice(cmd.VertexStart, cmd.VertexCount), _textures.Get(cmd.Texture));
+                DrawRenderTarget(vertices.Slice(cmd.VertexStart, cmd.VertexCount), _textures.Get(cmd.Texture));
+            }
+            else if (cmd.Kind == UIDrawCommandKind.Triangles)
+            {
+                DrawTriangles(vertices.Slice(cmd.VertexStart, cmd.VertexCount), _textures.Get(cmd.Texture), renderTarget: false);
             }
             else if (cmd.Text is { } text)
             {
@@ -272,7 +276,26 @@ public sealed class UIRenderer : IFrameRenderer, IDisposable
         }
     }
 
-    private void DrawTriangles(ReadOnlySpan<UIVertex> vertices, uint textureId)
+    /// <summary>
+    /// A camera's picture: its colours are premultiplied by alpha (a background cleared to transparent lets the
+    /// panel under it show, edges blend without a dark fringe) and its rows run bottom to top. Nothing is drawn
+    /// for a target no camera has drawn yet.
+    /// </summary>
+    private void DrawRenderTarget(ReadOnlySpan<UIVertex> vertices, uint textureId)
+    {
+        if (textureId == 0)
+        {
+            return;
+        }
+
+        // rlgl draws what its batch holds before it changes the blending.
+        Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+        DrawTriangles(vertices, textureId, renderTarget: true);
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        LastBatchBreaks += 2;
+    }
+
+    private void DrawTriangles(ReadOnlySpan<UIVertex> vertices, uint textureId, bool renderTarget)
     {
         var height = _screenHeight;
         LastVertexCount += vertices.Length;
@@ -298,18 +321,18 @@ public sealed class UIRenderer : IFrameRenderer, IDisposable
             // with its last corner repeated.
             if (i + 5 < vertices.Length && vertices[i + 3] == vertices[i] && vertices[i + 4] == vertices[i + 2])
             {
-                Vertex(vertices[i], height);
-                Vertex(vertices[i + 1], height);
-                Vertex(vertices[i + 2], height);
-                Vertex(vertices[i + 5], height);
+                Vertex(vertices[i], height, renderTarget);
+                Vertex(vertices[i + 1], height, renderTarget);
+                Vertex(vertices[i + 2], height, renderTarget);
+                Vertex(vertices[i + 5], height, renderTarget);
                 i += 6;
             }
             else
             {
-                Vertex(vertices[i], height);
-                Vertex(vertices[i + 1], height);
-                Vertex(vertices[i + 2], height);
-                Vertex(vertices[i + 2], height);
+                Vertex(vertices[i], height, renderTarget);
+                Vertex(vertices[i + 1], height, renderTarget);
+                Vertex(vertices[i + 2], height, renderTarget);
+                Vertex(vertices[i + 2], height, renderTarget);
                 i += 3;
             }
 
@@ -334,11 +357,21 @@ public sealed class UIRenderer : IFrameRenderer, IDisposable
         Rlgl.SetTexture(textureId);
     }
 
-    private static void Vertex(in UIVertex v, int height)
+    private static void Vertex(in UIVertex v, int height, bool renderTarget)
     {
         var (r, g, b, a) = v.Color.ToBytes();
+        var uv = v.Uv;
+        if (renderTarget)
+        {
+            // The tint is premultiplied like the picture, and v counts from the bottom row up.
+            r = (byte)((r * a + 127) / 255);
+            g = (byte)((g * a + 127) / 255);
+            b = (byte)((b * a + 127) / 255);
+            uv.Y = 1f - uv.Y;
+        }
+
         Rlgl.Color4ub(r, g, b, a);
-        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+        Rlgl.TexCoord2f(uv.X, uv.Y);
         Rlgl.Vertex2f(v.Position.X, height - v.Position.Y);
     }
 

@@ -1,4 +1,6 @@
 using Raylib_cs;
+using Wyrm.Engine.Raylib.Rendering;
+using Wyrm.Engine.Timing;
 using EngineTexture = Wyrm.Engine.Rendering.Texture2D;
 using RlTexture = Raylib_cs.Texture2D;
 
@@ -32,12 +34,21 @@ internal sealed unsafe class UITextureCache : IDisposable
         }
     }
 
-    /// <summary>The GL texture id for a texture; raylib's 1×1 white one for none.</summary>
+    /// <summary>
+    /// The GL texture id for a texture; raylib's 1×1 white one for none. For a render target, the GPU render texture
+    /// a camera drew it into (bottom row first, premultiplied), or 0 while no camera has drawn it at its size.
+    /// </summary>
     public uint Get(EngineTexture? texture)
     {
         if (texture is null)
         {
             return Rlgl.GetTextureIdDefault();
+        }
+
+        if (texture.IsRenderTarget)
+        {
+            // No pixels here to upload: the scene renderer's cameras drew it earlier in the frame.
+            return RenderTargets.TryGetDrawn(texture, Time.FrameCount, out var drawn) ? drawn.Id : 0;
         }
 
         if (_entries.TryGetValue(texture, out var entry))

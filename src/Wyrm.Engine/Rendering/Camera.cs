@@ -9,11 +9,13 @@ namespace Wyrm.Engine.Rendering;
 /// world units), perspective otherwise. Viewport points run from (0, 0) at the bottom-left to (1, 1) at
 /// the top-right; screen points are pixels from the bottom-left; in both, z is the distance in front of
 /// the camera in world units. The back end sets <see cref="PixelWidth"/> and <see cref="PixelHeight"/>
-/// to the window's render size every frame.
+/// to the window's render size every frame; a camera drawing into a render target takes the target's size.
 /// </summary>
 public sealed class Camera : Component
 {
     private static readonly List<Camera> LiveList = [];
+    private int _pixelWidth = 1280;
+    private int _pixelHeight = 720;
 
     /// <summary>Every enabled camera in an active node, of every scene.</summary>
     public static IReadOnlyList<Camera> Live => LiveList;
@@ -52,9 +54,10 @@ public sealed class Camera : Component
     /// <summary>Bit per node layer that this camera draws (all by default).</summary>
     public int CullingMask { get; set; } = -1;
 
-    public int PixelWidth { get; private set; } = 1280;
+    /// <summary>Width of what the camera draws into in pixels: its render target's, else the window's as the back end set it.</summary>
+    public int PixelWidth => TargetTexture is { } target ? target.Width : _pixelWidth;
 
-    public int PixelHeight { get; private set; } = 720;
+    public int PixelHeight => TargetTexture is { } target ? target.Height : _pixelHeight;
 
     /// <summary>Width over height; a positive <see cref="AspectOverride"/> wins over the pixel size.</summary>
     public float Aspect => AspectOverride > 0f ? AspectOverride : PixelWidth / (float)PixelHeight;
@@ -124,10 +127,11 @@ public sealed class Camera : Component
         return best;
     }
 
+    /// <summary>The window's render size; a camera with a <see cref="TargetTexture"/> keeps the target's until it loses it.</summary>
     public void SetPixelSize(int width, int height)
     {
-        PixelWidth = Math.Max(1, width);
-        PixelHeight = Math.Max(1, height);
+        _pixelWidth = Math.Max(1, width);
+        _pixelHeight = Math.Max(1, height);
     }
 
     public Vector3 WorldToViewportPoint(Vector3 world)

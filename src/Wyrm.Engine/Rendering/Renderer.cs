@@ -4,13 +4,17 @@ using Wyrm.Engine.SceneGraph;
 namespace Wyrm.Engine.Rendering;
 
 /// <summary>
-/// Something drawn in the world. Keeps a list of live renderers for the back end, and tracks whether the
-/// main camera sees it: when that changes, <see cref="OnBecameVisible"/> / <see cref="OnBecameInvisible"/>
+/// Something drawn in the world. Keeps a list of live renderers for the back end, and tracks whether any
+/// camera of its scene draws it (the main one or one drawing into a render target): when that changes, <see cref="OnBecameVisible"/> / <see cref="OnBecameInvisible"/>
 /// run, the events fire and every <see cref="IVisibilityHandler"/> on the same node hears it.
 /// </summary>
 public abstract class Renderer : Component, ILiveListed
 {
     private static readonly List<Renderer> LiveList = [];
+
+    // The cameras of the pass under way; a pass started by a handler during another takes its own.
+    private static readonly SceneViews Views = new();
+    private static bool _inPass;
     private Material? _sharedMaterial;
     private Material? _ownMaterial;
     private int _liveIndex = -1;
@@ -62,7 +66,7 @@ public abstract class Renderer : Component, ILiveListed
 
     public bool ReceiveShadows { get; set; } = true;
 
-    /// <summary>Whether the main camera saw it in the last visibility pass.</summary>
+    /// <summary>Whether any enabled camera of its scene drew it in the last visibility pass.</summary>
     public bool IsVisible { get; private set; }
 
     /// <summary>The group it is culled with, if any.</summary>
@@ -109,33 +113,43 @@ public abstract class Renderer : Component, ILiveListed
     }
 
     /// <summary>
-    /// Compares every live renderer of <paramref name="scene"/> with its main camera and sends the
-    /// notifications for those whose visibility changed. The renderer back end calls it once a frame;
-    /// a game loop without a renderer calls it itself.
+    /// Compares every live renderer of <paramref name="scene"/> with the scene's enabled cameras (the window's
+    /// and those drawing into render targets) and sends the notifications for those whose visibility changed:
+    /// a renderer is visible when any camera draws it. The renderer back end calls it once a frame; a game loop
+    /// without a renderer calls it itself. Main thread.
     /// </summary>
     public static void UpdateVisibility(Scene scene)
     {
-        var camera = Camera.MainFor(scene);
-        var frustum = new Frustum(camera?.WorldToClipMatrix ?? Matrix4x4.Identity);
-        RendererGroup.UpdateVisibility(scene, camera, frustum);
-
-        // Counting down: a handler that disables a renderer moves the list's last one (already seen) into
-        // its place, so no other renderer is skipped; one seen twice only repeats its answer.
-        for (var i = LiveList.Count - 1; i >= 0; i--)
+        var nested = _inPass;
+        var views = nested ? new SceneViews() : Views;
+        _inPass = true;
+        views.Gather(scene);
+        try
         {
-            if (i >= LiveList.Count)
-            {
-                continue;
-            }
+            RendererGroup.UpdateVisibility(scene, views);
 
-            var r = LiveList[i];
-            if (!ReferenceEquals(r.Scene, scene) || r.Group is { IsCulling: true } group && ReferenceEquals(group.Scene, scene))
+            // Counting down: a handler that disables a renderer moves the list's last one (already seen) into
+            // its place, so no other renderer is skipped; one seen twice only repeats its answer.
+            for (var i = LiveList.Count - 1; i >= 0; i--)
             {
-                continue;
-            }
+                if (i >= LiveList.Count)
+                {
+                    continue;
+                }
 
-            var visible = camera is not null && camera.DrawsLayer(r.Node.Layer) && frustum.Intersects(r.Bounds);
-            r.SetVisible(visible);
+                var r = LiveList[i];
+                if (!ReferenceEquals(r.Scene, scene) || r.Group is { IsCulling: true } group && ReferenceEquals(group.Scene, scene))
+                {
+                    continue;
+                }
+
+                r.SetVisible(views.Count > 0 && views.Sees(r));
+            }
+        }
+        finally
+        {
+            views.Clear();
+            _inPass = nested;
         }
     }
 

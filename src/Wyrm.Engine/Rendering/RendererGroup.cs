@@ -4,10 +4,11 @@ using Wyrm.Engine.SceneGraph;
 namespace Wyrm.Engine.Rendering;
 
 /// <summary>
-/// Renderers culled together: one box around them all is tested against the camera first. A group wholly
-/// in view makes all its renderers visible and one wholly out of view makes them all invisible, without a
-/// box of its own computed for any of them; only a group across the view's edge tests its renderers one by
-/// one. The answers are the ones the renderers would get alone.
+/// Renderers culled together: one box around them all is tested against the scene's cameras first. A group
+/// wholly in the view of a camera that draws every layer makes all its renderers visible and one wholly out of
+/// every camera's view makes them all invisible, without a box of its own computed for any of them; only a
+/// group across a view's edge tests its renderers one by one (against the cameras that leave it open). The
+/// answers are the ones the renderers would get alone.
 /// <para>
 /// Each renderer hangs under an anchor, a direct child of the group's node (a snake's body section under
 /// its body, a food stone under the items' node), with a fixed mesh and a fixed placement under it, but for
@@ -29,7 +30,8 @@ public sealed class RendererGroup : Component, ILiveListed
     private int _liveIndex = -1;
     private int _version;
 
-    private enum Placement
+    /// <summary>Where a run of members lies in one camera's view.</summary>
+    internal enum Placement
     {
         Outside,
         Inside,
@@ -103,14 +105,14 @@ public sealed class RendererGroup : Component, ILiveListed
         renderer.GroupIndex = -1;
     }
 
-    /// <summary>Culls every live group of <paramref name="scene"/>; their renderers are then skipped by the renderer-by-renderer pass.</summary>
-    internal static void UpdateVisibility(Scene scene, Camera? camera, in Frustum frustum)
+    /// <summary>Culls every live group of <paramref name="scene"/> against its cameras; their renderers are then skipped by the renderer-by-renderer pass.</summary>
+    internal static void UpdateVisibility(Scene scene, SceneViews views)
     {
         for (var i = LiveList.Count - 1; i >= 0; i--)
         {
             if (i < LiveList.Count && ReferenceEquals(LiveList[i].Scene, scene))
             {
-                LiveList[i].Cull(scene, camera, frustum);
+                LiveList[i].Cull(scene, views);
             }
         }
     }
@@ -181,19 +183,31 @@ public sealed class RendererGroup : Component, ILiveListed
 
     private static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 
-    private void Cull(Scene scene, Camera? camera, in Frustum frustum)
+    private void Cull(Scene scene, SceneViews views)
     {
         var version = _version;
-        var everyLayer = camera is { CullingMask: -1 };
+        var cameras = views.Count;
+        var placements = views.Placements;
         for (var run = (_count - 1) / RunLength; run >= 0; run--)
         {
             var first = run * RunLength;
             var end = Math.Min(first + RunLength, _count);
-            var loose = false;
-            var placement = camera is null ? Placement.Outside : Place(frustum, first, end, out loose);
-            if (placement == Placement.Inside && loose)
+
+            // Wholly out of every camera's view: all invisible. Wholly in the view of one that draws every
+            // layer: all visible. Otherwise each member asks the cameras that do not settle it at once.
+            var outsideAll = true;
+            var insideOne = false;
+            var moved = false;
+            if (cameras > 0)
             {
-                placement = Placement.InsideButLoose;
+                var empty = !TryRunBox(first, end, out var box, out var loose);
+                for (var c = 0; c < cameras; c++)
+                {
+                    var placement = empty ? Placement.Across : Place(views.FrustumAt(c), box, loose);
+                    placements[c] = placement;
+                    outsideAll &= placement == Placement.Outside;
+                    insideOne |= placement == Placement.Inside && views.CameraAt(c).CullingMask == -1;
+                }
             }
 
             for (var i = end - 1; i >= first; i--)
@@ -205,15 +219,18 @@ public sealed class RendererGroup : Component, ILiveListed
                     continue;
                 }
 
-                if (_version != version)
+                if (!moved && _version != version)
                 {
-                    placement = camera is null ? Placement.Outside : Placement.Across;
+                    moved = true;
+                    if (cameras > 0)
+                    {
+                        outsideAll = insideOne = false;
+                        placements.AsSpan(0, cameras).Fill(Placement.Across);
+                    }
                 }
 
                 ref readonly var member = ref _members[i];
-                if (!member.Live
-                    || (placement == Placement.Outside && !member.Visible)
-                    || (placement == Placement.Inside && member.Visible && everyLayer))
+                if (!member.Live || (outsideAll && !member.Visible) || (insideOne && member.Visible))
                 {
                     // Nothing changes: the renderer is not even looked at.
                     continue;
@@ -225,21 +242,51 @@ public sealed class RendererGroup : Component, ILiveListed
                     continue;
                 }
 
-                var visible = placement switch
-                {
-                    Placement.Outside => false,
-                    Placement.Inside => camera!.DrawsLayer(r.Node.Layer),
-                    Placement.InsideButLoose when ReferenceEquals(member.Anchor.Parent, Transform) => camera!.DrawsLayer(r.Node.Layer),
-                    _ => camera!.DrawsLayer(r.Node.Layer) && frustum.Intersects(r.Bounds),
-                };
+                var visible = !outsideAll && (insideOne || Sees(views, placements, r, ReferenceEquals(member.Anchor.Parent, Transform)));
                 r.SetVisible(visible);
             }
         }
     }
 
-    // Where the union of the anchored renderers first..end lies; a renderer not anchored under the group is left
-    // out of the union and tested alone whatever the answer (so a run with one is never found wholly outside).
-    private Placement Place(in Frustum frustum, int first, int end, out bool loose)
+    // Whether a camera draws a member of a run placed across some views' edges: a camera that holds the run
+    // wholly answers by the layer alone, one that has it wholly out of view not at all.
+    private static bool Sees(SceneViews views, Placement[] placements, Renderer renderer, bool anchored)
+    {
+        var layer = renderer.Node.Layer;
+        var boxKnown = false;
+        Bounds box = default;
+        for (var c = 0; c < views.Count; c++)
+        {
+            var placement = placements[c];
+            if (placement == Placement.Outside || !views.CameraAt(c).DrawsLayer(layer))
+            {
+                continue;
+            }
+
+            if (placement == Placement.Inside || (placement == Placement.InsideButLoose && anchored))
+            {
+                return true;
+            }
+
+            if (!boxKnown)
+            {
+                box = renderer.Bounds;
+                boxKnown = true;
+            }
+
+            if (views.FrustumAt(c).Intersects(box))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    // The union of the anchored renderers first..end, in world space; a renderer not anchored under the group is
+    // left out of it and tested alone whatever the answer (so a run with one is never found wholly outside).
+    // False when no live member is anchored.
+    private bool TryRunBox(int first, int end, out Bounds box, out bool loose)
     {
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
@@ -268,16 +315,28 @@ public sealed class RendererGroup : Component, ILiveListed
 
         if (min.X > max.X)
         {
-            return Placement.Across;
+            box = default;
+            return false;
         }
 
-        var box = Bounds.FromMinMax(min, max).Transformed(transform.LocalToWorldMatrix);
+        box = Bounds.FromMinMax(min, max).Transformed(transform.LocalToWorldMatrix);
+        return true;
+    }
+
+    // Where a run's box lies in one camera's view.
+    private static Placement Place(in Frustum frustum, in Bounds box, bool loose)
+    {
         if (!frustum.Intersects(box))
         {
             return loose ? Placement.Across : Placement.Outside;
         }
 
-        return frustum.Contains(box) ? Placement.Inside : Placement.Across;
+        if (!frustum.Contains(box))
+        {
+            return Placement.Across;
+        }
+
+        return loose ? Placement.InsideButLoose : Placement.Inside;
     }
 
     /// <summary>Copies the renderer's liveness and visibility into its entry, where the pass reads them without visiting it.</summary>

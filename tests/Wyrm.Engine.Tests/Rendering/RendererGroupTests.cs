@@ -11,11 +11,15 @@ public class RendererGroupTests
 
     // A crowd of bodies strewn across the view's edges, their sections (each a disc and a plate under it)
     // moving, turning and growing; some sections hidden, on a layer the camera skips or taken out from under
-    // their body. Every renderer must get the answer it gets alone, and hear each change once.
+    // their body. Every renderer must get the answer it gets alone, and hear each change once. With a second
+    // camera drawing into a texture (a close-up that sweeps across the crowd, drawing every layer), what either
+    // camera draws is visible.
     [Theory]
-    [InlineData(-1)]
-    [InlineData(~(1 << 7))]
-    public void Grouped_renderers_get_the_answers_and_the_news_they_get_alone(int cullingMask)
+    [InlineData(-1, false)]
+    [InlineData(~(1 << 7), false)]
+    [InlineData(-1, true)]
+    [InlineData(~(1 << 7), true)]
+    public void Grouped_renderers_get_the_answers_and_the_news_they_get_alone(int cullingMask, bool closeUp)
     {
         var camera = _f.Add<Camera>("Camera");
         camera.Transform.Position = new Vector3(0f, 400f, -250f);
@@ -25,6 +29,17 @@ public class RendererGroupTests
         camera.FarClipPlane = 2000f;
         camera.SetPixelSize(1280, 720);
         camera.CullingMask = cullingMask;
+        var cameras = new List<Camera> { camera };
+        if (closeUp)
+        {
+            var target = _f.Add<Camera>("Close-up");
+            target.TargetTexture = Texture2D.CreateRenderTarget(300, 200);
+            target.Orthographic = false;
+            target.FieldOfView = 40f;
+            target.Transform.Position = new Vector3(300f, 120f, 250f);
+            target.Transform.LookAt(new Vector3(420f, 0f, 320f));
+            cameras.Add(target);
+        }
 
         var disc = new Mesh("Disc");
         disc.SetVertices(new Vector3[] { new(-10.5f, 0f, -10.5f), new(10.5f, 0.15f, 10.5f) });
@@ -68,10 +83,9 @@ public class RendererGroupTests
         for (var frame = 0; frame < 40; frame++)
         {
             Renderer.UpdateVisibility(_f.Scene);
-            var frustum = new Frustum(camera.WorldToClipMatrix);
             foreach (var r in renderers)
             {
-                var alone = r.IsActiveAndEnabled && camera.DrawsLayer(r.Node.Layer) && frustum.Intersects(r.Bounds);
+                var alone = r.IsActiveAndEnabled && cameras.Any(c => c.DrawsLayer(r.Node.Layer) && new Frustum(c.WorldToClipMatrix).Intersects(r.Bounds));
                 Assert.True(alone == r.IsVisible, $"frame {frame}: {r.Node.Parent!.Name} at {r.Bounds} is {(r.IsVisible ? "visible" : "invisible")}");
                 Assert.Equal(r.IsVisible ? 1 : 0, news.GetValueOrDefault(r));
             }
@@ -90,6 +104,7 @@ public class RendererGroupTests
 
             renderers[(frame * 13) + 1].Enabled = frame % 2 == 0;
             camera.Transform.Position += new Vector3(4f, 0f, 2f);
+            cameras[^1].Transform.Position += closeUp ? new Vector3(-24f, 0f, -15f) : Vector3.Zero;
         }
     }
 

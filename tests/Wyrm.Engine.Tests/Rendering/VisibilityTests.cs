@@ -105,6 +105,62 @@ public class VisibilityTests
             Renderer.Live.Where(r => ReferenceEquals(r.Scene, _f.Scene)).ToHashSet());
     }
 
+    // A model shown in a UI slot is seen only by a camera drawing into a texture, far from the arena's camera:
+    // it is visible (and its handlers hear it), alone or in a group, while what no camera draws is not.
+    [Fact]
+    public void A_renderer_seen_only_by_a_render_target_camera_is_visible_and_one_seen_by_none_is_not()
+    {
+        var main = _f.Add<Camera>("Camera");
+        main.Transform.Position = new Vector3(0f, 0f, -10f);
+        var preview = _f.Add<Camera>("Preview");
+        preview.TargetTexture = Texture2D.CreateRenderTarget(400, 100);
+        preview.OrthographicSize = 1f;
+        preview.Transform.Position = new Vector3(100f, 0f, -10f);
+        var mesh = new Mesh("Point");
+        mesh.SetVertices(new Vector3[] { Vector3.Zero });
+        MeshRenderer Place(string name, float x, Node? parent = null)
+        {
+            var r = _f.Add<MeshRenderer>(name, parent);
+            r.Mesh = mesh;
+            r.Transform.Position = new Vector3(x, 0f, 0f);
+            return r;
+        }
+
+        var arena = Place("Arena", 0f);
+        var model = Place("Model", 100f);
+
+        // The preview is 4:1: a point 3 units aside is in its view, one 3 units up is not.
+        var wide = Place("Wide", 103f);
+        var nowhere = Place("Nowhere", 50f);
+        var group = _f.Add<RendererGroup>("Body");
+        var grouped = new[] { 100f, 50f }.Select(x =>
+        {
+            var anchor = new Node("Section", group.Node);
+            var r = Place("Part", 0f, anchor);
+            anchor.Transform.Position = new Vector3(x, 0f, 0f);
+            group.Add(r, anchor.Transform);
+            return r;
+        }).ToArray();
+        var handler = model.Node.AddComponent<VisibilityLog>();
+        handler.Events = _f.Events;
+
+        _f.Frame();
+
+        Assert.Same(main, Camera.MainFor(_f.Scene));
+        Assert.Equal((400, 100, 4f), (preview.PixelWidth, preview.PixelHeight, preview.Aspect));
+        Assert.Equal(
+            [true, true, true, false, true, false],
+            new Renderer[] { arena, model, wide, nowhere, grouped[0], grouped[1] }.Select(r => r.IsVisible));
+        Assert.Equal(["visible"], _f.Events);
+
+        wide.Transform.Position = new Vector3(100f, 3f, 0f);
+        preview.Enabled = false;
+        _f.Frame();
+
+        Assert.Equal([true, false, false, false, false], new Renderer[] { arena, model, wide, nowhere, grouped[0] }.Select(r => r.IsVisible));
+        Assert.Equal(["visible", "invisible"], _f.Events);
+    }
+
     private sealed class VisibilityLog : Component, IVisibilityHandler
     {
         public List<string> Events { get; set; } = [];
