@@ -265,6 +265,15 @@ public sealed partial class CustomizationWindow : SimpleWindow
         preset.BodyId = _currentBodyTypeId;
         preset.IsEquipped = true;
         var saved = UserSettings.Save(preset);
+        if (saved)
+        {
+            Log.Info($"Preset \"{preset.Name}\" saved (id {preset.Id}, head {preset.HeadId}, body {preset.BodyId}, {(preset.IsGradient ? "gradient" : "colours")})");
+        }
+        else
+        {
+            Log.Warning($"Preset \"{preset.Name}\" not saved: a colour is not on the palette");
+        }
+
         EnableApplyButton();
         FlagPreview();
         return saved;
@@ -407,6 +416,7 @@ public sealed partial class CustomizationWindow : SimpleWindow
     {
         UIManager.Instance?.UserJoinMenu?.Hide();
         OpenEquipped();
+        Log.Info($"Customization screen opened on \"{_currentPresetData?.Name}\"");
         if (firstOpen)
         {
             StartSequence(FirstFrame());

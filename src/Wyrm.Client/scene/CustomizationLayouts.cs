@@ -32,6 +32,9 @@ public static class CustomizationLayouts
     public const float SLOT_HEIGHT = 160f;
     public const float CENTRE_SIZE = 60f;
     public const float HEAD_BUTTON_SIZE = 120f;
+
+    /// <summary>How much larger than in the arena a head shows on its button.</summary>
+    public const float HEAD_MODEL_SCALE = 3.4f;
     public const float BODY_BUTTON_WIDTH = 220f;
     public const float PRESET_ENTRY_WIDTH = 250f;
     public const float PRESET_ENTRY_HEIGHT = 96f;
@@ -242,8 +245,10 @@ public static class CustomizationLayouts
     private static Node BuildHeadPanel(Node panels, CustomizationWindow window)
     {
         var panel = Rect(panels, "HeadPanel").Stretch(12f, 12f, 12f, 12f);
-        var stage = ModelStage.Create(panel.Node, "Heads");
         var row = Rect(panel.Node, "Heads").Stretch();
+
+        // Over the buttons, so their panels do not veil the models; clicks pass through it.
+        var stage = ModelStage.Create(Rect(panel.Node, "Stage").Stretch().Node, "Heads");
         var layout = row.Node.AddComponent<HorizontalLayoutGroup>();
         layout.ChildAlignment = TextAnchor.MiddleCenter;
         layout.Spacing = 14f;
@@ -252,7 +257,7 @@ public static class CustomizationLayouts
         var editor = panel.Node.AddComponent<HeadEditorWidget>();
         editor._container = row.Node;
         editor._stage = stage;
-        editor._buttonTemplate = ModelButtonTemplate<HeadButtonWidget>("Head button", new Vector2(HEAD_BUTTON_SIZE), null);
+        editor._buttonTemplate = ModelButtonTemplate<HeadButtonWidget>("Head button", new Vector2(HEAD_BUTTON_SIZE), null, HEAD_MODEL_SCALE);
         window._headEditor = editor;
         return panel.Node;
     }
@@ -260,8 +265,8 @@ public static class CustomizationLayouts
     private static Node BuildBodyTypePanel(Node panels, CustomizationWindow window)
     {
         var panel = Rect(panels, "BodyTypePanel").Stretch(12f, 12f, 12f, 12f);
-        var stage = ModelStage.Create(panel.Node, "Body types");
         var row = Rect(panel.Node, "BodyTypes").Stretch();
+        var stage = ModelStage.Create(Rect(panel.Node, "Stage").Stretch().Node, "Body types");
         var layout = row.Node.AddComponent<HorizontalLayoutGroup>();
         layout.ChildAlignment = TextAnchor.MiddleCenter;
         layout.Spacing = 24f;
@@ -272,7 +277,7 @@ public static class CustomizationLayouts
         editor._stage = stage;
         var names = new[] { BODY_ADULT_KEY, BODY_YOUNG_KEY };
         var made = 0;
-        editor._buttonTemplate = ModelButtonTemplate<BodyTypeButtonWidget>("Body type button", new Vector2(BODY_BUTTON_WIDTH, HEAD_BUTTON_SIZE + 20f), () => names[Math.Min(made++, names.Length - 1)]);
+        editor._buttonTemplate = ModelButtonTemplate<BodyTypeButtonWidget>("Body type button", new Vector2(BODY_BUTTON_WIDTH, HEAD_BUTTON_SIZE + 20f), () => names[Math.Min(made++, names.Length - 1)], 1f);
         window._bodyTypeEditor = editor;
         return panel.Node;
     }
@@ -300,7 +305,7 @@ public static class CustomizationLayouts
     }
 
     /// <summary>A rounded button whose model stands over its middle, with an optional caption under it.</summary>
-    private static Template ModelButtonTemplate<T>(string name, Vector2 size, Func<string>? caption)
+    private static Template ModelButtonTemplate<T>(string name, Vector2 size, Func<string>? caption, float modelScale)
         where T : ModelButtonWidget, new() => new(name, root =>
     {
         var rect = root.AddComponent<RectTransform>();
@@ -319,6 +324,7 @@ public static class CustomizationLayouts
         }
 
         widget._modelRect = Rect(root, "Model").Anchor(new Vector2(0.5f, 0.5f), new Vector2(0f, caption is null ? 0f : 8f), new Vector2(40f));
+        widget._modelRect.Transform.LocalScale = new Vector3(modelScale, modelScale, 1f);
     });
 
     private static void BuildPresetPage(RectTransform root, CustomizationWindow window)

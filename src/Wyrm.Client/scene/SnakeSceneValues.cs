@@ -159,7 +159,7 @@ public static class SnakeSceneValues
     public const float YoungSectionCustomizationSize = 24f;
     public const float TailCustomizationSize = 30f;
     public const float AdultSectionButtonScale = 2.6f;
-    public const float YoungSectionButtonScale = 2.6f;
+    public const float YoungSectionButtonScale = 4.5f;
     public static readonly Vector2 CustomizationOffset = Vector2.Zero;
 
     /// <summary>The young style's section as a model of its own (the strip and the body type button): a short piece of its tube.</summary>
