@@ -28,6 +28,7 @@ declare -A wanted=(
   [nodejs]=/usr/bin/node
   [npm]=/usr/bin/npm
   [postgresql-15]=/usr/lib/postgresql/15/bin/pg_ctl
+  [xdotool]=/usr/bin/xdotool
 )
 missing=()
 arch_dir=/usr/lib/$(uname -m)-linux-gnu

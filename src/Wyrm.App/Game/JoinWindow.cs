@@ -92,7 +92,7 @@ internal sealed class JoinWindow : SimpleWindow
 
     private void RebuildPreview()
     {
-        if (Preview is { } preview && (Wyrm.Client.Customization.CustomizationWindow.PreviewNeedsRebuild || preview.Body is null))
+        if (Preview is { } preview && (Wyrm.Client.Customization.CustomizationWindow.PreviewNeedsRebuild || preview.Body is not { Node.ActiveInHierarchy: true }))
         {
             Wyrm.Client.Customization.CustomizationWindow.PreviewNeedsRebuild = false;
             preview.Init();
