@@ -75,9 +75,15 @@ public sealed class DragonPreviewWidget : Component
             yield return null;
         }
 
+        BuildNow();
+    }
+
+    /// <summary>Builds the preview of the equipped preset at once, the previous one taken away first.</summary>
+    public void BuildNow()
+    {
         if (_container is not { } container)
         {
-            yield break;
+            return;
         }
 
         var equipped = UserSettings.GetEquipPreset();
@@ -85,13 +91,13 @@ public sealed class DragonPreviewWidget : Component
         _preset = PresetData.Clone(equipped);
         if (SnakeManager.Instance is not { } registry)
         {
-            yield break;
+            return;
         }
 
         var part = new SnakePart { X = 0, Y = 0, Angle = 0 };
         if (registry.CreateSnakeBody(null, 0, [part], 0, PREVIEW_ENERGY, false, PREVIEW_BODY_SCALE, container, _preset) is not { } body)
         {
-            yield break;
+            return;
         }
 
         Body = body;
@@ -106,7 +112,7 @@ public sealed class DragonPreviewWidget : Component
 
         if (SnakeManager.AddMainMenuSnake(container) is not { } controller)
         {
-            yield break;
+            return;
         }
 
         controller.SetBodyRealization(body);
@@ -119,7 +125,7 @@ public sealed class DragonPreviewWidget : Component
         }
     }
 
-    /// <summary>Takes the previous preview away: its body back to the pool, everything else destroyed.</summary>
+    /// <summary>Takes the previous preview away: its body back to the pool, its controller and anything else destroyed.</summary>
     private void Clear(Node container)
     {
         _snakeController = null;
@@ -127,16 +133,18 @@ public sealed class DragonPreviewWidget : Component
         for (var i = container.ChildCount - 1; i >= 0; i--)
         {
             var child = container.GetChild(i);
-            if (child.GetComponent<SnakeController>() is { } controller)
+            if (child.GetComponent<SnakeBody>() is { } body)
             {
-                controller.Destroy();
-            }
-            else if (child.GetComponent<SnakeBody>() is { } body)
-            {
+                // Back to the pool (a body already there hears nothing); the pool may hand it out again.
                 body.ReleaseSections();
                 body.Deactivate();
+                continue;
             }
-            else if (!child.IsDestroyed)
+
+            // Out of the container at once: a second build in the same frame must not find it and free
+            // the body it now drives, which may be the new preview's.
+            child.SetParent(null, worldPositionStays: false);
+            if (!child.IsDestroyed)
             {
                 Scene.Destroy(child);
             }

@@ -7,28 +7,3 @@ namespace Wyrm.Client.Customization;
 public sealed class HeadButtonWidget : ModelButtonWidget
 {
 }
-
-/// <summary>A button that shows a 3D model over itself (through a stage anchor) and reports its index when clicked.</summary>
-public abstract class ModelButtonWidget : Component
-{
-    // Set by the template: the rectangle the model stands over.
-    public RectTransform? _modelRect;
-
-    private Action<int>? _onClick;
-
-    public int Index { get; private set; }
-
-    public Node? Model { get; private set; }
-
-    public void Init(int index, Node model, ModelStage stage, Action<int> onClick)
-    {
-        Index = index;
-        _onClick = onClick;
-        var rect = _modelRect ?? Node.GetComponent<RectTransform>()!;
-        var anchor = rect.Node.GetComponent<StageAnchor>() ?? StageAnchor.Create(rect, stage);
-        model.SetParent(anchor.Holder, worldPositionStays: false);
-        Model = model;
-    }
-
-    public void OnClick() => _onClick?.Invoke(Index);
-}
