@@ -15,6 +15,9 @@ public sealed partial class CustomizationWindow
     /// <summary>The tail's scale on the strip.</summary>
     public const float TAIL_SCALE = 1.5f;
 
+    /// <summary>How far the tail reaches past the last slot, in canvas units before the screen's scale.</summary>
+    public const float TAIL_REACH = 45f;
+
     /// <summary>Sections from the end over which the body tapers toward the tail.</summary>
     public const int TAPER_SECTIONS = 7;
 
@@ -45,6 +48,11 @@ public sealed partial class CustomizationWindow
         if (_dWLBodyList.Count == 0 || forceBodyRefresh)
         {
             BuildBody(preset);
+        }
+
+        if (_dragonViewContainer?.GetComponent<StripFitter>() is { } fitter)
+        {
+            fitter.EndMargin = TAIL_REACH * _scaleOfAspectRatio;
         }
 
         RefreshColors();

@@ -12,8 +12,14 @@ namespace Wyrm.Client.Customization;
 /// </summary>
 public sealed class StripFitter : Component
 {
-    /// <summary>Room kept free at either end, in canvas units.</summary>
+    /// <summary>Room kept free at either end, in canvas units, at the least.</summary>
     public const float END_MARGIN = 12f;
+
+    /// <summary>
+    /// Room kept free at either end beyond the slots, in canvas units: models may reach past their slots (the
+    /// tail past the last one), more so on a narrow screen, where they are shown larger.
+    /// </summary>
+    public float EndMargin { get; set; } = END_MARGIN;
 
     /// <summary>The preferred widths of the active slots and the row's spacing, at scale 1.</summary>
     public float ContentWidth { get; private set; }
@@ -46,7 +52,7 @@ public sealed class StripFitter : Component
         }
 
         ContentWidth = width;
-        var room = rect.Size.X - (END_MARGIN * 2f);
+        var room = rect.Size.X - (Math.Max(EndMargin, END_MARGIN) * 2f);
         var scale = width > room && width > 0f && room > 0f ? room / width : 1f;
         if (MathF.Abs(Transform.LocalScale.X - scale) > 1e-4f)
         {

@@ -34,7 +34,7 @@ public static class CustomizationLayouts
     public const float HEAD_BUTTON_SIZE = 120f;
 
     /// <summary>How much larger than in the arena a head shows on its button.</summary>
-    public const float HEAD_MODEL_SCALE = 3.4f;
+    public const float HEAD_MODEL_SCALE = 2.6f;
     public const float BODY_BUTTON_WIDTH = 220f;
     public const float PRESET_ENTRY_WIDTH = 250f;
     public const float PRESET_ENTRY_HEIGHT = 96f;
