@@ -1,6 +1,3 @@
-using Wyrm.Engine.SceneGraph;
-using Wyrm.Engine.UI;
-
 namespace Wyrm.Client.Customization;
 
 /// <summary>One head of the head tab: the head's model over the button, which reports the head's index.</summary>

@@ -6,8 +6,9 @@ namespace Wyrm.Client.Customization;
 /// <summary>A button that shows a 3D model over itself (through a stage anchor) and reports its index when clicked.</summary>
 public abstract class ModelButtonWidget : Component
 {
-    // Set by the template: the rectangle the model stands over.
+    // Set by the template: the rectangle the model stands over, and the caption under it, if any.
     public RectTransform? _modelRect;
+    public LocalizedText? _caption;
 
     private Action<int>? _onClick;
 
@@ -26,4 +27,13 @@ public abstract class ModelButtonWidget : Component
     }
 
     public void OnClick() => _onClick?.Invoke(Index);
+
+    /// <summary>Shows the text of <paramref name="key"/> under the model.</summary>
+    public void SetCaption(string key)
+    {
+        if (_caption is { } caption)
+        {
+            caption.Key = key;
+        }
+    }
 }

@@ -244,42 +244,40 @@ public static class CustomizationLayouts
 
     private static Node BuildHeadPanel(Node panels, CustomizationWindow window)
     {
-        var panel = Rect(panels, "HeadPanel").Stretch(12f, 12f, 12f, 12f);
-        var row = Rect(panel.Node, "Heads").Stretch();
-
-        // Over the buttons, so their panels do not veil the models; clicks pass through it.
-        var stage = ModelStage.Create(Rect(panel.Node, "Stage").Stretch().Node, "Heads");
-        var layout = row.Node.AddComponent<HorizontalLayoutGroup>();
-        layout.ChildAlignment = TextAnchor.MiddleCenter;
-        layout.Spacing = 14f;
-        layout.ChildForceExpandWidth = false;
-        layout.ChildForceExpandHeight = false;
-        var editor = panel.Node.AddComponent<HeadEditorWidget>();
-        editor._container = row.Node;
-        editor._stage = stage;
-        editor._buttonTemplate = ModelButtonTemplate<HeadButtonWidget>("Head button", new Vector2(HEAD_BUTTON_SIZE), null, HEAD_MODEL_SCALE);
+        var (panel, editor) = ModelButtonPanel<HeadEditorWidget, HeadButtonWidget>(panels, "Head", 14f);
+        editor._buttonTemplate = ModelButtonTemplate<HeadButtonWidget>("Head button", new Vector2(HEAD_BUTTON_SIZE), caption: false, HEAD_MODEL_SCALE);
         window._headEditor = editor;
-        return panel.Node;
+        return panel;
     }
 
     private static Node BuildBodyTypePanel(Node panels, CustomizationWindow window)
     {
-        var panel = Rect(panels, "BodyTypePanel").Stretch(12f, 12f, 12f, 12f);
-        var row = Rect(panel.Node, "BodyTypes").Stretch();
-        var stage = ModelStage.Create(Rect(panel.Node, "Stage").Stretch().Node, "Body types");
+        var (panel, editor) = ModelButtonPanel<BodyTypeEditorWidget, BodyTypeButtonWidget>(panels, "BodyType", 24f);
+        editor._buttonTemplate = ModelButtonTemplate<BodyTypeButtonWidget>("Body type button", new Vector2(BODY_BUTTON_WIDTH, HEAD_BUTTON_SIZE + 20f), caption: true, 1f);
+        editor._captionKeys = [BODY_ADULT_KEY, BODY_YOUNG_KEY];
+        window._bodyTypeEditor = editor;
+        return panel;
+    }
+
+    /// <summary>A tab's panel with a centred row of model buttons and the stage that shows their models, over them.</summary>
+    private static (Node Panel, TRow Row) ModelButtonPanel<TRow, TButton>(Node panels, string name, float spacing)
+        where TRow : ModelButtonRow<TButton>, new()
+        where TButton : ModelButtonWidget
+    {
+        var panel = Rect(panels, name + "Panel").Stretch(12f, 12f, 12f, 12f);
+        var row = Rect(panel.Node, name + "Buttons").Stretch();
         var layout = row.Node.AddComponent<HorizontalLayoutGroup>();
         layout.ChildAlignment = TextAnchor.MiddleCenter;
-        layout.Spacing = 24f;
+        layout.Spacing = spacing;
         layout.ChildForceExpandWidth = false;
         layout.ChildForceExpandHeight = false;
-        var editor = panel.Node.AddComponent<BodyTypeEditorWidget>();
+
+        // Over the buttons, so their panels do not veil the models; clicks pass through it.
+        var stage = ModelStage.Create(Rect(panel.Node, "Stage").Stretch().Node, name);
+        var editor = panel.Node.AddComponent<TRow>();
         editor._container = row.Node;
         editor._stage = stage;
-        var names = new[] { BODY_ADULT_KEY, BODY_YOUNG_KEY };
-        var made = 0;
-        editor._buttonTemplate = ModelButtonTemplate<BodyTypeButtonWidget>("Body type button", new Vector2(BODY_BUTTON_WIDTH, HEAD_BUTTON_SIZE + 20f), () => names[Math.Min(made++, names.Length - 1)], 1f);
-        window._bodyTypeEditor = editor;
-        return panel.Node;
+        return (panel.Node, editor);
     }
 
     private static Node BuildColorsPanel(Node panels, CustomizationWindow window)
@@ -305,7 +303,7 @@ public static class CustomizationLayouts
     }
 
     /// <summary>A rounded button whose model stands over its middle, with an optional caption under it.</summary>
-    private static Template ModelButtonTemplate<T>(string name, Vector2 size, Func<string>? caption, float modelScale)
+    private static Template ModelButtonTemplate<T>(string name, Vector2 size, bool caption, float modelScale)
         where T : ModelButtonWidget, new() => new(name, root =>
     {
         var rect = root.AddComponent<RectTransform>();
@@ -318,12 +316,8 @@ public static class CustomizationLayouts
         button.OnClick.AddListener(widget.OnClick);
         var label = root.GetComponentInChildren<Text>(includeInactive: true)!;
         label.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(0f, 4f), new Vector2(size.X - 12f, 20f), new Vector2(0.5f, 0f));
-        if (caption is not null && label.Node.GetComponent<LocalizedText>() is { } localized)
-        {
-            localized.Key = caption();
-        }
-
-        widget._modelRect = Rect(root, "Model").Anchor(new Vector2(0.5f, 0.5f), new Vector2(0f, caption is null ? 0f : 8f), new Vector2(40f));
+        widget._caption = label.Node.GetComponent<LocalizedText>();
+        widget._modelRect = Rect(root, "Model").Anchor(new Vector2(0.5f, 0.5f), new Vector2(0f, caption ? 8f : 0f), new Vector2(40f));
         widget._modelRect.Transform.LocalScale = new Vector3(modelScale, modelScale, 1f);
     });
 
