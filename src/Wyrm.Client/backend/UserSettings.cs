@@ -43,6 +43,11 @@ public sealed class UserSettings : Component
 
     /// <summary>Ids the backend gave to presets first stored under a local id: copies made before the answer still name the old one.</summary>
     private static readonly Dictionary<int, int> _backendIds = [];
+
+    /// <summary>Local ids of new presets the backend has not answered yet, and what is owed it once it does.</summary>
+    private static readonly HashSet<int> _awaitingId = [];
+    private static readonly HashSet<int> _updateAfterId = [];
+    private static readonly HashSet<int> _removeAfterId = [];
     private static UserDataServer? _userData;
     private static Sprite? _avatar;
 
@@ -145,7 +150,17 @@ public sealed class UserSettings : Component
         if (index >= 0)
         {
             _presets.Presets[index] = PresetData.Clone(preset);
-            ServerAPI.UpdatePreset(preset, result => Log.Info("result: " + result));
+            if (_awaitingId.Contains(preset.Id))
+            {
+                // The backend has not named it yet: an update now would name a preset it does not know.
+                // It goes once the id is known, with the preset as it is then.
+                _updateAfterId.Add(preset.Id);
+            }
+            else
+            {
+                ServerAPI.UpdatePreset(preset, result => Log.Info("result: " + result));
+            }
+
             Save();
             return true;
         }
@@ -153,22 +168,37 @@ public sealed class UserSettings : Component
         var stored = PresetData.Clone(preset);
         var localId = preset.Id;
         _presets.Presets.Add(stored);
+        _awaitingId.Add(localId);
         ServerAPI.SaveNewPreset(preset, result =>
         {
             Log.Info("result: " + result);
-            if (TryReadId(result, out var id))
+            _awaitingId.Remove(localId);
+            var update = _updateAfterId.Remove(localId);
+            var remove = _removeAfterId.Remove(localId);
+            if (!TryReadId(result, out var id))
             {
-                preset.Id = id;
-                if (_presets.Presets.Find(p => p.Id == localId) is { } kept)
-                {
-                    kept.Id = id;
-                }
-
-                _backendIds[localId] = id;
-
-                // The backend's id must survive a restart: the file is written again with it.
-                Save();
+                return;
             }
+
+            preset.Id = id;
+            _backendIds[localId] = id;
+            var kept = _presets.Presets.Find(p => p.Id == localId);
+            if (kept is not null)
+            {
+                kept.Id = id;
+            }
+
+            if (remove)
+            {
+                ServerAPI.RemovePreset(id, removed => Log.Info("result: " + removed));
+            }
+            else if (update && kept is not null)
+            {
+                ServerAPI.UpdatePreset(kept, updated => Log.Info("result: " + updated));
+            }
+
+            // The backend's id must survive a restart: the file is written again with it.
+            Save();
         });
         Save();
         return true;
@@ -190,7 +220,16 @@ public sealed class UserSettings : Component
 
         var id = _presets.Presets[index].Id;
         _presets.Presets.RemoveAt(index);
-        ServerAPI.RemovePreset(id, result => Log.Info("result: " + result));
+        if (_awaitingId.Contains(id))
+        {
+            // Removed before the backend named it: the removal goes with the id.
+            _removeAfterId.Add(id);
+        }
+        else
+        {
+            ServerAPI.RemovePreset(id, result => Log.Info("result: " + result));
+        }
+
         Save();
     }
 
@@ -302,6 +341,9 @@ public sealed class UserSettings : Component
         IsPresetLoaded = false;
         ProfileFolder = null;
         _backendIds.Clear();
+        _awaitingId.Clear();
+        _updateAfterId.Clear();
+        _removeAfterId.Clear();
         OnAvatarChange = null;
         OnUserDataChange = null;
     }

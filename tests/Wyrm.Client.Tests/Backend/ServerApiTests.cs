@@ -109,6 +109,58 @@ public sealed class ServerApiTests
         Assert.False(ServerAPI.IsLocalMode);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task ANewPresetSavedOrRemovedAgainBeforeTheBackendNamedIt_GoesUnderTheBackendsId(bool remove)
+    {
+        await using var backend = await ScriptedBackend.StartAsync();
+        using var harness = new BackendHarness(backend.BaseUrl);
+        var gate = new TaskCompletionSource();
+        backend.Answer("user/preset", async _ =>
+        {
+            await gate.Task;
+            return (200, "{\"id\":57}"u8.ToArray());
+        });
+        var preset = UserSettings.NewDefaultPreset();
+        var localId = preset.Id;
+        Assert.True(UserSettings.Save(preset));
+        harness.PumpUntil(() => backend.Received.Count == 1, "the new preset");
+
+        // Edited again while the backend has not answered: nothing is sent under the local id.
+        var copy = Wyrm.Client.Customization.PresetData.Clone(preset);
+        copy.Name = "Renamed";
+        if (remove)
+        {
+            UserSettings.Remove(copy);
+        }
+        else
+        {
+            Assert.True(UserSettings.Save(copy));
+        }
+
+        harness.Clock.Advance(0.1);
+        harness.Loop.Frame();
+        Assert.Single(backend.Received);
+
+        gate.SetResult();
+        const string expected = "user/preset/57";
+        harness.PumpUntil(() => backend.Paths.Contains(expected), "the owed request");
+        var owed = backend.Received[^1];
+        Assert.Equal("PUT", owed.Method);
+        Assert.DoesNotContain(backend.Paths, p => p == "user/preset/" + localId);
+        if (remove)
+        {
+            Assert.Empty(owed.Body);
+            Assert.DoesNotContain(UserSettings.GetPresets(), p => p.Id is 57 || p.Id == localId);
+        }
+        else
+        {
+            Assert.Contains("\"name\":\"Renamed\"", owed.Text, StringComparison.Ordinal);
+            Assert.Single(UserSettings.GetPresets(), p => p.Id == 57);
+        }
+    }
+
     [Fact]
     public async Task ASlowAnswer_TurnsLocalModeOnAfterTwoSeconds_AndOffWhenItArrives()
     {
