@@ -43,6 +43,12 @@ public sealed class BackendHost : IAsyncDisposable
     /// <summary>The key arena servers present in "X-Arena-Key" and join tickets are signed with.</summary>
     public string ArenaKey => Services.ArenaKey;
 
+    /// <summary>
+    /// A receipt of the sandbox store for one purchase, which this backend accepts for that transaction and
+    /// product: what the desktop's sandbox store hands out when it runs beside this backend.
+    /// </summary>
+    public string CreateSandboxReceipt(string transactionId, string productId) => Accounts.SandboxReceipt.Create(transactionId, productId);
+
     public BackendServices Services { get; }
 
     /// <summary>A backend on a free loopback port with its SQLite database in <paramref name="dataDirectory"/>.</summary>

@@ -40,6 +40,10 @@ public sealed class ShopDataServer
     [JsonPropertyName("apple_id")]
     public string? apple_id;
 
+    /// <summary>The offer's picture, the app's shop picture its <see cref="picture"/> names; none when there is no such picture.</summary>
+    [JsonIgnore]
+    public Wyrm.Engine.Rendering.Sprite? Icon;
+
     /// <summary>The store's product id of an offer sold for real money; empty for in-game currency.</summary>
     public string GetStoreId() => google_id ?? string.Empty;
 }
