@@ -193,16 +193,17 @@ public sealed partial class CustomizationWindow
 
     private static Color UserSettingsDefaultColor => Backend.UserSettings.GetDefaultColor();
 
-    private void PaintSection(int index, Color color)
+    /// <summary>Paints one section (and the tail, for the last); false when it already had the colour.</summary>
+    private bool PaintSection(int index, Color color)
     {
         if (_bodyColors is not { } colors || (uint)index >= (uint)colors.Count)
         {
-            return;
+            return false;
         }
 
         if (colors[index].GetColor() == color)
         {
-            return;
+            return false;
         }
 
         colors[index] = new SerializableColor(color);
@@ -217,19 +218,30 @@ public sealed partial class CustomizationWindow
         }
 
         ColorRoadMap();
+        return true;
     }
 
-    /// <summary>A press on a section starts a paint stroke; the sections it passes over take the brush's colour.</summary>
+    /// <summary>
+    /// The pointer, held since a press on another section, came over section <paramref name="index"/>: a paint
+    /// stroke. The section pressed and every section passed over take the brush's colour (the last one picked
+    /// from the palette); a plain click only selects.
+    /// </summary>
     private void OnSectionStroke(int index)
     {
-        if (_shownTab != TAB_COLORS || _brushColor is not { } color || _isSelectAllMode)
+        if (_shownTab != TAB_COLORS || _brushColor is not { } color || _isSelectAllMode || _strokeFrom < 0)
         {
             return;
         }
 
-        var before = _bodyColors is { } colors && (uint)index < (uint)colors.Count ? colors[index].GetColor() : color;
-        PaintSection(index, color);
-        if (before != color)
+        var changed = false;
+        if (!_strokeStarted)
+        {
+            _strokeStarted = true;
+            changed |= PaintSection(_strokeFrom, color);
+        }
+
+        changed |= PaintSection(index, color);
+        if (changed)
         {
             EnableApplyButton();
         }
@@ -237,10 +249,8 @@ public sealed partial class CustomizationWindow
 
     private void OnSectionPressed(int index)
     {
-        if (_shownTab == TAB_COLORS && _brushColor is { } && index != _currentBody)
-        {
-            OnSectionStroke(index);
-        }
+        _strokeFrom = index;
+        _strokeStarted = false;
     }
 
     private void Insert(int at, bool selectionMoves)

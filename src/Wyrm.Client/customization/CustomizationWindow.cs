@@ -98,6 +98,8 @@ public sealed partial class CustomizationWindow : SimpleWindow
     private bool _panelsBuilt;
     private int _shownTab = -1;
     private Color? _brushColor;
+    private int _strokeFrom = -1;
+    private bool _strokeStarted;
 
     public CustomizationWindow() => _onEscape = OnEscape;
 

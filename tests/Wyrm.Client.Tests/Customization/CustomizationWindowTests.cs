@@ -134,6 +134,31 @@ public sealed class CustomizationWindowTests
     }
 
     [Fact]
+    public void AStrokeAcrossSections_PaintsThemWithTheBrush_AndAPlainPressOnlySelects()
+    {
+        using var scene = new CustomizationScene();
+        scene.Open();
+        scene.Window.OnColorsTabClick();
+        var strip = scene.Window._dWLBodyList;
+
+        // Before any colour is picked a stroke paints nothing.
+        strip[4].OnPressed!(4);
+        strip[5].OnStroke!(5);
+        Assert.Equal("RRRRRRR", Letters(scene.ShownColors));
+
+        scene.Window._colorsPalette!.ColorButtons.First(b => b.ColorBegin == Gold).OnClick();
+        Assert.Equal("RRGRRRR", Letters(scene.ShownColors));
+
+        // A press on section 4 alone paints nothing; passing over 5 and 6 with the button held paints 4, 5 and 6.
+        strip[4].OnPressed!(4);
+        Assert.Equal("RRGRRRR", Letters(scene.ShownColors));
+        strip[5].OnStroke!(5);
+        strip[6].OnStroke!(6);
+        Assert.Equal("RRGRGGG", Letters(scene.ShownColors));
+        Assert.Equal(Gold, scene.Window._tail!.GetColor());
+    }
+
+    [Fact]
     public void FewerThanThreeColours_SelectsTheLastSection()
     {
         using var scene = new CustomizationScene();
