@@ -17,6 +17,9 @@ public sealed class PresetWidget : Component
     public Node? _renameButton;
     public Node? _deleteButton;
 
+    /// <summary>Dots in the preset's section colours, neck first (set by the template; a preset shows its look at a glance).</summary>
+    public List<Image> _colorDots = [];
+
     public PresetData? _preset;
     public bool _isSelected;
     public Action<PresetWidget>? _onClick;
@@ -39,6 +42,29 @@ public sealed class PresetWidget : Component
         _equippedText?.SetActive(_preset is { IsEquipped: true });
         _renameButton?.SetActive(hasPreset);
         _deleteButton?.SetActive(hasPreset);
+        ShowColors();
+    }
+
+    /// <summary>The shown body type's colours, one dot each (by gradient in gradient mode); the rest of the dots hidden.</summary>
+    private void ShowColors()
+    {
+        var colors = _preset?.GetColorsSerializable(_preset.BodyId);
+        var keys = _preset?.GetColorKeys(_preset.BodyId);
+        var count = colors?.Count ?? 0;
+        for (var i = 0; i < _colorDots.Count; i++)
+        {
+            var dot = _colorDots[i];
+            var shown = i < count;
+            dot.Node.SetActive(shown);
+            if (!shown)
+            {
+                continue;
+            }
+
+            dot.Color = _preset!.IsGradient && keys is { Count: > 0 }
+                ? ColorGradient.Evaluate(keys, ColorGradient.SectionPosition(i, count))
+                : colors![i].GetColor();
+        }
     }
 
     public void SetSelected(bool selected) => _isSelected = selected;

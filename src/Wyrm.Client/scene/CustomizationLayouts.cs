@@ -365,6 +365,22 @@ public static class CustomizationLayouts
         equipped.RectTransform.Anchor(new Vector2(0f, 1f), new Vector2(14f, -40f), new Vector2(140f, 20f), new Vector2(0f, 1f));
         widget._equippedText = equipped.Node;
 
+        var dots = Rect(root, "Colors").Anchor(new Vector2(1f, 1f), new Vector2(-12f, -46f), new Vector2(PRESET_DOTS * 10f, 10f), new Vector2(1f, 0.5f));
+        var dotRow = dots.Node.AddComponent<HorizontalLayoutGroup>();
+        dotRow.ChildAlignment = TextAnchor.MiddleRight;
+        dotRow.Spacing = 2f;
+        dotRow.ChildForceExpandWidth = false;
+        dotRow.ChildForceExpandHeight = false;
+        for (var i = 0; i < PRESET_DOTS; i++)
+        {
+            var dot = Rect(dots.Node, "Dot " + i);
+            dot.SizeDelta = new Vector2(8f);
+            var dotImage = dot.Node.AddComponent<Image>();
+            dotImage.Sprite = UISprites.Circle(16);
+            dotImage.RaycastTarget = false;
+            widget._colorDots.Add(dotImage);
+        }
+
         var rename = Rect(root, "Rename").Anchor(new Vector2(0f, 0f), new Vector2(10f, 8f), new Vector2(110f, 30f), new Vector2(0f, 0f));
         MakeButton(rename, Secondary, RENAME_KEY, HINT_FONT_SIZE + 2).OnClick.AddListener(widget.OnRenameClick);
         widget._renameButton = rename.Node;
@@ -401,6 +417,9 @@ public static class CustomizationLayouts
         window._deleteWindow = Question(root.Node, "DeleteWindow", DELETE_TITLE_KEY, Danger);
         window._confirmChangesWindow = Question(root.Node, "ConfirmChangesWindow", KEEP_TITLE_KEY, null);
     }
+
+    /// <summary>Section colours a preset entry shows, at most.</summary>
+    public const int PRESET_DOTS = 12;
 
     /// <summary>Longest preset name the name window takes.</summary>
     public const int PRESET_NAME_LIMIT = 32;
