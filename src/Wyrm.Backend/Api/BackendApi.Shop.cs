@@ -19,7 +19,7 @@ public static partial class BackendApi
                 "Form members \"transactionID\", \"platform\", \"item\", \"offerId\", \"receipt\" (Base64). Coin packs need a store receipt for the transaction and product; "
                 + "a transaction is credited once, and a repeat of it is answered \"Processed\" again. Other offers are paid from the coin balance; chests grant a draw from their reward table. "
                 + "Every answer is a flat object of text members: \"coins\", \"phoenixes\", \"status\" (\"Processed\", or the refusal's code with \"error\" and \"message\").")
-            .FormBody().Produces<PurchaseResult>().Errors(400, 401, 404, 409);
+            .FormBody().Produces<PurchaseResult>().Produces<PurchaseResult>(400).Produces<PurchaseResult>(404).Produces<PurchaseResult>(409).Errors(401);
         routes.MapPost("user/reborn", RebornAsync)
             .Documented("Shop", "Spends a phoenix to revive", "Answers \"Processed\" with the balances, or 409 when the user has no phoenix.")
             .Produces<PurchaseResult>().Produces<PurchaseResult>(409).Errors(401);
