@@ -210,9 +210,11 @@ public class ShopTests
         Assert.Equal((400, "500", "3", "InvalidReceipt"), await BuyAsync(thief.Client, Purchase(1, "sandbox-1", "wyrm.coins.500", receipt)));
         Assert.Equal(1L, Convert.ToInt64(await backend.ScalarAsync("SELECT COUNT(*) FROM purchases")));
 
-        // Many retries of one new transaction at once, from two clients of the account, still credit it once.
+        // Many retries of one new transaction at once, from two clients of the account (on PostgreSQL through
+        // two backend instances), still credit it once.
+        await using var secondBackend = store == Stores.Postgres ? await TestBackend.StartAsync(store, sharedDatabase: backend.Database, clock: backend.Clock) : null;
         var burst = backend.Host.CreateSandboxReceipt("sandbox-5", "wyrm.coins.500");
-        using var again = backend.Client(player.Token);
+        using var again = (secondBackend ?? backend).Client(player.Token);
         var answers = await Task.WhenAll(Enumerable.Range(0, 16).Select(i => BuyAsync(i % 2 == 0 ? player.Client : again, Purchase(1, "sandbox-5", "wyrm.coins.500", burst))));
         Assert.All(answers, a => Assert.Equal((200, "Processed"), (a.Status, a.State)));
         Assert.Equal((1500L, 3L), await BalancesAsync(player.Client));

@@ -2,6 +2,7 @@ using System.Globalization;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Logging;
 using Wyrm.Backend.Accounts;
 using Wyrm.Backend.Hosting;
 using Wyrm.Backend.Records;
@@ -61,6 +62,11 @@ public static partial class BackendApi
             PurchaseStatus.NotReady => (StatusCodes.Status409Conflict, "This free chest is not ready to open again yet."),
             _ => (StatusCodes.Status400BadRequest, "The store receipt does not match this transaction and product."),
         };
+        if (outcome.Status == PurchaseStatus.InvalidReceipt)
+        {
+            services.Logger.LogWarning("Refused the store receipt of user {User} for transaction {Transaction} of {Product} (offer {Offer}, platform {Platform})",
+                Session.UserId(context), Printable(transactionId), Printable(item), offerId, Printable(platform));
+        }
         return Refusal(outcome.Coins, outcome.Phoenixes, status, outcome.Status.ToString(), message);
     }
 
@@ -71,6 +77,13 @@ public static partial class BackendApi
             ? Results.Json(Result("Processed", coins, phoenixes), BackendJsonContext.Wire.PurchaseResult)
             : Refusal(coins, phoenixes, StatusCodes.Status409Conflict, "NotEnoughPhoenixes", "No phoenix left to revive with.");
     }
+
+    // Client text goes into the log with its control characters replaced, so it cannot forge log lines.
+    private static string Printable(string text) => string.Create(text.Length, text, (span, source) =>
+    {
+        for (var i = 0; i < source.Length; i++)
+            span[i] = char.IsControl(source[i]) ? '?' : source[i];
+    });
 
     private static PurchaseResult Result(string status, long coins, long phoenixes) => new()
     {
