@@ -32,9 +32,12 @@ public sealed class PurchaseManager : Component, IStoreListener
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    // Given by the store once it has initialised; the store is usable when both are present.
+    // Given by the store once it has initialised; the store is usable when both are present. Named as the
+    // store packages name these handles.
+#pragma warning disable IDE1006
     private static IStoreController? m_StoreController;
     private static IStoreExtensionProvider? m_StoreExtensionProvider;
+#pragma warning restore IDE1006
 
     private static IStore _store = new NoStore();
 
