@@ -87,11 +87,18 @@ public sealed class PurchaseManager : Component, IStoreListener
             InitializePurchasing();
         }
 
+        var pictures = ShopPictures;
+        if (pictures is null && _shopData is { Length: > 0 })
+        {
+            // An app without the shop's pictures (no shop screen): one line, not an error per offer.
+            Log.Warning("[PurchaseManager] The app has no shop pictures: the offers show no icons");
+        }
+
         foreach (var offer in _shopData ?? [])
         {
             var picture = offer.picture ?? string.Empty;
-            offer.Icon = picture.Length > 0 ? ShopPictures?.Invoke(picture) : null;
-            if (offer.Icon is null)
+            offer.Icon = picture.Length > 0 ? pictures?.Invoke(picture) : null;
+            if (offer.Icon is null && pictures is not null)
             {
                 Log.Error("Can't load resource " + picture + " for offer_id " + offer.offer_id.ToString(CultureInfo.InvariantCulture));
             }

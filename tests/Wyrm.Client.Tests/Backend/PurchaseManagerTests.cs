@@ -244,6 +244,7 @@ public sealed class PurchaseManagerTests
         ServerAPI.ParseShop(Offers);
         Assert.False(manager.IsInitialized());
         Assert.Contains("OnInitializeFailed InitializationFailureReason:PurchasingUnavailable", log.Lines);
+        Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
         Assert.Equal("", manager.GetPrice("coins_500"));
 
         manager.BuyProductID("coins_500");
