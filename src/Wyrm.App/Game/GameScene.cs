@@ -31,6 +31,7 @@ internal static class GameScene
         var account = scene.CreateNode("Account");
         account.AddComponent<UserSettings>();
         account.AddComponent<ServerAPI>();
+        account.AddComponent<PurchaseManager>();
 #if DEBUG
         account.AddComponent<DebugManager>().IsDevelopmentBuild = true;
 #else
