@@ -22,7 +22,7 @@ public static class ProfileLayouts
 {
     public const int SORTING_ORDER = WINDOWS_SORTING_ORDER - 1;
     public const float OPTIONS_WIDTH = 640f;
-    public const float OPTIONS_HEIGHT = 560f;
+    public const float OPTIONS_HEIGHT = 520f;
     public const float PROFILE_WIDTH = 760f;
     public const float PROFILE_HEIGHT = 460f;
     public const float ROW_HEIGHT = 48f;
@@ -78,13 +78,16 @@ public static class ProfileLayouts
     ];
 
     /// <summary>
-    /// Builds both windows under <paramref name="parent"/>, switched off, applies the stored sound settings
-    /// and sets the windows on <paramref name="ui"/>.
+    /// Builds both windows under <paramref name="parent"/>, switched off, applies the stored sound settings and
+    /// language (the texts must be loaded by then) and sets the windows on <paramref name="ui"/>.
     /// </summary>
     public static (OptionsWindow Options, ProfileWindow Profile) Build(Node parent, UIManager? ui = null)
     {
         ArgumentNullException.ThrowIfNull(parent);
         SoundSettings.Load(Preferences.Current);
+
+        // The language chosen in the options is kept for the next run; the stored one is shown from now on.
+        Texts.UsePreferences(Preferences.Current);
         var canvas = MakeCanvas(parent, "Profile and options", SORTING_ORDER);
         var options = BuildOptionsWindow(canvas.Node);
         var profile = BuildProfileWindow(canvas.Node);

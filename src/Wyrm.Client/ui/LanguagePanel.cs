@@ -49,8 +49,8 @@ public sealed class LanguagePanel : Component
         }
 
         _backScreen?.SetActive(false);
-        rus.Interactable = false;
-        eng.Interactable = false;
+        SetClickable(rus, false);
+        SetClickable(eng, false);
     }
 
     /// <summary>Tapping the closed panel: it grows, then offers both languages.</summary>
@@ -67,7 +67,7 @@ public sealed class LanguagePanel : Component
             foreach (var entry in Entries())
             {
                 entry.Node.SetActive(true);
-                entry.Interactable = true;
+                SetClickable(entry, true);
             }
 
             _backScreen?.SetActive(true);
@@ -87,7 +87,7 @@ public sealed class LanguagePanel : Component
         ScreenServices.PlayButtonSound?.Invoke();
         foreach (var entry in Entries())
         {
-            entry.Interactable = false;
+            SetClickable(entry, false);
         }
 
         _backScreen?.SetActive(false);
@@ -114,7 +114,17 @@ public sealed class LanguagePanel : Component
         }
     }
 
-    private void Place(Button top, Button other)
+    /// <summary>A closed entry lets the tap through to the panel under it, which opens the list.</summary>
+    private static void SetClickable(Button entry, bool clickable)
+    {
+        entry.Interactable = clickable;
+        if (entry.TargetGraphic is { } graphic)
+        {
+            graphic.RaycastTarget = clickable;
+        }
+    }
+
+    private static void Place(Button top, Button other)
     {
         top.Node.GetComponent<RectTransform>()!.AnchoredPosition = Vector2.Zero;
         other.Node.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0f, SECOND_ENTRY_Y);

@@ -30,6 +30,9 @@ public sealed class ProfileWindow : SimpleWindow
     /// <summary>Largest image file read; larger ones are refused before reading.</summary>
     public const long MAX_FILE_BYTES = 64L * 1024 * 1024;
 
+    /// <summary>Characters of an unreadable answer shown in the message.</summary>
+    public const int MAX_SHOWN_ANSWER = 80;
+
     public const string RENAMING_KEY = "ProfileWindow.Renaming";
     public const string RENAMED_KEY = "ProfileWindow.Renamed";
     public const string RENAME_INVALID_KEY = "ProfileWindow.RenameInvalid";
@@ -419,7 +422,7 @@ public sealed class ProfileWindow : SimpleWindow
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
             {
-                return ("unreadable", null, null);
+                return ("unreadable", Shorten(json), null);
             }
 
             if (root.TryGetProperty("error", out var error) && error.ValueKind == JsonValueKind.String)
@@ -433,8 +436,17 @@ public sealed class ProfileWindow : SimpleWindow
         }
         catch (JsonException)
         {
-            return ("unreadable", null, null);
+            return ("unreadable", Shorten(json), null);
         }
+    }
+
+    /// <summary>An answer that is not ours (a proxy's page) is shown as its first line, cut short.</summary>
+    private static string Shorten(string text)
+    {
+        var line = text.AsSpan().Trim();
+        var end = line.IndexOfAny('\r', '\n');
+        line = end < 0 ? line : line[..end];
+        return line.Length <= MAX_SHOWN_ANSWER ? line.ToString() : string.Concat(line[..MAX_SHOWN_ANSWER], "…");
     }
 
     private static Color Pixel(byte[] rgba, int width, int x, int y)
