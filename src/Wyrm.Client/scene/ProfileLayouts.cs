@@ -1,9 +1,7 @@
 using System.Numerics;
-using Wyrm.Client.Audio;
 using Wyrm.Client.UI;
 using Wyrm.Engine.Rendering;
 using Wyrm.Engine.SceneGraph;
-using Wyrm.Engine.Storage;
 using Wyrm.Engine.UI;
 using Wyrm.Engine.UI.Widgets;
 using static Wyrm.Client.SceneData.WindowLayouts;
@@ -24,7 +22,7 @@ public static class ProfileLayouts
     public const float OPTIONS_WIDTH = 640f;
     public const float OPTIONS_HEIGHT = 520f;
     public const float PROFILE_WIDTH = 760f;
-    public const float PROFILE_HEIGHT = 460f;
+    public const float PROFILE_HEIGHT = 500f;
     public const float ROW_HEIGHT = 48f;
     public const float ROW_GAP = 62f;
     public const float LABEL_WIDTH = 170f;
@@ -84,10 +82,7 @@ public static class ProfileLayouts
     public static (OptionsWindow Options, ProfileWindow Profile) Build(Node parent, UIManager? ui = null)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        SoundSettings.Load(Preferences.Current);
-
-        // The language chosen in the options is kept for the next run; the stored one is shown from now on.
-        Texts.UsePreferences(Preferences.Current);
+        OptionsWindow.ApplyStoredSettings();
         var canvas = MakeCanvas(parent, "Profile and options", SORTING_ORDER);
         var options = BuildOptionsWindow(canvas.Node);
         var profile = BuildProfileWindow(canvas.Node);
@@ -164,7 +159,7 @@ public static class ProfileLayouts
         panel._panel = area;
         panel._backScreen = back.Node;
         // The entries sit a little inside the frame, the current language on top.
-        var entries = Rect(area.Node, "Entries").Stretch(6f, 0f, 6f, 6f);
+        var entries = Rect(area.Node, "Entries").Stretch(6f, 0f, 6f, 10f);
         panel._langRUS = Entry(entries, "Russian", RUSSIAN_KEY, Texts.Russian, panel);
         panel._langENG = Entry(entries, "English", ENGLISH_KEY, Texts.English, panel);
     }
@@ -272,6 +267,7 @@ public static class ProfileLayouts
         var nameField = MakeField(nameRect, string.Empty, TITLE_FONT_SIZE - 4);
         nameField.CharacterLimit = 24;
         nameField.OnEndEdit.AddListener(_ => window.EnterNewName());
+        nameField.OnSubmit.AddListener(_ => window.EnterNewName());
         window._nameField = nameField;
         var edit = Rect(right.Node, "EditName").Anchor(new Vector2(0f, 1f), new Vector2(width - 118f, -30f), new Vector2(118f, ROW_HEIGHT), new Vector2(0f, 1f));
         MakeButton(edit, Secondary, EDIT_NAME_KEY, BUTTON_FONT_SIZE).OnClick.AddListener(window.EditNameButtonClick);

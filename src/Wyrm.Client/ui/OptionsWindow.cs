@@ -4,7 +4,9 @@ using Wyrm.Client.Common;
 using Wyrm.Client.Snake;
 using Wyrm.Engine.Diagnostics;
 using Wyrm.Engine.SceneGraph;
+using Wyrm.Engine.Storage;
 using Wyrm.Engine.UI.Widgets;
+using Texts = Wyrm.Engine.Localization.Localization;
 
 namespace Wyrm.Client.UI;
 
@@ -41,6 +43,18 @@ public sealed class OptionsWindow : SimpleWindow, IOptionsWindow
 
     /// <summary>Which variant is shown: over the game, or in the menus.</summary>
     public bool InGame => _inGame;
+
+    /// <summary>
+    /// What the options set, as stored by an earlier run, applied at start: the sound settings, the language
+    /// (once the texts are loaded) and the quality's resolution.
+    /// </summary>
+    public static void ApplyStoredSettings()
+    {
+        SoundSettings.Load(Preferences.Current);
+        Texts.UsePreferences(Preferences.Current);
+        GameManager.StoredQuality ??= UserSettings.GetQuality;
+        GameManager.SetResolution();
+    }
 
     public void Show(bool inGame)
     {

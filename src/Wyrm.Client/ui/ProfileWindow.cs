@@ -59,6 +59,7 @@ public sealed class ProfileWindow : SimpleWindow
     private readonly Action _onEscPressed;
     private readonly Action<string> _onRenameAnswer;
     private readonly Action<string> _onAvatarAnswer;
+    private readonly Action _onUserDataChange;
     internal InputField? _nameField;
     internal Image? _avatar;
     internal InputField? _pathField;
@@ -68,6 +69,7 @@ public sealed class ProfileWindow : SimpleWindow
     internal Color _errorColor = Color.Red;
     private bool _firstFrameDone;
     private bool _waiting;
+    private bool _renameQueued;
 
     public ProfileWindow()
     {
@@ -76,6 +78,7 @@ public sealed class ProfileWindow : SimpleWindow
         _onEscPressed = BackButtonClick;
         _onRenameAnswer = UserRenameCompleted;
         _onAvatarAnswer = AvatarUploadCompleted;
+        _onUserDataChange = OnUserDataChange;
     }
 
     /// <summary>The key of the message shown, or empty.</summary>
@@ -100,11 +103,13 @@ public sealed class ProfileWindow : SimpleWindow
     /// <summary>Editing ended: the field closes, and on the next frame the name is sent as typed.</summary>
     public void EnterNewName()
     {
-        if (_nameField is not { } field || !field.Interactable)
+        // Enter ends the editing, and so does the field losing focus: the name goes once.
+        if (_nameField is not { } field || !field.Interactable || _renameQueued)
         {
             return;
         }
 
+        _renameQueued = true;
         if (EventSystem.Current is { } events && ReferenceEquals(events.Selected, field.Node))
         {
             events.SetSelected(null);
@@ -324,12 +329,14 @@ public sealed class ProfileWindow : SimpleWindow
         BlockInputField();
         OnAvatarChange(UserSettings.GetAvatar());
         UserSettings.OnAvatarChange += _onAvatarChange;
+        UserSettings.OnUserDataChange += _onUserDataChange;
         ServerAPI.OnLocalMode += _onLocalMode;
     }
 
     protected override void BeforeHide()
     {
         UserSettings.OnAvatarChange -= _onAvatarChange;
+        UserSettings.OnUserDataChange -= _onUserDataChange;
         ServerAPI.OnLocalMode -= _onLocalMode;
     }
 
@@ -358,6 +365,7 @@ public sealed class ProfileWindow : SimpleWindow
     private IEnumerator SendNameNextFrame(InputField field)
     {
         yield return null;
+        _renameQueued = false;
         BlockInputField();
         _waiting = true;
         ShowMessage(RENAMING_KEY, false);
@@ -377,6 +385,15 @@ public sealed class ProfileWindow : SimpleWindow
 
         ShowMessage(AVATAR_SAVED_KEY, false);
         ServerAPI.GetAvatar();
+    }
+
+    /// <summary>A profile that arrives while the window is open shows its name, unless the player is typing one.</summary>
+    private void OnUserDataChange()
+    {
+        if (_nameField is { Interactable: false })
+        {
+            ResetName();
+        }
     }
 
     private void OnLocalMode(bool local)

@@ -150,7 +150,9 @@ public sealed class OptionsWindowTests : IDisposable
         Preferences.Current!.Save();
         Preferences.Current = new Preferences(PreferencesFile);
         SoundSettings.ResetProcessState();
+        GameManager.SetResolution(100);
         var (again, _) = ProfileLayouts.Build(new Node("Next run", _scene.World.UIRoot));
+        Assert.Equal(50, GameManager.ResolutionPercent);
         again.Show(false);
         _scene.Harness.Step1();
         Assert.True(SoundSettings.Sound.Mute);

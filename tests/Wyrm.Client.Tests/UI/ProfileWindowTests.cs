@@ -52,10 +52,11 @@ public sealed class ProfileWindowTests : IDisposable
         profile.EditNameButtonClick();
         Assert.True(field.Interactable);
         field.Text = "  Ember  ";
+        field.OnSubmit.Invoke(field.Text);
         field.OnEndEdit.Invoke(field.Text);
         harness.PumpUntil(() => profile.MessageKey == key, "the answer shown");
 
-        var request = backend.Received.First(r => r.PathAndQuery == "user");
+        var request = Assert.Single(backend.Received, r => r.PathAndQuery == "user");
         Assert.Equal("PATCH", request.Method);
         Assert.Equal("{ \"name\": \"  Ember  \" }", request.Text);
         Assert.False(field.Interactable);
@@ -71,6 +72,23 @@ public sealed class ProfileWindowTests : IDisposable
         {
             Assert.Equal("Ash", field.Text);
         }
+    }
+
+    [Fact]
+    public void ARenameWithoutTheBackend_SaysNothingChanged_AndKeepsTheName()
+    {
+        using var harness = new BackendHarness("http://127.0.0.1:1/");
+        UserSettings.SetUserData(new UserDataServer { name = "Ash" });
+        var profile = Build(harness);
+        profile.Show();
+        profile.EditNameButtonClick();
+        profile._nameField!.Text = "Ember";
+        profile.EnterNewName();
+
+        harness.PumpUntil(() => profile.MessageKey == ProfileWindow.NO_CONNECTION_KEY, "the lost connection shown");
+        Assert.True(profile.MessageIsError);
+        Assert.Equal("Ash", profile._nameField.Text);
+        Assert.False(profile._nameField.Interactable);
     }
 
     [Theory]
