@@ -107,11 +107,15 @@ public sealed class LanguagePanel : Component
 
     protected override void OnDisable()
     {
-        // A window hidden with the list open opens closed next time.
-        if (_panel is { } panel && _animating)
+        // A window hidden with the list open or moving opens closed next time, on the current language.
+        if (_panel is { } panel)
         {
-            Tween.Kill(panel, complete: true);
+            Tween.Kill(panel);
+            panel.SizeDelta = new Vector2(panel.SizeDelta.X, CLOSED_HEIGHT);
         }
+
+        _animating = false;
+        Init();
     }
 
     /// <summary>A closed entry lets the tap through to the panel under it, which opens the list.</summary>

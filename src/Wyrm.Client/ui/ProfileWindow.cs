@@ -75,7 +75,7 @@ public sealed class ProfileWindow : SimpleWindow
     {
         _onAvatarChange = OnAvatarChange;
         _onLocalMode = OnLocalMode;
-        _onEscPressed = BackButtonClick;
+        _onEscPressed = OnEscPressed;
         _onRenameAnswer = UserRenameCompleted;
         _onAvatarAnswer = AvatarUploadCompleted;
         _onUserDataChange = OnUserDataChange;
@@ -163,6 +163,17 @@ public sealed class ProfileWindow : SimpleWindow
         ScreenServices.PlayButtonSound?.Invoke();
         Hide();
         UIManager.Instance?.ShowUserJoinWindow();
+    }
+
+    /// <summary>Escape closes the window, except while a field is being typed in: there it belongs to the field.</summary>
+    public void OnEscPressed()
+    {
+        if (_nameField is { IsFocused: true } || _pathField is { IsFocused: true })
+        {
+            return;
+        }
+
+        BackButtonClick();
     }
 
     /// <summary>The desktop's gallery: the typed path as the one picked result.</summary>
@@ -328,21 +339,24 @@ public sealed class ProfileWindow : SimpleWindow
         ResetName();
         BlockInputField();
         OnAvatarChange(UserSettings.GetAvatar());
+    }
+
+    // Followed while shown: a window switched off, or destroyed with its scene, follows nothing.
+    protected override void OnEnable()
+    {
+        InputManager.OnEscPressed += _onEscPressed;
         UserSettings.OnAvatarChange += _onAvatarChange;
         UserSettings.OnUserDataChange += _onUserDataChange;
         ServerAPI.OnLocalMode += _onLocalMode;
     }
 
-    protected override void BeforeHide()
+    protected override void OnDisable()
     {
+        InputManager.OnEscPressed -= _onEscPressed;
         UserSettings.OnAvatarChange -= _onAvatarChange;
         UserSettings.OnUserDataChange -= _onUserDataChange;
         ServerAPI.OnLocalMode -= _onLocalMode;
     }
-
-    protected override void OnEnable() => InputManager.OnEscPressed += _onEscPressed;
-
-    protected override void OnDisable() => InputManager.OnEscPressed -= _onEscPressed;
 
     protected override void Update()
     {
