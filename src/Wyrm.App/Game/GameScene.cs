@@ -57,6 +57,8 @@ internal static class GameScene
         ui.UserJoinMenu = join;
         ui.EndGameWindow = BuildPlayAgainWindow(windows.Node);
         CustomizationLayouts.Build(world.UIRoot, ui);
+        ProfileLayouts.Build(world.UIRoot, ui);
+        OptionsWindow.OpenAddress = Wyrm.Engine.Raylib.Platform.WebAddress.Open;
 
         // Until the main menu is built, the accepted join is where the arena is set up for a game. A restart
         // from the play screen that ends without a game (refused, or unanswered in time) goes back to the
