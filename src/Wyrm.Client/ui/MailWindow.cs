@@ -1,0 +1,62 @@
+using Wyrm.Client.Backend;
+using Wyrm.Client.Snake;
+using Wyrm.Engine.SceneGraph;
+
+namespace Wyrm.Client.UI;
+
+/// <summary>Every mail received, oldest first; opening it counts them all as seen.</summary>
+public sealed class MailWindow : SimpleWindow
+{
+    // Scene data.
+    public Node? _rowContainer;
+    public Template? _rowTemplate;
+
+    /// <summary>Optional: shown instead of the rows while there is no mail.</summary>
+    public Node? _emptyNote;
+
+    private readonly Action _onEscape;
+
+    public MailWindow() => _onEscape = BackButtonClick;
+
+    /// <summary>The rows anew, one per stored mail, in the stored order.</summary>
+    public void Refresh()
+    {
+        if (_rowContainer is not { } rows)
+        {
+            return;
+        }
+
+        for (var i = rows.ChildCount - 1; i >= 0; i--)
+        {
+            Scene.DestroyImmediate(rows.GetChild(i));
+        }
+
+        var mails = MailManager.Instance?.GetMails() ?? [];
+        if (_rowTemplate is { } template)
+        {
+            foreach (var mail in mails)
+            {
+                template.Instantiate(Scene, rows).GetComponent<MailWidget>()?.Init(mail);
+            }
+        }
+
+        _emptyNote?.SetActive(mails.Count == 0);
+    }
+
+    public void BackButtonClick()
+    {
+        ScreenServices.PlayButtonSound?.Invoke();
+        Hide();
+        UIManager.Instance?.ShowUserJoinWindow();
+    }
+
+    protected override void AfterShow()
+    {
+        Refresh();
+        MailManager.Instance?.SetNewMailCount(0);
+    }
+
+    protected override void OnEnable() => InputManager.OnEscPressed += _onEscape;
+
+    protected override void OnDisable() => InputManager.OnEscPressed -= _onEscape;
+}
