@@ -12,5 +12,6 @@ public sealed class ShopNavigation
     /// <summary>The tab's text, or the localisation key of it.</summary>
     public string Name { get; }
 
-    public float Position { get; }
+    /// <summary>Set by the scene once its sections are laid out.</summary>
+    public float Position { get; set; }
 }
