@@ -52,6 +52,8 @@ public sealed class MailWindow : SimpleWindow
 
     protected override void AfterShow()
     {
+        // The mail list takes the main menu's place.
+        UIManager.Instance?.UserJoinMenu?.Hide();
         Refresh();
         MailManager.Instance?.SetNewMailCount(0);
     }

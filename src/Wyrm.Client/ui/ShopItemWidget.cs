@@ -70,9 +70,11 @@ public sealed class ShopItemWidget : Component
             }
         }
 
-        if (_iconCurrency is { } currency && PurchaseManager.Instance?.GetIcon(offer.type) is { } currencyIcon)
+        if (_iconCurrency is { } currency)
         {
-            currency.Sprite = currencyIcon;
+            // The currency the offer grants; none for offers that grant no currency.
+            currency.Sprite = PurchaseManager.Instance?.GetIcon(offer.type);
+            currency.Enabled = currency.Sprite is not null;
         }
 
         _discountImage?.Node.SetActive(false);

@@ -191,6 +191,9 @@ public sealed class ShopWindow : SimpleWindow, BuyWindowInterface
     protected override void AfterShow()
     {
         _shownOnce = true;
+
+        // The shop takes the main menu's place.
+        UIManager.Instance?.UserJoinMenu?.Hide();
         InitNavigation();
         ShopDataView();
     }
