@@ -43,7 +43,6 @@ internal static class GameScene
 #endif
 
         var world = ArenaScene.Build(loop, scene, renderer);
-        scene.CreateNode("scratch").AddComponent<ScratchOffers>();
         var ui = world.UI;
         new Node("Debug console", world.UIRoot).AddComponent<DebugConsoleWindow>();
         if (world.Play.TopList is { } topList)
