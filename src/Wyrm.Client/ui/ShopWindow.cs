@@ -85,12 +85,19 @@ public sealed class ShopWindow : SimpleWindow, BuyWindowInterface
     /// <summary>The scroll moved: the tab nearest the scroll position is highlighted; ties keep the one found first.</summary>
     public void OnValueChanged()
     {
-        if (_scrollRect is not { } scroll || _currentSelected is not { } selected)
+        if (_scrollRect is { } scroll)
+        {
+            OnValueChanged(scroll.HorizontalNormalizedPosition);
+        }
+    }
+
+    internal void OnValueChanged(float position)
+    {
+        if (_currentSelected is not { } selected)
         {
             return;
         }
 
-        var position = scroll.HorizontalNormalizedPosition;
         var best = selected;
         var distance = MathF.Abs(selected.Position - position);
         foreach (var tab in _shopNavigation)
