@@ -1,5 +1,6 @@
 using Wyrm.Client.Backend;
 using Wyrm.Client.Snake;
+using Wyrm.Engine.Diagnostics;
 using Wyrm.Engine.SceneGraph;
 
 namespace Wyrm.Client.UI;
@@ -15,8 +16,13 @@ public sealed class MailWindow : SimpleWindow
     public Node? _emptyNote;
 
     private readonly Action _onEscape;
+    private readonly Action<int> _onNewMail;
 
-    public MailWindow() => _onEscape = BackButtonClick;
+    public MailWindow()
+    {
+        _onEscape = BackButtonClick;
+        _onNewMail = OnNewMail;
+    }
 
     /// <summary>The rows anew, one per stored mail, in the stored order.</summary>
     public void Refresh()
@@ -55,10 +61,29 @@ public sealed class MailWindow : SimpleWindow
         // The mail list takes the main menu's place.
         UIManager.Instance?.UserJoinMenu?.Hide();
         Refresh();
+        Log.Info($"Mail opened: {MailManager.Instance?.GetMails().Count ?? 0} mails, {MailManager.Instance?.GetNewMailCount() ?? 0} new");
         MailManager.Instance?.SetNewMailCount(0);
     }
 
-    protected override void OnEnable() => InputManager.OnEscPressed += _onEscape;
+    protected override void OnEnable()
+    {
+        InputManager.OnEscPressed += _onEscape;
+        MailManager.OnChangeNewMailCount += _onNewMail;
+    }
 
-    protected override void OnDisable() => InputManager.OnEscPressed -= _onEscape;
+    protected override void OnDisable()
+    {
+        InputManager.OnEscPressed -= _onEscape;
+        MailManager.OnChangeNewMailCount -= _onNewMail;
+    }
+
+    /// <summary>Mail that arrives while the list is open is listed at once, and so is seen.</summary>
+    private void OnNewMail(int count)
+    {
+        if (count > 0 && IsShown)
+        {
+            Refresh();
+            MailManager.Instance?.SetNewMailCount(0);
+        }
+    }
 }

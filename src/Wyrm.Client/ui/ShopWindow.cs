@@ -203,9 +203,14 @@ public sealed class ShopWindow : SimpleWindow, BuyWindowInterface
         UIManager.Instance?.UserJoinMenu?.Hide();
         InitNavigation();
         ShopDataView();
+        Log.Info("Shop opened");
     }
 
-    protected override void BeforeHide() => UIManager.Instance?.ShowUserJoinWindow();
+    protected override void BeforeHide()
+    {
+        Log.Info("Shop closed");
+        UIManager.Instance?.ShowUserJoinWindow();
+    }
 
     protected override void Start()
     {
