@@ -231,7 +231,9 @@ public static class ShopLayouts
         button.Colors = Pressable;
         button.OnClick.AddListener(widget.OnClick);
 
-        var icon = Rect(root, "Icon").Anchor(new Vector2(0.5f, 1f), new Vector2(0f, -86f), new Vector2(ShopPictures.OFFER_SIZE), new Vector2(0.5f, 0.5f)).Node.AddComponent<Image>();
+        // A card without an amount shows its picture in the middle of the room above the cost.
+        var iconY = showValue ? -86f : -120f;
+        var icon = Rect(root, "Icon").Anchor(new Vector2(0.5f, 1f), new Vector2(0f, iconY), new Vector2(ShopPictures.OFFER_SIZE), new Vector2(0.5f, 0.5f)).Node.AddComponent<Image>();
         icon.PreserveAspect = true;
         widget._icon = icon;
 
