@@ -1,4 +1,5 @@
 using System.Numerics;
+using Wyrm.Engine.Diagnostics;
 using Wyrm.Engine.Rendering;
 using Wyrm.Engine.SceneGraph;
 using Wyrm.Engine.UI;
@@ -61,6 +62,7 @@ public sealed class BuyPopupWindow : SimpleWindow
             }
         }
 
+        Log.Info($"Purchase popup: \"{title}\", \"{congrats}\", {valueCount}");
         Show();
     }
 

@@ -51,7 +51,7 @@ public sealed class ShopWindow : SimpleWindow, BuyWindowInterface
 
     public ShopWindow()
     {
-        _onEscape = OnCloseClick;
+        _onEscape = OnEscape;
         _onBuyComplete = OnBuyComplete;
     }
 
@@ -230,6 +230,20 @@ public sealed class ShopWindow : SimpleWindow, BuyWindowInterface
     {
         InputManager.OnEscPressed -= _onEscape;
         PurchaseManager.OnComplete -= _onBuyComplete;
+    }
+
+    /// <summary>Escape closes the result popup first, then the shop.</summary>
+    private void OnEscape()
+    {
+        var popup = _buyPopupWindow ?? UIManager.Instance?.BuyPopupWindow;
+        if (popup is { IsShown: true })
+        {
+            popup.OnClose();
+        }
+        else
+        {
+            OnCloseClick();
+        }
     }
 
     private void Select(ShopNavigation tab)

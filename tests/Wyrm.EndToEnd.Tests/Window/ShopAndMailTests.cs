@@ -18,6 +18,8 @@ public sealed class ShopAndMailTests
     private static readonly (int X, int Y) ShopButton = (579, 510);
     private static readonly (int X, int Y) HeadsTab = (988, 677);
     private static readonly (int X, int Y) FirstTabUnderline = (292, 702);
+    private static readonly (int X, int Y) ChestsTab = (756, 677);
+    private static readonly (int X, int Y) FreeChest = (150, 400);
     private static readonly (byte R, byte G, byte B) TabHighlight = (255, 196, 64);
 
     [DisplayFact]
@@ -89,6 +91,24 @@ public sealed class ShopAndMailTests
     }
 
     /// <summary>The words on a screenshot: light text on the dark screens, made black on white for tesseract first.</summary>
+    [DisplayFact(Skip = "runs once the purchase manager keeps the backend's offers (purchases branch)")]
+    public async Task TheFreeChest_BoughtInTheShop_ShowsTheResultPopup()
+    {
+        using var temp = new TempFolder();
+        var data = temp["data"];
+        var log = Path.Combine(data, "wyrm.log");
+        using (var app = StartApp(data, "--scene", "shop"))
+        {
+            await WaitForLog(log, "offers shown", app);
+            Click(ChestsTab);
+            Click(FreeChest);
+            await WaitForLog(log, "Purchase popup: \"Purchase successful\"", app);
+            Stop(app);
+        }
+
+        Assert.Contains("Purchase popup: \"Purchase successful\", \"CONGRATULATIONS !\", 50", ReadShared(log), StringComparison.Ordinal);
+    }
+
     private static string Ocr(string png)
     {
         var image = ImageCodec.Decode(File.ReadAllBytes(png));
