@@ -91,7 +91,7 @@ public sealed class ShopAndMailTests
     }
 
     /// <summary>The words on a screenshot: light text on the dark screens, made black on white for tesseract first.</summary>
-    [DisplayFact(Skip = "runs once the purchase manager keeps the backend's offers (purchases branch)")]
+    [DisplayFact]
     public async Task TheFreeChest_BoughtInTheShop_ShowsTheResultPopup()
     {
         using var temp = new TempFolder();
