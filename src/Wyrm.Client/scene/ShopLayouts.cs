@@ -58,7 +58,7 @@ public static class ShopLayouts
     [
         TITLE_KEY, CLOSE_KEY, COINS_TAB_KEY, PHOENIXES_TAB_KEY, CHESTS_TAB_KEY, HEADS_TAB_KEY, POPUP_CLOSE_KEY,
         CONFIRM_TITLE_KEY, CONFIRM_OK_KEY, CONFIRM_CLOSE_KEY,
-        ShopWindow.SUCCESS_TITLE_KEY, ShopWindow.FAILURE_TITLE_KEY, ShopWindow.SUCCESS_CONGRATS_KEY, ShopWindow.FAILURE_CONGRATS_KEY,
+        ShopWindow.SUCCESS_TITLE_KEY, ShopWindow.FAILURE_TITLE_KEY, ShopWindow.SUCCESS_CONGRATS_KEY, ShopWindow.FAILURE_CONGRATS_KEY, ShopWindow.OWNED_KEY,
     ];
 
     /// <summary>
@@ -265,11 +265,13 @@ public static class ShopLayouts
         costText.MaxFontSize = BUTTON_FONT_SIZE + 1;
         costText.RectTransform.Stretch(costIcon ? CURRENCY_SIZE + 10f : 8f, 0f, 8f, 0f);
         widget._cost = costText;
+        widget._costPill = cost.Node;
         if (costIcon)
         {
             var coin = Rect(cost.Node, "CoinIcon").Anchor(new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(CURRENCY_SIZE), new Vector2(0f, 0.5f)).Node.AddComponent<Image>();
             coin.Sprite = ShopPictures.CoinIcon;
             coin.PreserveAspect = true;
+            widget._costIcon = coin;
         }
 
         var badge = Rect(root, "Discount").Anchor(Vector2.One, new Vector2(10f, 10f), new Vector2(ShopPictures.BADGE_SIZE), Vector2.One).Node.AddComponent<Image>();

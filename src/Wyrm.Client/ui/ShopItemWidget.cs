@@ -23,6 +23,13 @@ public sealed class ShopItemWidget : Component
     public Text? _cost;
     public Text? _value;
     public Text? _buttonText;
+
+    // Set by the template: the cost's pill and its coin, which an owned head's card replaces with "Owned".
+    public Node? _costPill;
+    public Image? _costIcon;
+
+    /// <summary>Whether the card shows an offer the player already owns (a head): no cost, and it takes no tap.</summary>
+    public bool IsOwned { get; private set; }
     public Image? _discountImage;
 
     /// <summary>The badges for 20 %, 30 % and 50 %, in that order.</summary>
@@ -98,6 +105,38 @@ public sealed class ShopItemWidget : Component
         badge.Node.SetActive(true);
     }
 
+    /// <summary>Marks the card as owned (the cost gives way to <paramref name="text"/>, taps do nothing) or as for sale again.</summary>
+    public void SetOwned(bool owned, string text)
+    {
+        if (IsOwned == owned)
+        {
+            return;
+        }
+
+        IsOwned = owned;
+        if (_costIcon is { } coin)
+        {
+            coin.Node.SetActive(!owned);
+        }
+
+        if (owned)
+        {
+            SetCostText(text);
+        }
+        else if (_shopWindow is { } parent && _shopDataServer is { } offer)
+        {
+            Init(parent, offer, setNativeIconSize: true, _externalCallback);
+        }
+    }
+
+    private void SetCostText(string text)
+    {
+        if (_cost is { } cost)
+        {
+            cost.Content = text;
+        }
+    }
+
     public void SetButtonText(string message)
     {
         if (_buttonText is { } text)
@@ -109,7 +148,7 @@ public sealed class ShopItemWidget : Component
     /// <summary>The widget's button: the screen learns the offer, then the screen's callback or the purchase runs.</summary>
     public void OnClick()
     {
-        if (_shopDataServer is not { } offer)
+        if (_shopDataServer is not { } offer || IsOwned)
         {
             return;
         }

@@ -47,6 +47,9 @@ public sealed class ShopWindow : SimpleWindow, BuyWindowInterface
     private bool _isShopDataView;
     private IReadOnlyList<ShopDataServer>? _shopData;
     private ShopDataServer? _lastShopData;
+
+    /// <summary>The offer tapped last, whose purchase result the popup will show; none after it did.</summary>
+    public ShopDataServer? LastShopData => _lastShopData;
     private bool _shownOnce;
 
     public ShopWindow()
@@ -140,8 +143,54 @@ public sealed class ShopWindow : SimpleWindow, BuyWindowInterface
             found.value,
             PurchaseManager.Instance?.GetIcon(found.type),
             status);
+        if (status && string.Equals(tapped.type, "head", StringComparison.OrdinalIgnoreCase))
+        {
+            RefreshOwnedHeads();
+        }
+
         _lastShopData = null;
     }
+
+    /// <summary>Key of the text an owned head's card shows in place of its cost.</summary>
+    public const string OWNED_KEY = "ShopWindow.Owned";
+
+    /// <summary>Asks the backend which heads the player owns and marks their cards; a bought head shows at once.</summary>
+    public void RefreshOwnedHeads() => ServerAPI.GetHeads(MarkOwnedHeads);
+
+    /// <summary>
+    /// Reads the backend's heads (<c>is_purchased</c> per head) and marks the head cards whose picture is an owned
+    /// head's: the offers name no head id, but a head offer shows its head's own picture.
+    /// </summary>
+    public void MarkOwnedHeads(string json)
+    {
+        HashSet<string> owned;
+        try
+        {
+            var heads = System.Text.Json.JsonSerializer.Deserialize<PresetDataHeadServer[]>(json, HeadsReadOptions) ?? [];
+            owned = [.. heads.Where(h => h is { is_purchased: true, picture: { Length: > 0 } }).Select(h => h.picture!)];
+        }
+        catch (System.Text.Json.JsonException ex)
+        {
+            Log.Warning("[ShopWindow] the heads could not be read: " + ex.Message);
+            return;
+        }
+
+        if (_headContainer is not { } container)
+        {
+            return;
+        }
+
+        var text = Localization.Get(OWNED_KEY);
+        for (var i = 0; i < container.ChildCount; i++)
+        {
+            if (container.GetChild(i).GetComponent<ShopItemWidget>() is { } widget && widget.GetShopItem() is { picture: { } picture })
+            {
+                widget.SetOwned(owned.Contains(picture), text);
+            }
+        }
+    }
+
+    private static readonly System.Text.Json.JsonSerializerOptions HeadsReadOptions = new() { IncludeFields = true };
 
     /// <summary>Fills the sections from the purchase manager's offers, once per run.</summary>
     public void ShopDataView() => ShopDataView(PurchaseManager.Instance?.GetShopDataServer());
@@ -203,6 +252,7 @@ public sealed class ShopWindow : SimpleWindow, BuyWindowInterface
         UIManager.Instance?.UserJoinMenu?.Hide();
         InitNavigation();
         ShopDataView();
+        RefreshOwnedHeads();
         Log.Info("Shop opened");
     }
 

@@ -262,8 +262,29 @@ public sealed class ShopWindowTests : IDisposable
         Assert.Null(ShopPictures.Get("head_8"));
     }
 
-    private static ShopDataServer Offer(int id, string type, int sort = 1, string location = "Shop", int price = 100, int value = 10, string googleId = "") => new()
+    [Fact]
+    public void HeadsTheBackendSaysAreOwned_ShowOwned_AndTakeNoTap()
     {
+        _shop.ShopDataView([Offer(10, "head", picture: "head_3"), Offer(11, "head", picture: "head_4")]);
+        _shop.MarkOwnedHeads("""[{"id":3,"name":"Viper","status":"shop","price":150,"picture":"head_3","is_purchased":true},{"id":4,"name":"Ram","status":"shop","price":200,"picture":"head_4","is_purchased":false}]""");
+        var cards = Widgets(_shop._headContainer!).ToList();
+        Assert.True(cards[0].IsOwned);
+        Assert.Equal(Localization.Get(ShopWindow.OWNED_KEY), cards[0]._cost!.Content);
+        Assert.False(cards[1].IsOwned);
+        Assert.Equal("100", cards[1]._cost!.Content);
+
+        // A tap on an owned head buys nothing: no offer is remembered for a result.
+        cards[0].OnClick();
+        Assert.Null(_shop.LastShopData);
+
+        // Unreadable heads leave the cards as they are.
+        _shop.MarkOwnedHeads("not json");
+        Assert.True(cards[0].IsOwned);
+    }
+
+    private static ShopDataServer Offer(int id, string type, int sort = 1, string location = "Shop", int price = 100, int value = 10, string googleId = "", string? picture = null) => new()
+    {
+        picture = picture,
         offer_id = id,
         type = type,
         sort = sort,
