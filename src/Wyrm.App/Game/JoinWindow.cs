@@ -79,7 +79,7 @@ internal sealed class JoinWindow : SimpleWindow
 
     protected override void AfterShow()
     {
-        // Back in the menu the game is over: the play-again card of a dragon that died before the connection
+        // Back in the menu the game is over: the end-of-game window of a dragon that died before the connection
         // was lost goes too.
         if (UIManager.Instance?.EndGameWindow is SimpleWindow { IsShown: true } endGame)
         {
