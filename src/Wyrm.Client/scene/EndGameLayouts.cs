@@ -97,33 +97,20 @@ public static class EndGameLayouts
         window.RankText = Stat(stats.Node, 2, EndGameWindow.RANK_KEY);
         window.TimeAliveText = Stat(stats.Node, 3, EndGameWindow.TIME_KEY);
 
-        // The revive row: the phoenix on the left, the clock in the middle, the video on the right.
+        // The revive row: the phoenix on the left, the clock, the video on the right; the row keeps what is
+        // shown centred, so the clock and the phoenix stay together while there is no video to offer.
         const float reviveY = 112f;
-        var clock = Rect(card.Node, "Clock").Anchor(new Vector2(0.5f, 0f), new Vector2(0f, reviveY), new Vector2(CLOCK_SIZE), new Vector2(0.5f, 0f));
-        var disc = clock.Node.AddComponent<Image>();
-        disc.Sprite = UISprites.Circle((int)CLOCK_SIZE * 2);
-        disc.Color = ClockBack;
-        disc.RaycastTarget = false;
-        var fill = Rect(clock.Node, "Fill").Stretch().Node.AddComponent<Image>();
-        fill.Sprite = UISprites.Circle((int)CLOCK_SIZE * 2);
-        fill.Type = Image.ImageType.Filled;
-        fill.Fill = Image.FillMethod.Radial360;
-        fill.FillAmount = 0f;
-        fill.Color = ClockFill;
-        fill.RaycastTarget = false;
-        var hole = Rect(clock.Node, "Face").Stretch(10f, 10f, 10f, 10f).Node.AddComponent<Image>();
-        hole.Sprite = UISprites.Circle((int)CLOCK_SIZE * 2);
-        hole.Color = WindowLayouts.Card;
-        hole.RaycastTarget = false;
-        var seconds = Label(clock.Node, "SecondsLeft", CLOCK_FONT_SIZE, Ink, TextAnchor.MiddleCenter);
-        seconds.RectTransform.Stretch();
-        seconds.RaycastTarget = false;
-        window.ClockCircle = fill;
-        window.ClockContainer = clock;
-        window.SecondsLeftText = seconds;
+        var revive = Rect(card.Node, "Revive").Anchor(new Vector2(0.5f, 0f), new Vector2(0f, reviveY), new Vector2(END_CARD_WIDTH - (CARD_PADDING * 2f), CLOCK_SIZE), new Vector2(0.5f, 0f));
+        var row = revive.Node.AddComponent<HorizontalLayoutGroup>();
+        row.Spacing = 18f;
+        row.ChildAlignment = TextAnchor.MiddleCenter;
+        row.ChildControlWidth = false;
+        row.ChildControlHeight = false;
+        row.ChildForceExpandWidth = false;
+        row.ChildForceExpandHeight = false;
 
-        var buttonY = reviveY + ((CLOCK_SIZE - BUTTON_HEIGHT) * 0.5f);
-        var phoenix = Rect(card.Node, "Phoenix").Anchor(new Vector2(0.5f, 0f), new Vector2(-(CLOCK_SIZE * 0.5f) - 18f, buttonY), new Vector2(REVIVE_BUTTON_WIDTH, BUTTON_HEIGHT), new Vector2(1f, 0f));
+        var phoenix = Rect(revive.Node, "Phoenix");
+        phoenix.SizeDelta = new Vector2(REVIVE_BUTTON_WIDTH, BUTTON_HEIGHT);
         var phoenixButton = MakeButton(phoenix, PhoenixColor, EndGameWindow.PHOENIX_KEY, BUTTON_FONT_SIZE);
         phoenixButton.OnClick.AddListener(window.RestartButtonClick);
         var phoenixLabel = phoenix.Node.GetComponentInChildren<Text>(includeInactive: true)!;
@@ -140,7 +127,32 @@ public static class EndGameLayouts
         window.PhoenixesButton = phoenixButton;
         window.PhoenixesCount = count;
 
-        var video = Rect(card.Node, "Video").Anchor(new Vector2(0.5f, 0f), new Vector2((CLOCK_SIZE * 0.5f) + 18f, buttonY), new Vector2(REVIVE_BUTTON_WIDTH, BUTTON_HEIGHT), new Vector2(0f, 0f));
+        var clock = Rect(revive.Node, "Clock");
+        clock.SizeDelta = new Vector2(CLOCK_SIZE);
+        var disc = clock.Node.AddComponent<Image>();
+        disc.Sprite = UISprites.Circle((int)CLOCK_SIZE * 2);
+        disc.Color = ClockBack;
+        disc.RaycastTarget = false;
+        var fill = Rect(clock.Node, "Fill").Stretch().Node.AddComponent<Image>();
+        fill.Sprite = UISprites.Circle((int)CLOCK_SIZE * 2);
+        fill.Type = Image.ImageType.Filled;
+        fill.Fill = Image.FillMethod.Radial360;
+        fill.FillAmount = 0f;
+        fill.Color = ClockFill;
+        fill.RaycastTarget = false;
+        var face = Rect(clock.Node, "Face").Stretch(10f, 10f, 10f, 10f).Node.AddComponent<Image>();
+        face.Sprite = UISprites.Circle((int)CLOCK_SIZE * 2);
+        face.Color = WindowLayouts.Card;
+        face.RaycastTarget = false;
+        var seconds = Label(clock.Node, "SecondsLeft", CLOCK_FONT_SIZE, Ink, TextAnchor.MiddleCenter);
+        seconds.RectTransform.Stretch();
+        seconds.RaycastTarget = false;
+        window.ClockCircle = fill;
+        window.ClockContainer = clock;
+        window.SecondsLeftText = seconds;
+
+        var video = Rect(revive.Node, "Video");
+        video.SizeDelta = new Vector2(REVIVE_BUTTON_WIDTH, BUTTON_HEIGHT);
         var videoButton = MakeButton(video, VideoColor, EndGameWindow.VIDEO_KEY, BUTTON_FONT_SIZE);
         videoButton.OnClick.AddListener(window.RewardButtonClick);
         window.RewardedButton = videoButton;
