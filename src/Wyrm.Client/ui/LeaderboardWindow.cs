@@ -123,10 +123,19 @@ public sealed class LeaderboardWindow : SimpleWindow
 
     public void LocalButtonClick() => SelectTab(false);
 
-    /// <summary>Clears the list and asks the backend for it again.</summary>
+    /// <summary>
+    /// Clears the list and asks the backend for it again. While local mode is on the placeholder shows at
+    /// once: a request that fails then leaves local mode as it was and raises no change, so nothing else
+    /// would bring it back. An answer puts the rows in its place.
+    /// </summary>
     public void GetLeaderboard()
     {
         Clear();
+        if (ServerAPI.IsLocalMode)
+        {
+            ShowPlaceholder();
+        }
+
         ServerAPI.GetLeaderboard(ParseLeaderboardData);
     }
 
@@ -149,6 +158,9 @@ public sealed class LeaderboardWindow : SimpleWindow
             return;
         }
 
+        // Only the placeholder can be here: the rows went when the request was sent.
+        Clear();
+
         foreach (var data in rows)
         {
             if (data is null)
@@ -163,13 +175,10 @@ public sealed class LeaderboardWindow : SimpleWindow
     /// <summary>Local mode on: the placeholder in place of the rows. Off: the list stays until the next request.</summary>
     public void OnLocalMode(bool mode)
     {
-        if (!mode || _container is not { } container)
+        if (mode)
         {
-            return;
+            ShowPlaceholder();
         }
-
-        Clear();
-        _leaderboardNoInternetAccess?.Instantiate(container);
     }
 
     public void BackButtonClick()
@@ -247,6 +256,15 @@ public sealed class LeaderboardWindow : SimpleWindow
         if (button is not null)
         {
             button.Interactable = !active;
+        }
+    }
+
+    private void ShowPlaceholder()
+    {
+        if (_container is { } container)
+        {
+            Clear();
+            _leaderboardNoInternetAccess?.Instantiate(container);
         }
     }
 

@@ -74,6 +74,13 @@ public sealed class LeaderboardWindowTests
         Assert.True(ServerAPI.IsLocalMode);
         Assert.Empty(board.Window.Rows);
 
+        // Asked again with the backend still gone: local mode stays on, and the placeholder is back at once.
+        board.Window.LocalButtonClick();
+        Assert.True(board.Window.ShowsPlaceholder);
+        Assert.Single(board.Window.Node.Find("Card/Viewport/Rows")!.Children, c => c.ActiveSelf);
+        board.Scene.Harness.StepUntil(() => !board.Window.Node.Find("Card/Viewport/Rows")!.Children.Any(c => !c.ActiveSelf), "the old placeholder gone");
+        Assert.True(board.Window.ShowsPlaceholder);
+
         // Local mode turning off leaves the list as it is until the next request.
         ServerAPI.IsLocalMode = false;
         board.Scene.Harness.Step1();
