@@ -37,6 +37,7 @@ internal sealed class JoinWindow : SimpleWindow
     public void Join()
     {
         SetMessage($"Joining the arena as \"{UserName}\"...");
+        _joining = true;
         ServerManager.SendUserJoinRequest(UserName);
     }
 
@@ -56,6 +57,9 @@ internal sealed class JoinWindow : SimpleWindow
 
     private bool _canJoin = true;
 
+    // A join is out: a second press would join twice, with two dragons for one player.
+    private bool _joining;
+
     /// <summary>The equipped dragon on the card, built again whenever the look may have changed.</summary>
     public Wyrm.Client.Customization.DragonPreviewWidget? Preview { get; set; }
 
@@ -71,7 +75,7 @@ internal sealed class JoinWindow : SimpleWindow
 
     public void OnJoinClick()
     {
-        if (IsShown && CanJoin)
+        if (IsShown && CanJoin && !_joining)
         {
             Join();
         }
@@ -113,6 +117,7 @@ internal sealed class JoinWindow : SimpleWindow
 
     private void ShowReady()
     {
+        _joining = false;
         if (CanJoin)
         {
             SetMessage($"Play as \"{UserName}\"");
