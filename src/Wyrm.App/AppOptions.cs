@@ -94,6 +94,9 @@ internal sealed class AppOptions
 
     public bool ShowHelp { get; private set; }
 
+    /// <summary>Whether the game starts at once, without the preloader and the logo (scripted runs that count frames).</summary>
+    public bool NoIntro { get; private set; }
+
     private static readonly Option<string?> DataDirOption = Valued<string?>(
         "--data-dir", "PATH", "folder for preferences, profile, log (default: the user's data folder, or WYRM_DATA_DIR when set)",
         (string text, out string? dir) => (dir = text) is not null, _ => string.Empty);
@@ -204,10 +207,15 @@ internal sealed class AppOptions
         Description = "a scripted keyboard steers the dragon round a square and plays again after a death, instead of the real keys (tests)",
     };
 
+    private static readonly Option<bool> NoIntroOption = new("--no-intro")
+    {
+        Description = "start the game at once, without the preloader and the logo screen (the game is then built before the first frame)",
+    };
+
     private static readonly Command Root = new("Wyrm", "Wyrm: dragons on a round arena, against bots on this machine or on a game server.")
     {
         DataDirOption, WindowOption, ExitAfterFramesOption, ScreenshotOption, ScreenshotAtOption, NoRenderOption, NameOption, ServerOption,
-        NoLocalServerOption, BackendOption, AllowInsecureBackendOption, StatsOption, MsaaOption, SceneOption, PressOption, SteerOption,
+        NoLocalServerOption, BackendOption, AllowInsecureBackendOption, StatsOption, MsaaOption, SceneOption, PressOption, SteerOption, NoIntroOption,
         new HelpOption("--help", "-h") { Description = "show this text" },
     };
 
@@ -271,6 +279,7 @@ internal sealed class AppOptions
         options.Scene = result.GetValue(SceneOption) ?? GameScene;
         options.Press = result.GetValue(PressOption);
         options.Steer = result.GetValue(SteerOption);
+        options.NoIntro = result.GetValue(NoIntroOption);
         return true;
     }
 

@@ -78,24 +78,20 @@ internal static class DesktopApp
 
         var sceneRenderer = CreateRenderer(options);
         var renderer = WithUI(options, sceneRenderer, out var ui);
-        var scene = new Scene("Main");
-        loop.AddScene(scene);
-        Scene.Active = scene;
-        if (options.Scene == AppOptions.GalleryScene)
+        StartupScreens? startup = null;
+        if (renderer is RendererChain loopChain)
         {
-            UIGalleryScene.Build(scene);
+            loopChain.Loop = loop;
         }
-        else if (options.Scene == AppOptions.SnakesScene)
+
+        if (options.Scene == AppOptions.GameScene && !options.NoIntro)
         {
-            SnakesScene.Build(scene);
-        }
-        else if (options.Scene == AppOptions.DemoScene)
-        {
-            DemoScene.Build(scene);
+            // The preloader is all the first frame needs; the game builds behind it, a slice a frame.
+            startup = StartupScreens.Start(loop, renderer, options);
         }
         else
         {
-            GameScene.Build(loop, scene, renderer, options, openCustomization: options.Scene == AppOptions.CustomizationScene);
+            BuildScene(loop, renderer, options);
         }
 
         loop.Renderer = renderer;
@@ -122,6 +118,7 @@ internal static class DesktopApp
                 loop.Frame();
                 audio.Update();
                 stats?.EndWork();
+                startup?.AfterFrame();
                 frames++;
                 if (frames == StartUpFrames)
                 {
@@ -156,16 +153,37 @@ internal static class DesktopApp
         {
             // A quit on purpose: the connection and the in-process server end without reporting failures.
             ServerManager.BeginShutdown();
-            foreach (var root in scene.Roots.ToArray())
-            {
-                scene.DestroyImmediate(root);
-            }
+            loop.DestroyAllScenes();
 
             (renderer as IDisposable)?.Dispose();
             AudioSystem.Backend = new NullAudioBackend();
         }
 
         return exitCode;
+    }
+
+    /// <summary>The scene <c>--scene</c> names, built before the first frame.</summary>
+    private static void BuildScene(GameLoop loop, IFrameRenderer renderer, AppOptions options)
+    {
+        var scene = new Scene("Main");
+        loop.AddScene(scene);
+        Scene.Active = scene;
+        if (options.Scene == AppOptions.GalleryScene)
+        {
+            UIGalleryScene.Build(scene);
+        }
+        else if (options.Scene == AppOptions.SnakesScene)
+        {
+            SnakesScene.Build(scene);
+        }
+        else if (options.Scene == AppOptions.DemoScene)
+        {
+            DemoScene.Build(scene);
+        }
+        else
+        {
+            GameScene.Build(loop, scene, renderer, options, openCustomization: options.Scene == AppOptions.CustomizationScene);
+        }
     }
 
     /// <summary>

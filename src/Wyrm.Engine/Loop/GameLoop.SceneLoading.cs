@@ -103,6 +103,33 @@ public sealed partial class GameLoop
         return operation;
     }
 
+    /// <summary>Destroys every scene's objects at once, those still loading too, and empties the loop (teardown at quit).</summary>
+    public void DestroyAllScenes()
+    {
+        foreach (var operation in _loads)
+        {
+            operation.Steps?.Dispose();
+            operation.Steps = null;
+            operation.Build = null;
+            DestroyRoots(operation.Scene);
+        }
+
+        _loads.Clear();
+        foreach (var scene in _scenes.ToArray())
+        {
+            DestroyRoots(scene);
+            RemoveScene(scene);
+        }
+
+        static void DestroyRoots(Scene scene)
+        {
+            foreach (var root in scene.Roots.ToArray())
+            {
+                scene.DestroyImmediate(root);
+            }
+        }
+    }
+
     /// <summary>The loaded scene with this build index, or null.</summary>
     public Scene? GetSceneByBuildIndex(int buildIndex) => _scenes.Find(s => s.BuildIndex == buildIndex);
 
@@ -145,6 +172,7 @@ public sealed partial class GameLoop
 
         // Nodes made without a parent in a build step belong to the scene being built.
         Scene.Active = operation.Scene;
+        var started = Stopwatch.GetTimestamp();
         try
         {
             if (operation.Build is { } build)
@@ -167,6 +195,8 @@ public sealed partial class GameLoop
         finally
         {
             Scene.Active = previous;
+            operation.LongestStepSeconds = Math.Max(operation.LongestStepSeconds, Stopwatch.GetElapsedTime(started).TotalSeconds);
+            operation.StepCount++;
         }
 
         operation.Steps?.Dispose();

@@ -36,6 +36,12 @@ public sealed class SceneLoadOperation
     /// <summary>The builder, called at the first step (inside it, the scene is the active one); null once called.</summary>
     internal Func<Scene, IEnumerable<float>>? Build { get; set; }
 
+    /// <summary>Real seconds of the longest build step so far: what one frame paid for the build at most.</summary>
+    public double LongestStepSeconds { get; internal set; }
+
+    /// <summary>Build steps run so far.</summary>
+    public int StepCount { get; internal set; }
+
     internal IEnumerator<float>? Steps { get; set; }
 
     internal bool MakeActive { get; }
