@@ -87,7 +87,7 @@ internal static class DesktopApp
         if (options.Scene == AppOptions.GameScene && !options.NoIntro)
         {
             // The preloader is all the first frame needs; the game builds behind it, a slice a frame.
-            startup = StartupScreens.Start(loop, renderer, options);
+            startup = StartupScreens.Start(loop, renderer, ui, options);
         }
         else
         {

@@ -46,8 +46,12 @@ internal static class GameScene
 #endif
 
         yield return 0.1f;
-        var world = ArenaScene.Build(loop, scene, renderer);
-        yield return 0.5f;
+        var world = ArenaScene.Create(scene);
+        foreach (var share in world.BuildSteps(loop, renderer))
+        {
+            yield return 0.1f + (share * 0.4f);
+        }
+
         var ui = world.UI;
         new Node("Debug console", world.UIRoot).AddComponent<DebugConsoleWindow>();
         if (world.Play.TopList is { } topList)

@@ -5,6 +5,7 @@ using Wyrm.Client.SceneData;
 using Wyrm.Client.UI;
 using Wyrm.Engine.Diagnostics;
 using Wyrm.Engine.Loop;
+using Wyrm.Engine.Raylib.UI;
 using Wyrm.Engine.Rendering;
 using Wyrm.Engine.SceneGraph;
 using Wyrm.Engine.Timing;
@@ -46,14 +47,33 @@ internal sealed class StartupScreens
     public bool IsOver { get; private set; }
 
     /// <summary>Registers the three scenes and loads the preloader; the first frame shows it.</summary>
-    public static StartupScreens Start(GameLoop loop, IFrameRenderer renderer, AppOptions options)
+    public static StartupScreens Start(GameLoop loop, IFrameRenderer renderer, UIRenderer? ui, AppOptions options)
     {
         var screens = new StartupScreens(loop, options.Stats);
         StartupLayouts.Register(loop, MainSceneName);
-        loop.RegisterScene(MainSceneName, scene => GameScene.BuildSteps(loop, scene, renderer, options));
+        loop.RegisterScene(MainSceneName, scene => BuildMain(loop, scene, renderer, ui, options));
         loop.Renderer = renderer;
         Scene.Active = loop.LoadScene(StartupLayouts.PRELOADER_SCENE);
         return screens;
+    }
+
+    /// <summary>The game's scene, then its texts' atlases, so that its first frame does not build them.</summary>
+    private static IEnumerable<float> BuildMain(GameLoop loop, Scene scene, IFrameRenderer renderer, UIRenderer? ui, AppOptions options)
+    {
+        foreach (var share in GameScene.BuildSteps(loop, scene, renderer, options))
+        {
+            yield return share * 0.8f;
+        }
+
+        if (ui is null)
+        {
+            yield break;
+        }
+
+        foreach (var share in ui.PrepareInSteps(scene))
+        {
+            yield return 0.8f + (share * 0.2f);
+        }
     }
 
     /// <summary>After each frame's work: follows the start-up and writes its figures.</summary>
