@@ -42,6 +42,9 @@ internal sealed class AppOptions
 
     public int Height { get; private set; } = DefaultHeight;
 
+    /// <summary>Whether <c>--window</c> was given: its size then wins over the one kept from the last run.</summary>
+    public bool WindowGiven { get; private set; }
+
     /// <summary>Frames to run before quitting; null runs until the window is closed.</summary>
     public int? ExitAfterFrames { get; private set; }
 
@@ -102,7 +105,7 @@ internal sealed class AppOptions
         (string text, out string? dir) => (dir = text) is not null, _ => string.Empty);
 
     private static readonly Option<(int Width, int Height)?> WindowOption = Valued<(int Width, int Height)?>(
-        "--window", "WxH", $"window size in pixels (default {DefaultWidth}x{DefaultHeight})",
+        "--window", "WxH", $"window size in pixels (default: as the last run left it, else {DefaultWidth}x{DefaultHeight}); F11 switches full screen",
         (string text, out (int Width, int Height)? size) =>
         {
             size = TryParseSize(text, out var width, out var height) ? (width, height) : null;
@@ -259,6 +262,7 @@ internal sealed class AppOptions
 
         options.DataDir = result.GetValue(DataDirOption);
         (options.Width, options.Height) = result.GetValue(WindowOption) ?? (DefaultWidth, DefaultHeight);
+        options.WindowGiven = result.GetValue(WindowOption) is not null;
         options.ExitAfterFrames = result.GetValue(ExitAfterFramesOption);
         options.ScreenshotPath = result.GetValue(ScreenshotOption);
         options.ScreenshotFrames = result.GetValue(ScreenshotAtOption) ?? [];

@@ -44,6 +44,8 @@ internal static class DesktopApp
             return 1;
         }
 
+        var placement = new WindowPlacement(window, Wyrm.Engine.Storage.Preferences.Current);
+        placement.Restore(options.WindowGiven);
         Log.Info($"Wyrm started: window {window.Width}x{window.Height}, data folder {dataFolder}");
 
         // While the scene is built and the first frames run, their code is compiled off the main thread.
@@ -116,6 +118,7 @@ internal static class DesktopApp
                 stats?.BeginFrame();
                 window.BeginFrame();
                 loop.Frame();
+                placement.Update();
                 audio.Update();
                 stats?.EndWork();
                 startup?.AfterFrame();
@@ -151,6 +154,8 @@ internal static class DesktopApp
         }
         finally
         {
+            placement.Save();
+
             // A quit on purpose: the connection and the in-process server end without reporting failures.
             ServerManager.BeginShutdown();
             loop.DestroyAllScenes();
