@@ -102,7 +102,11 @@ internal static class DesktopApp
         // of what building the scene left behind; then no collections in the start-up's frames.
         ui?.Prepare();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
-        var startUpWithoutCollections = TryStartWithoutCollections();
+
+        // Behind the start-up screens the game is built first: the frames without collections are those
+        // after them, when the join makes every snake in view at once.
+        var startUpWithoutCollections = startup is null && TryStartWithoutCollections();
+        var startUpFrom = startup is null ? 0 : -1;
         var exitCode = 0;
         var stats = options.Stats ? new FrameStats() : null;
         if (renderer is RendererChain chain)
@@ -123,7 +127,13 @@ internal static class DesktopApp
                 stats?.EndWork();
                 startup?.AfterFrame();
                 frames++;
-                if (frames == StartUpFrames)
+                if (startUpFrom < 0 && startup is { IsOver: true })
+                {
+                    startUpFrom = frames;
+                    startUpWithoutCollections = TryStartWithoutCollections();
+                }
+
+                if (startUpFrom >= 0 && frames - startUpFrom == StartUpFrames)
                 {
                     EndStartUp(startUpWithoutCollections);
                 }

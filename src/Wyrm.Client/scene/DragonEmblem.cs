@@ -16,7 +16,8 @@ public sealed class DragonEmblem
     private static readonly Color Gold = new(1f, 0.8f, 0.35f);
     private static readonly Color Tail = new(0.55f, 0.1f, 0.08f);
     private static readonly Color Head = new(0.95f, 0.42f, 0.12f);
-    private static readonly Color Membrane = new(0.42f, 0.08f, 0.1f);
+    private static readonly Color Membrane = new(0.78f, 0.22f, 0.12f);
+    private static readonly Color Rib = new(0.98f, 0.62f, 0.25f);
     private static readonly Color Eye = new(1f, 0.93f, 0.55f);
 
     private readonly Vector2[] _spine = new Vector2[SpinePoints];
@@ -24,6 +25,7 @@ public sealed class DragonEmblem
     private readonly Vector2 _eye;
     private readonly Vector2 _snout;
     private readonly (Vector2 A, Vector2 B, Vector2 C) _wing;
+    private readonly (Vector2 A, Vector2 B, Vector2 C) _wingBack;
 
     public DragonEmblem(int size)
     {
@@ -44,10 +46,12 @@ public sealed class DragonEmblem
         _eye = _head + (along * 0.05f) + (new Vector2(-along.Y, along.X) * 0.05f);
 
         // The wing rises from the middle of the back, away from the coil's centre.
-        var shoulder = _spine[SpinePoints * 2 / 3];
+        // Two panels, each a rib out from the shoulder with the membrane spread behind it.
+        var shoulder = _spine[SpinePoints * 3 / 4];
         var outward = Vector2.Normalize(shoulder);
         var side = new Vector2(-outward.Y, outward.X);
-        _wing = (shoulder - (side * 0.14f), shoulder + (outward * 0.36f) + (side * 0.2f), shoulder + (side * 0.18f) + (outward * 0.06f));
+        _wing = (shoulder, shoulder + (outward * 0.3f) + (side * 0.12f), shoulder + (outward * 0.08f) + (side * 0.3f));
+        _wingBack = (shoulder, shoulder + (outward * 0.08f) + (side * 0.3f), shoulder - (outward * 0.02f) + (side * 0.34f));
     }
 
     public Texture2D Texture { get; }
@@ -88,9 +92,6 @@ public sealed class DragonEmblem
         var ring = Coverage(MathF.Abs(p.Length() - 0.86f) - 0.05f, texel);
         var color = Gold.WithAlpha(ring);
 
-        var wing = Coverage(TriangleDistance(p, _wing.A, _wing.B, _wing.C), texel);
-        color = Over(color, Membrane, wing * 0.95f);
-
         var (distance, t) = SpineDistance(p);
         var body = Coverage(distance - (0.025f + (0.085f * t)), texel);
 
@@ -98,6 +99,10 @@ public sealed class DragonEmblem
         var scales = 0.85f + (0.15f * MathF.Sin(t * 90f));
         var skin = Color.Lerp(Tail, Head, t);
         color = Over(color, new Color(skin.R * scales, skin.G * scales, skin.B * scales), body);
+
+        var wing = Coverage(MathF.Min(TriangleDistance(p, _wing.A, _wing.B, _wing.C), TriangleDistance(p, _wingBack.A, _wingBack.B, _wingBack.C)), texel);
+        color = Over(color, Membrane, wing * 0.9f);
+        color = Over(color, Rib, Coverage(SegmentDistance(p, _wing.A, _wing.B) - 0.012f, texel));
 
         var head = Coverage(MathF.Min(Vector2.Distance(p, _head) - 0.12f, SegmentDistance(p, _head, _snout) - 0.05f), texel);
         color = Over(color, Head, head);
