@@ -90,15 +90,8 @@ internal sealed class StartupScreens
         {
             Report($"Start-up: preloader's first frame {SinceLaunch():F2} s after launch");
         }
-        else if (!_ready)
-        {
-            var ms = Stopwatch.GetElapsedTime(_lastFrame, now).TotalMilliseconds;
-            if (ms > _longestFrameMs)
-            {
-                (_longestFrameMs, _longestFrame) = (ms, _frames);
-            }
-        }
 
+        var ms = _frames == 1 ? 0d : Stopwatch.GetElapsedTime(_lastFrame, now).TotalMilliseconds;
         _lastFrame = now;
         if (PreloaderWindow.Instance is { } preloader)
         {
@@ -114,12 +107,18 @@ internal sealed class StartupScreens
             _skipPressedAt = Time.RealtimeSinceStartup;
         }
 
+        if (!_ready && _main is not { IsDone: true } && ms > _longestFrameMs)
+        {
+            (_longestFrameMs, _longestFrame) = (ms, _frames);
+        }
+
         if (!_ready && _main is { IsDone: true } main)
         {
+            // The frame the scenes joined in: their first starts and first drawing, apart from the loading frames.
             _ready = true;
             var bar = string.Join(", ", _barValues.Select(v => v.ToString("F0", CultureInfo.InvariantCulture)));
             Report($"Start-up: main scene ready {SinceLaunch():F2} s after launch, frame {_frames} (built in {main.StepCount} steps, longest step {main.LongestStepSeconds * 1000:F1} ms); "
-                + $"bar values {bar}; longest frame meanwhile {_longestFrameMs:F1} ms (frame {_longestFrame})");
+                + $"bar values {bar}; longest frame meanwhile {_longestFrameMs:F1} ms (frame {_longestFrame}), the joining frame {ms:F1} ms");
         }
     }
 
