@@ -15,8 +15,11 @@ public sealed class StartupScreensScreenshotTests
     /// <summary>Early: the game's scene is still building behind the bar.</summary>
     private const int PreloaderFrame = 8;
 
-    /// <summary>About 5 s in at 60 frames a second: the logo shows from about 3 s to 8 s after launch.</summary>
-    private const int LogoFrame = 300;
+    /// <summary>
+    /// The logo shows from about 3 s to 8 s after launch, on real time: at 60 frames a second the middle one
+    /// of these frames shows it, on a slower machine an earlier one does.
+    /// </summary>
+    private static readonly int[] LogoFrames = [200, 300, 400];
 
     private static readonly TimeSpan RunLimit = TimeSpan.FromMinutes(2);
 
@@ -26,8 +29,8 @@ public sealed class StartupScreensScreenshotTests
         using var temp = new TempFolder();
         var shot = temp["start.png"];
         var run = await AppProcess.RunAsync(
-            ["--data-dir", temp["data"], "--no-local-server", "--stats", "--window", $"{Width}x{Height}", "--exit-after-frames", $"{LogoFrame}",
-                "--screenshot-at", $"{PreloaderFrame}", "--screenshot", shot],
+            ["--data-dir", temp["data"], "--no-local-server", "--stats", "--window", $"{Width}x{Height}", "--exit-after-frames", $"{LogoFrames[^1]}",
+                "--screenshot-at", $"{PreloaderFrame},{LogoFrames[0]},{LogoFrames[1]}", "--screenshot", shot],
             RunLimit);
 
         Assert.False(run.TimedOut, run.Describe());
@@ -53,19 +56,29 @@ public sealed class StartupScreensScreenshotTests
         Assert.True(IsOrange(Pixel(preloader, 202, y)), "the bar does not fill from its left end");
 
         // The logo: the golden ring around the dragon, over the name, on the dark ground.
-        var shown = Load(shot);
-        var gold = 0;
-        for (var py = 120; py < 460; py++)
+        var golden = new List<int>();
+        foreach (var frame in LogoFrames)
         {
-            for (var px = 470; px < 810; px++)
+            var shown = Load(frame == LogoFrames[^1] ? shot : temp[$"start-{frame}.png"]);
+            golden.Add(Pixel(shown, 5, 5) is { R: < 40, G: < 40, B: < 40 } ? GoldenPixels(shown) : 0);
+        }
+
+        Assert.True(golden.Max() > 5000, $"golden pixels where the emblem should be, at frames {string.Join(", ", LogoFrames)}: {string.Join(", ", golden)}");
+    }
+
+    private static int GoldenPixels(ImageResult image)
+    {
+        var gold = 0;
+        for (var y = 120; y < 460; y++)
+        {
+            for (var x = 470; x < 810; x++)
             {
-                var (r, g, b) = Pixel(shown, px, py);
+                var (r, g, b) = Pixel(image, x, y);
                 gold += r > 200 && g > 150 && b < 140 ? 1 : 0;
             }
         }
 
-        Assert.True(gold > 5000, $"only {gold} golden pixels where the emblem should be");
-        Assert.True(Pixel(shown, 5, 5) is { R: < 40, G: < 40, B: < 40 }, "the logo's ground is not dark");
+        return gold;
     }
 
     private static bool IsOrange((byte R, byte G, byte B) p) => p.R > 200 && p.G is > 110 and < 200 && p.B < 100;
