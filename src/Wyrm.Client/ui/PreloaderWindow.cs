@@ -66,9 +66,6 @@ public sealed class PreloaderWindow : Component
     /// <summary>The bar's value, 20 to 100, as the last frame set it.</summary>
     public float ProgressValue { get; private set; }
 
-    /// <summary>Told once both scenes are held and let go (the main scene is ready): the start-up's timeline begins.</summary>
-    public Action? OnScenesReady { get; set; }
-
     /// <summary>The bar's width offset for a value of 20 to 100, for a bar <paramref name="fullSize"/> wide when full.</summary>
     public static float ProgressBarOffset(float value, float fullSize) => (value / 100f * fullSize) - fullSize - PROGRESS_BAR_MARGIN;
 
@@ -163,7 +160,6 @@ public sealed class PreloaderWindow : Component
             {
                 _asyncOperationLogo!.AllowSceneActivation = true;
                 _asyncOperationMain.AllowSceneActivation = true;
-                OnScenesReady?.Invoke();
                 yield return Wait.RealSeconds(ACTIVATION_HOLD);
                 ShowFadeCross();
                 yield break;
