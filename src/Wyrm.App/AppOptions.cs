@@ -48,6 +48,9 @@ internal sealed class AppOptions
 
     public int Height { get; private set; } = DefaultHeight;
 
+    /// <summary>Whether <c>--window</c> was given: its size then wins over the one kept from the last run.</summary>
+    public bool WindowGiven { get; private set; }
+
     /// <summary>Frames to run before quitting; null runs until the window is closed.</summary>
     public int? ExitAfterFrames { get; private set; }
 
@@ -100,12 +103,15 @@ internal sealed class AppOptions
 
     public bool ShowHelp { get; private set; }
 
+    /// <summary>Whether the game starts at once, without the preloader and the logo (scripted runs that count frames).</summary>
+    public bool NoIntro { get; private set; }
+
     private static readonly Option<string?> DataDirOption = Valued<string?>(
         "--data-dir", "PATH", "folder for preferences, profile, log (default: the user's data folder, or WYRM_DATA_DIR when set)",
         (string text, out string? dir) => (dir = text) is not null, _ => string.Empty);
 
     private static readonly Option<(int Width, int Height)?> WindowOption = Valued<(int Width, int Height)?>(
-        "--window", "WxH", $"window size in pixels (default {DefaultWidth}x{DefaultHeight})",
+        "--window", "WxH", $"window size in pixels (default: as the last run left it, else {DefaultWidth}x{DefaultHeight}); F11 switches full screen",
         (string text, out (int Width, int Height)? size) =>
         {
             size = TryParseSize(text, out var width, out var height) ? (width, height) : null;
@@ -211,10 +217,15 @@ internal sealed class AppOptions
         Description = "a scripted keyboard steers the dragon round a square and plays again after a death, instead of the real keys (tests)",
     };
 
+    private static readonly Option<bool> NoIntroOption = new("--no-intro")
+    {
+        Description = "start the game at once, without the preloader and the logo screen (the game is then built before the first frame)",
+    };
+
     private static readonly Command Root = new("Wyrm", "Wyrm: dragons on a round arena, against bots on this machine or on a game server.")
     {
         DataDirOption, WindowOption, ExitAfterFramesOption, ScreenshotOption, ScreenshotAtOption, NoRenderOption, NameOption, ServerOption,
-        NoLocalServerOption, BackendOption, AllowInsecureBackendOption, StatsOption, MsaaOption, SceneOption, PressOption, SteerOption,
+        NoLocalServerOption, BackendOption, AllowInsecureBackendOption, StatsOption, MsaaOption, SceneOption, PressOption, SteerOption, NoIntroOption,
         new HelpOption("--help", "-h") { Description = "show this text" },
     };
 
@@ -258,6 +269,7 @@ internal sealed class AppOptions
 
         options.DataDir = result.GetValue(DataDirOption);
         (options.Width, options.Height) = result.GetValue(WindowOption) ?? (DefaultWidth, DefaultHeight);
+        options.WindowGiven = result.GetValue(WindowOption) is not null;
         options.ExitAfterFrames = result.GetValue(ExitAfterFramesOption);
         options.ScreenshotPath = result.GetValue(ScreenshotOption);
         options.ScreenshotFrames = result.GetValue(ScreenshotAtOption) ?? [];
@@ -278,6 +290,7 @@ internal sealed class AppOptions
         options.Scene = result.GetValue(SceneOption) ?? GameScene;
         options.Press = result.GetValue(PressOption);
         options.Steer = result.GetValue(SteerOption);
+        options.NoIntro = result.GetValue(NoIntroOption);
         return true;
     }
 

@@ -44,6 +44,8 @@ internal static class DesktopApp
             return 1;
         }
 
+        var placement = new WindowPlacement(window, Wyrm.Engine.Storage.Preferences.Current);
+        placement.Restore(options.WindowGiven);
         Log.Info($"Wyrm started: window {window.Width}x{window.Height}, data folder {dataFolder}");
 
         // While the scene is built and the first frames run, their code is compiled off the main thread.
@@ -78,24 +80,20 @@ internal static class DesktopApp
 
         var sceneRenderer = CreateRenderer(options);
         var renderer = WithUI(options, sceneRenderer, out var ui);
-        var scene = new Scene("Main");
-        loop.AddScene(scene);
-        Scene.Active = scene;
-        if (options.Scene == AppOptions.GalleryScene)
+        StartupScreens? startup = null;
+        if (renderer is RendererChain loopChain)
         {
-            UIGalleryScene.Build(scene);
+            loopChain.Loop = loop;
         }
-        else if (options.Scene == AppOptions.SnakesScene)
+
+        if (options.Scene == AppOptions.GameScene && !options.NoIntro)
         {
-            SnakesScene.Build(scene);
-        }
-        else if (options.Scene == AppOptions.DemoScene)
-        {
-            DemoScene.Build(scene);
+            // The preloader is all the first frame needs; the game builds behind it, a slice a frame.
+            startup = StartupScreens.Start(loop, renderer, ui, options);
         }
         else
         {
-            GameScene.Build(loop, scene, renderer, options);
+            BuildScene(loop, renderer, options);
         }
 
         loop.Renderer = renderer;
@@ -104,7 +102,11 @@ internal static class DesktopApp
         // of what building the scene left behind; then no collections in the start-up's frames.
         ui?.Prepare();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
-        var startUpWithoutCollections = TryStartWithoutCollections();
+
+        // Behind the start-up screens the game is built first: the frames without collections are those
+        // after them, when the join makes every snake in view at once.
+        var startUpWithoutCollections = startup is null && TryStartWithoutCollections();
+        var startUpFrom = startup is null ? 0 : -1;
         var exitCode = 0;
         var stats = options.Stats ? new FrameStats() : null;
         if (renderer is RendererChain chain)
@@ -120,10 +122,18 @@ internal static class DesktopApp
                 stats?.BeginFrame();
                 window.BeginFrame();
                 loop.Frame();
+                placement.Update();
                 audio.Update();
                 stats?.EndWork();
+                startup?.AfterFrame();
                 frames++;
-                if (frames == StartUpFrames)
+                if (startUpFrom < 0 && startup is { IsOver: true })
+                {
+                    startUpFrom = frames;
+                    startUpWithoutCollections = TryStartWithoutCollections();
+                }
+
+                if (startUpFrom >= 0 && frames - startUpFrom == StartUpFrames)
                 {
                     EndStartUp(startUpWithoutCollections);
                 }
@@ -154,18 +164,41 @@ internal static class DesktopApp
         }
         finally
         {
+            placement.Save();
+
             // A quit on purpose: the connection and the in-process server end without reporting failures.
             ServerManager.BeginShutdown();
-            foreach (var root in scene.Roots.ToArray())
-            {
-                scene.DestroyImmediate(root);
-            }
+            loop.DestroyAllScenes();
 
             (renderer as IDisposable)?.Dispose();
             AudioSystem.Backend = new NullAudioBackend();
         }
 
         return exitCode;
+    }
+
+    /// <summary>The scene <c>--scene</c> names, built before the first frame.</summary>
+    private static void BuildScene(GameLoop loop, IFrameRenderer renderer, AppOptions options)
+    {
+        var scene = new Scene("Main");
+        loop.AddScene(scene);
+        Scene.Active = scene;
+        if (options.Scene == AppOptions.GalleryScene)
+        {
+            UIGalleryScene.Build(scene);
+        }
+        else if (options.Scene == AppOptions.SnakesScene)
+        {
+            SnakesScene.Build(scene);
+        }
+        else if (options.Scene == AppOptions.DemoScene)
+        {
+            DemoScene.Build(scene);
+        }
+        else
+        {
+            GameScene.Build(loop, scene, renderer, options);
+        }
     }
 
     /// <summary>

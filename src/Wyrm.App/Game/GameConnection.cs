@@ -1,5 +1,6 @@
 using Wyrm.Client.Backend;
 using Wyrm.Client.Net;
+using Wyrm.Client.UI;
 using Wyrm.Engine.Diagnostics;
 using Wyrm.Engine.SceneGraph;
 using Wyrm.Engine.Timing;
@@ -178,7 +179,8 @@ internal sealed class GameConnection : Component
     /// <summary>Joins once there is somewhere to join and the profile is loaded (or has waited long enough).</summary>
     private void TryJoin()
     {
-        if (Network is not { } network)
+        // Under the logo the player would see nothing of the arena: the join waits for the logo to go.
+        if (Network is not { } network || LogoWindow.Instance is not null)
         {
             return;
         }

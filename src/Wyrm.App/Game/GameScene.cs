@@ -27,6 +27,14 @@ internal static class GameScene
 {
     public static void Build(GameLoop loop, Scene scene, IFrameRenderer? renderer, AppOptions options)
     {
+        foreach (var _ in BuildSteps(loop, scene, renderer, options))
+        {
+        }
+    }
+
+    /// <summary>The same build in steps, each yielding the share done, for a load spread over frames.</summary>
+    public static IEnumerable<float> BuildSteps(GameLoop loop, Scene scene, IFrameRenderer? renderer, AppOptions options)
+    {
         // The account first: the profile store loads the presets before anything asks for them.
         var account = scene.CreateNode("Account");
         account.AddComponent<UserSettings>();
@@ -42,7 +50,13 @@ internal static class GameScene
         account.AddComponent<DebugManager>().IsDevelopmentBuild = false;
 #endif
 
-        var world = ArenaScene.Build(loop, scene, renderer);
+        yield return 0.1f;
+        var world = ArenaScene.Create(scene);
+        foreach (var share in world.BuildSteps(loop, renderer))
+        {
+            yield return 0.1f + (share * 0.4f);
+        }
+
         var ui = world.UI;
         new Node("Debug console", world.UIRoot).AddComponent<DebugConsoleWindow>();
         if (world.Play.TopList is { } topList)
@@ -60,11 +74,15 @@ internal static class GameScene
         var join = BuildJoinWindow(windows.Node, options.Name);
         ui.UserJoinMenu = join;
         EndGameLayouts.Build(world.UIRoot, ui, world.Play.TopList);
+        yield return 0.6f;
         CustomizationLayouts.Build(world.UIRoot, ui);
+        yield return 0.7f;
         ProfileLayouts.Build(world.UIRoot, ui);
         OptionsWindow.OpenAddress = Wyrm.Engine.Raylib.Platform.WebAddress.Open;
+        yield return 0.75f;
         ShopLayouts.Build(world.UIRoot, ui);
         MailLayouts.Build(world.UIRoot, ui);
+        yield return 0.8f;
 
         // Until the main menu is built, the accepted join is where the arena is set up for a game. A restart
         // from the play screen that ends without a game (refused, or unanswered in time) goes back to the

@@ -82,15 +82,35 @@ public sealed class ArenaScene
     /// </summary>
     public static ArenaScene Build(GameLoop loop, Scene scene, IFrameRenderer? renderer = null, ServerManager? connection = null, PresetDataColorServer[]? palette = null)
     {
-        ArgumentNullException.ThrowIfNull(loop);
+        var world = Create(scene);
+        foreach (var _ in world.BuildSteps(loop, renderer, connection, palette))
+        {
+        }
+
+        return world;
+    }
+
+    /// <summary>An empty world for <paramref name="scene"/>, which <see cref="BuildSteps"/> then fills.</summary>
+    public static ArenaScene Create(Scene scene)
+    {
         ArgumentNullException.ThrowIfNull(scene);
+        return new ArenaScene(scene);
+    }
+
+    /// <summary><see cref="Build"/> in steps, each yielding the share done, for a scene loaded over frames.</summary>
+    public IEnumerable<float> BuildSteps(GameLoop loop, IFrameRenderer? renderer = null, ServerManager? connection = null, PresetDataColorServer[]? palette = null)
+    {
+        ArgumentNullException.ThrowIfNull(loop);
+        var scene = Scene;
+        var world = this;
         loop.AddScene(scene);
         loop.Renderer = renderer;
         RenderSettings.AmbientLight = AmbientLight;
-        var world = new ArenaScene(scene);
         world.Pools = AddPools(scene);
+        yield return 0.3f;
         world.Items = WorldTemplates.AddItemsManager(scene);
         world.Floors = WorldTemplates.AddFloorsManagers(scene);
+        yield return 0.4f;
 
         // Shows the distortion wave at a dying dragon's head; without it the death dissolve has no wave.
         world.Effects = SnakeStyleTemplates.AddFXManager(scene);
@@ -101,6 +121,7 @@ public sealed class ArenaScene
 
         world.Input = scene.CreateNode("Input").AddComponent<InputManager>();
         world.AddCameraAndLight();
+        yield return 0.5f;
 
         // Made switched off so that it wakes with its camera set.
         var gameNode = scene.CreateNode("GameManager", activeSelf: false);
@@ -109,14 +130,16 @@ public sealed class ArenaScene
         gameNode.SetActive(true);
 
         world.UIRoot = scene.CreateNode("UI");
+        yield return 0.55f;
         world.UI = WindowLayouts.Build(world.UIRoot, world.Camera);
+        yield return 0.8f;
         world.Snakes = AddSnakeRegistry(scene, world.CameraRig, world.Play.RadarHUD);
 
         // The player's jaw opens before it eats: it asks the food registry what lies near.
         SnakeBody.IsFoodNear = ItemsManager.IsFoodNear;
 
         world.Connection = connection ?? scene.CreateNode("Server manager").AddComponent<ServerManager>();
-        return world;
+        yield return 1f;
     }
 
     /// <summary>

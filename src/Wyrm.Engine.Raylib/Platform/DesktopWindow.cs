@@ -73,6 +73,49 @@ public sealed class DesktopWindow : IDisposable
         return window;
     }
 
+    /// <summary>Whether the window covers its monitor without a frame (the desktop's full screen).</summary>
+    public bool IsFullScreen => IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>The window's top-left corner on the desktop, in screen pixels.</summary>
+    public (int X, int Y) Position
+    {
+        get
+        {
+            var position = GetWindowPosition();
+            return ((int)position.X, (int)position.Y);
+        }
+    }
+
+    /// <summary>The desktop area of the monitor the window is on: its top-left corner and size in screen pixels.</summary>
+    public (int X, int Y, int Width, int Height) MonitorArea
+    {
+        get
+        {
+            var monitor = GetCurrentMonitor();
+            var position = GetMonitorPosition(monitor);
+            return ((int)position.X, (int)position.Y, GetMonitorWidth(monitor), GetMonitorHeight(monitor));
+        }
+    }
+
+    /// <summary>
+    /// Covers the monitor without a frame, or goes back to the window as it was. Borderless rather than an
+    /// exclusive mode: the monitor keeps its resolution, so switching is quick and other windows stay usable.
+    /// </summary>
+    public void SetFullScreen(bool on)
+    {
+        if (on != IsFullScreen)
+        {
+            ToggleBorderlessWindowed();
+        }
+    }
+
+    /// <summary>Moves and sizes the (framed) window.</summary>
+    public static void Place(int x, int y, int width, int height)
+    {
+        SetWindowSize(width, height);
+        SetWindowPosition(x, y);
+    }
+
     public void BeginFrame()
     {
         ApplyFrameRate();

@@ -79,6 +79,41 @@ public sealed class UIRenderer : IFrameRenderer, IDisposable
         }
     }
 
+    /// <summary>
+    /// <see cref="Prepare"/> for the canvases of one scene, those of a scene still loading too, one canvas a
+    /// step (yielding the share done): a scene built in the background has its atlases before it first shows.
+    /// </summary>
+    public IEnumerable<float> PrepareInSteps(Scene scene)
+    {
+        var canvases = new List<Canvas>();
+        foreach (var canvas in Canvas.All)
+        {
+            if (ReferenceEquals(canvas.Scene, scene))
+            {
+                canvases.Add(canvas);
+            }
+        }
+
+        // Laid out a canvas a step, then the atlases their texts need, an atlas a step (each a few milliseconds).
+        var atlases = new HashSet<(int Pixels, FontStyle Style)>();
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            UIScreen.Width = GetScreenWidth();
+            UIScreen.Height = GetScreenHeight();
+            canvases[i].UpdateLayout();
+            var scale = canvases[i].ScaleFactor;
+            CollectAtlases(canvases[i].Node, scale, RaylibTextMeasurer.ForScale(scale), atlases);
+            yield return 0.2f * (i + 1f) / canvases.Count;
+        }
+
+        var done = 0;
+        foreach (var (pixels, style) in atlases)
+        {
+            FontLibrary.GetAtlas(pixels, style);
+            yield return 0.2f + (0.8f * ++done / atlases.Count);
+        }
+    }
+
     public void Render(Scene scene)
     {
         var allocated = GC.GetAllocatedBytesForCurrentThread();
@@ -172,10 +207,18 @@ public sealed class UIRenderer : IFrameRenderer, IDisposable
         }
     }
 
-    private static void WarmAtlases(Node node, float scale) => WarmAtlases(node, scale, RaylibTextMeasurer.ForScale(scale));
+    private static void WarmAtlases(Node node, float scale)
+    {
+        var atlases = new HashSet<(int Pixels, FontStyle Style)>();
+        CollectAtlases(node, scale, RaylibTextMeasurer.ForScale(scale), atlases);
+        foreach (var (pixels, style) in atlases)
+        {
+            FontLibrary.GetAtlas(pixels, style);
+        }
+    }
 
     // Texts are measured at the measurer's (rounded) scale and drawn at the canvas's: both sizes are loaded.
-    private static void WarmAtlases(Node node, float scale, RaylibTextMeasurer measurer)
+    private static void CollectAtlases(Node node, float scale, RaylibTextMeasurer measurer, HashSet<(int Pixels, FontStyle Style)> atlases)
     {
         var components = node.Components;
         for (var i = 0; i < components.Count; i++)
@@ -196,12 +239,12 @@ public sealed class UIRenderer : IFrameRenderer, IDisposable
                 }
 
                 var measured = measurer.PixelSizeFor(size);
-                FontLibrary.GetAtlas(pixels, FontStyle.Regular);
-                FontLibrary.GetAtlas(measured, FontStyle.Regular);
+                atlases.Add((pixels, FontStyle.Regular));
+                atlases.Add((measured, FontStyle.Regular));
                 if (text.RichText)
                 {
-                    FontLibrary.GetAtlas(pixels, FontStyle.Bold);
-                    FontLibrary.GetAtlas(measured, FontStyle.Bold);
+                    atlases.Add((pixels, FontStyle.Bold));
+                    atlases.Add((measured, FontStyle.Bold));
                 }
             }
         }
@@ -209,7 +252,7 @@ public sealed class UIRenderer : IFrameRenderer, IDisposable
         var children = node.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            WarmAtlases(children[i], scale, measurer);
+            CollectAtlases(children[i], scale, measurer, atlases);
         }
     }
 

@@ -11,7 +11,7 @@ namespace Wyrm.Engine.Loop;
 /// game time, update, sequences and tweens, late update, end-of-frame destruction, render.
 /// The app calls <see cref="Frame"/> once per displayed frame; tests call it on a <see cref="TestClock"/>.
 /// </summary>
-public sealed class GameLoop
+public sealed partial class GameLoop
 {
     // The step is a float (1/60 s rounds up a little); without slack, frames exactly one step long
     // would each fall short of it and the steps would lag a frame behind.
@@ -59,6 +59,12 @@ public sealed class GameLoop
     /// <summary>Adds a scene to the frame; the first one added becomes <see cref="Scene.Active"/> if none is.</summary>
     public void AddScene(Scene scene)
     {
+        if (scene.IsLoading)
+        {
+            // A scene being built joins the frame when its load activates it.
+            return;
+        }
+
         if (!_scenes.Contains(scene))
         {
             _scenes.Add(scene);
@@ -93,6 +99,7 @@ public sealed class GameLoop
 
         PollInput?.Invoke();
         MainThread.Drain();
+        RunLoads();
         RunStarts();
         RunFixedSteps(scaled);
         SetFrameTime(scaled);
@@ -119,6 +126,8 @@ public sealed class GameLoop
         {
             scene.FlushDestroyed();
         }
+
+        RunUnloads();
 
         if (Renderer is { } renderer)
         {

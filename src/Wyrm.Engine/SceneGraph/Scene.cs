@@ -26,6 +26,15 @@ public sealed class Scene
 
     public string Name { get; }
 
+    /// <summary>The scene's place in the loop's list of scenes to load by name; -1 for a scene made directly.</summary>
+    public int BuildIndex { get; internal set; } = -1;
+
+    /// <summary>
+    /// True while the scene is being built in the background or held back from activation: its components
+    /// are awake but get no start, no per-frame hooks and no pointer events, and nothing of it is drawn.
+    /// </summary>
+    public bool IsLoading { get; internal set; }
+
     public IReadOnlyList<Node> Roots => RootList;
 
     internal List<Node> RootList { get; } = [];

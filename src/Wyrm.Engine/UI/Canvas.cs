@@ -48,11 +48,17 @@ public sealed class Canvas : Component
     /// <summary>Live canvases; use <see cref="GetSorted"/> for drawing order.</summary>
     public static IReadOnlyList<Canvas> All => Live;
 
-    /// <summary>Fills <paramref name="result"/> with live canvases from the bottom one to the top one.</summary>
+    /// <summary>Fills <paramref name="result"/> with live canvases from the bottom one to the top one; those of scenes still loading are left out.</summary>
     public static void GetSorted(List<Canvas> result)
     {
         result.Clear();
-        result.AddRange(Live);
+        foreach (var canvas in Live)
+        {
+            if (!canvas.Scene.IsLoading)
+            {
+                result.Add(canvas);
+            }
+        }
 
         // Insertion sort: stable (equal orders keep creation order) and allocation-free for a handful of canvases.
         for (var i = 1; i < result.Count; i++)

@@ -19,7 +19,7 @@ public sealed class AccountTests
     public async Task AFreshStart_SignsInAsAGuest_JoinsUnderTheProfileName_AndARestartKeepsTheAccount()
     {
         using var temp = new TempFolder();
-        string[] args = ["--data-dir", temp["data"], "--steer", "--exit-after-frames", "360"];
+        string[] args = ["--data-dir", temp["data"], "--no-intro", "--steer", "--exit-after-frames", "360"];
 
         var first = await AppProcess.RunAsync(args, RunLimit);
         Assert.True(first.ExitCode == 0, first.Describe());

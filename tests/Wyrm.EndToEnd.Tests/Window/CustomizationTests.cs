@@ -86,7 +86,7 @@ public sealed class CustomizationTests
 
         // The join card's dragon wears the look and moves between two frames.
         var third = await AppProcess.RunAsync(
-            ["--data-dir", data, "--no-local-server", "--exit-after-frames", "200", "--screenshot-at", "170", "--screenshot", temp["menu.png"]], Limit);
+            ["--data-dir", data, "--no-intro", "--no-local-server", "--exit-after-frames", "200", "--screenshot-at", "170", "--screenshot", temp["menu.png"]], Limit);
         Assert.True(third.ExitCode == 0, third.Describe());
         var early = ImageCodec.Decode(File.ReadAllBytes(temp["menu-170.png"]));
         var late = ImageCodec.Decode(File.ReadAllBytes(temp["menu.png"]));

@@ -22,7 +22,7 @@ public sealed class GameScreenshotTests
         var shot = temp["game.png"];
 
         var run = await AppProcess.RunAsync(
-            ["--data-dir", temp["data"], "--window", $"{Width}x{Height}", "--name", "Tester", "--steer", "--stats", "--exit-after-frames", "900", "--screenshot", shot],
+            ["--data-dir", temp["data"], "--no-intro", "--window", $"{Width}x{Height}", "--name", "Tester", "--steer", "--stats", "--exit-after-frames", "900", "--screenshot", shot],
             RunLimit);
 
         Assert.False(run.TimedOut, run.Describe());
