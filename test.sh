@@ -28,6 +28,7 @@ declare -A wanted=(
   [nodejs]=/usr/bin/node
   [npm]=/usr/bin/npm
   [postgresql-15]=/usr/lib/postgresql/15/bin/pg_ctl
+  [tesseract-ocr]=/usr/bin/tesseract
   [xdotool]=/usr/bin/xdotool
 )
 missing=()

@@ -33,6 +33,12 @@ internal sealed class AppOptions
     /// <summary>The game with the dragon customization screen open at start instead of joining.</summary>
     public const string CustomizationScene = "customization";
 
+    /// <summary>The game with the shop open at start instead of joining.</summary>
+    public const string ShopScene = "shop";
+
+    /// <summary>The game with the mail list open at start instead of joining.</summary>
+    public const string MailScene = "mail";
+
     /// <summary>The game's earlier name, kept as another name for it.</summary>
     public const string ArenaScene = "arena-headless-demo";
 
@@ -176,19 +182,20 @@ internal sealed class AppOptions
     private static readonly Option<string?> SceneOption = Valued<string?>(
         "--scene", "NAME",
         $"what to show: {GameScene} (default: the arena against bots), {DemoScene} (the low-poly showcase), {GalleryScene} (every UI widget), "
-            + $"{SnakesScene} (both dragon body styles), {CustomizationScene} (the game with the dragon customization screen open); "
+            + $"{SnakesScene} (both dragon body styles), {CustomizationScene} (the game with the dragon customization screen open), "
+            + $"{ShopScene} (the game with the shop open), {MailScene} (the game with the mail list open); "
             + $"{ArenaScene} is another name for {GameScene}",
         (string text, out string? scene) =>
         {
             scene = text switch
             {
                 GameScene or ArenaScene => GameScene,
-                DemoScene or GalleryScene or SnakesScene or CustomizationScene => text,
+                DemoScene or GalleryScene or SnakesScene or CustomizationScene or ShopScene or MailScene => text,
                 _ => null,
             };
             return scene is not null;
         },
-        text => $"needs '{GameScene}', '{DemoScene}', '{GalleryScene}', '{SnakesScene}', '{CustomizationScene}' or '{ArenaScene}', got '{text}'");
+        text => $"needs '{GameScene}', '{DemoScene}', '{GalleryScene}', '{SnakesScene}', '{CustomizationScene}', '{ShopScene}', '{MailScene}' or '{ArenaScene}', got '{text}'");
 
     private static readonly Option<Vector2?> PressOption = Valued<Vector2?>(
         "--press", "X,Y", "hold the left mouse button at window pixel X,Y from frame 5 on, instead of the real mouse (for screenshot tests)",

@@ -95,7 +95,7 @@ internal static class DesktopApp
         }
         else
         {
-            GameScene.Build(loop, scene, renderer, options, openCustomization: options.Scene == AppOptions.CustomizationScene);
+            GameScene.Build(loop, scene, renderer, options);
         }
 
         loop.Renderer = renderer;

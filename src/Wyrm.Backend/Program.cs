@@ -20,11 +20,15 @@ public static class Program
         {
             Description = $"Key arena servers present and join tickets are signed with; also {BackendOptions.KeyVariable} (default: a key kept in the database)",
         };
+        var shopKey = new Option<string?>("--shop-key")
+        {
+            Description = $"Key sandbox store receipts are signed with and chest draws seeded from; also {BackendOptions.ShopKeyVariable} (default: a key kept in the database)",
+        };
         var arenaUrl = new Option<string?>("--arena-url") { Description = "WebSocket URL handed out while no arena server is registered" };
         var arenaUdpPort = new Option<int?>("--arena-udp-port") { Description = "UDP port that goes with --arena-url (default: its port)" };
         var root = new RootCommand("Wyrm backend: accounts, presets, shop, mail, leaderboard and the arena directory over HTTP.")
         {
-            port, dataDir, database, lan, key, arenaUrl, arenaUdpPort,
+            port, dataDir, database, lan, key, shopKey, arenaUrl, arenaUdpPort,
         };
         root.SetAction(async (parsed, ct) =>
         {
@@ -35,6 +39,7 @@ public static class Program
                 Database = parsed.GetValue(database) ?? Environment.GetEnvironmentVariable(BackendOptions.DatabaseVariable),
                 Lan = parsed.GetValue(lan),
                 Key = parsed.GetValue(key) ?? Environment.GetEnvironmentVariable(BackendOptions.KeyVariable),
+                ShopKey = parsed.GetValue(shopKey) ?? Environment.GetEnvironmentVariable(BackendOptions.ShopKeyVariable),
                 FixedArenaUrl = parsed.GetValue(arenaUrl),
                 FixedArenaUdpPort = parsed.GetValue(arenaUdpPort),
             };

@@ -166,6 +166,20 @@ public class ProfileTests
         var id = welcome.GetProperty("id").GetInt64();
         using var newer = await player.Client.GetFromJsonDocumentAsync($"user/mails?id={id}");
         Assert.Empty(newer.RootElement.EnumerateArray());
+
+        // Later mails: one to everyone, one to another user, one to this user; only the first and the last are this user's.
+        var other = await backend.NewPlayerAsync();
+        var me = await backend.ScalarAsync($"SELECT id FROM users WHERE username = '{player.Username}'");
+        var them = await backend.ScalarAsync($"SELECT id FROM users WHERE username = '{other.Username}'");
+        await backend.ScalarAsync($"INSERT INTO mails (user_id, message, date) VALUES (NULL, 'Season two', '2026-12-26'), ({them}, 'Not yours', '2026-12-26'), ({me}, 'Yours \"only\"', '2026-12-27')");
+        using var later = await player.Client.GetFromJsonDocumentAsync($"user/mails?id={id}");
+        Assert.Equal(["Season two", "Yours \"only\""], later.RootElement.EnumerateArray().Select(m => m.GetProperty("message").GetString()));
+        var lastId = later.RootElement[1].GetProperty("id").GetInt64();
+        Assert.True(later.RootElement[0].GetProperty("id").GetInt64() > id && lastId > later.RootElement[0].GetProperty("id").GetInt64());
+        using var none = await player.Client.GetFromJsonDocumentAsync($"user/mails?id={lastId}");
+        Assert.Empty(none.RootElement.EnumerateArray());
+        using var theirs = await other.Client.GetFromJsonDocumentAsync($"user/mails?id={id}");
+        Assert.Equal(["Season two", "Not yours"], theirs.RootElement.EnumerateArray().Select(m => m.GetProperty("message").GetString()));
         await (await player.Client.GetAsync("user/mails?id=abc")).AssertErrorAsync(400);
         await (await player.Client.GetAsync("user/mails?id=-1")).AssertErrorAsync(400);
     }

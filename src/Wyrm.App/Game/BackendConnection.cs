@@ -9,7 +9,8 @@ namespace Wyrm.App.Game;
 /// <summary>
 /// Points the backend client at its backend and signs in: the backend started in-process on a free loopback
 /// port (its database in the data folder's "backend"), or the one named on the command line. The sign-in
-/// starts once the address is known; the in-process backend stops with the scene.
+/// starts once the address is known; the in-process backend stops with the scene. Beside the in-process
+/// backend the purchases use the sandbox store.
 /// </summary>
 internal sealed class BackendConnection : Component
 {
@@ -72,12 +73,21 @@ internal sealed class BackendConnection : Component
         }
 
         _host = starting.GetAwaiter().GetResult();
+
+        // Coin packs are sold through the sandbox store, whose receipts only this backend accepts; with any
+        // other backend (or none) the app has no store.
+        PurchaseManager.Store = new SandboxStore(_host.CreateSandboxReceipt, () => PurchaseManager.Instance?.GetShopDataServer());
         SignIn(_host.BaseUrl);
     }
 
     protected override void OnDestroy()
     {
         var host = _host ?? (_starting is { IsCompletedSuccessfully: true } started ? started.GetAwaiter().GetResult() : null);
+        if (_host is not null)
+        {
+            PurchaseManager.Store = new NoStore();
+        }
+
         _host = null;
         if (host is null)
         {

@@ -25,12 +25,17 @@ namespace Wyrm.App.Game;
 /// </summary>
 internal static class GameScene
 {
-    public static void Build(GameLoop loop, Scene scene, IFrameRenderer? renderer, AppOptions options, bool openCustomization = false)
+    public static void Build(GameLoop loop, Scene scene, IFrameRenderer? renderer, AppOptions options)
     {
         // The account first: the profile store loads the presets before anything asks for them.
         var account = scene.CreateNode("Account");
         account.AddComponent<UserSettings>();
         account.AddComponent<ServerAPI>();
+        var purchases = account.AddComponent<PurchaseManager>();
+        purchases._coinIcon = ShopPictures.CoinIcon;
+        purchases._phoenixIcon = ShopPictures.PhoenixIcon;
+        PurchaseManager.ShopPictures = ShopPictures.Get;
+        account.AddComponent<MailManager>();
 #if DEBUG
         account.AddComponent<DebugManager>().IsDevelopmentBuild = true;
 #else
@@ -56,6 +61,10 @@ internal static class GameScene
         ui.UserJoinMenu = join;
         ui.EndGameWindow = BuildPlayAgainWindow(windows.Node);
         CustomizationLayouts.Build(world.UIRoot, ui);
+        ProfileLayouts.Build(world.UIRoot, ui);
+        OptionsWindow.OpenAddress = Wyrm.Engine.Raylib.Platform.WebAddress.Open;
+        ShopLayouts.Build(world.UIRoot, ui);
+        MailLayouts.Build(world.UIRoot, ui);
 
         // Until the main menu is built, the accepted join is where the arena is set up for a game. A restart
         // from the play screen that ends without a game (refused, or unanswered in time) goes back to the
@@ -92,11 +101,17 @@ internal static class GameScene
         connection.Server = options.Server;
         connection.StartLocalServer = options.Server is null && options.Backend is null && !options.NoLocalServer;
         connection.NameOverride = options.NameGiven ? options.Name : null;
-        if (openCustomization)
+        if (ScreenOpenedAtStart(options.Scene) is { } open)
         {
-            // The game opens on the customization screen and does not join; closing it leads to the card.
+            // The game opens on that screen and does not join; closing it leads to the card.
             connection.AutoJoin = false;
-            scene.CreateNode("Customization at start").AddComponent<CustomizationAtStart>().Backend = backend;
+            var atStart = scene.CreateNode("Screen at start").AddComponent<ScreenAtStart>();
+            atStart.Backend = backend;
+            atStart.Open = open;
+            if (options.Scene == AppOptions.ShopScene)
+            {
+                atStart.AlsoReady = () => PurchaseManager.Instance?.GetShopDataServer() is not null;
+            }
         }
 
         connection.OnPlayerName = name =>
@@ -107,6 +122,14 @@ internal static class GameScene
             }
         };
     }
+
+    private static Action<UIManager>? ScreenOpenedAtStart(string scene) => scene switch
+    {
+        AppOptions.CustomizationScene => ui => ui.ShowCustomizationWindow(),
+        AppOptions.ShopScene => ui => ui.ShowShopWindow(),
+        AppOptions.MailScene => ui => ui.ShowMailWindow(),
+        _ => null,
+    };
 
     private static void BackToMenu(UIManager ui, JoinWindow menu)
     {
@@ -128,20 +151,17 @@ internal static class GameScene
         window.JoinButton = button.Node;
         button.OnClick.AddListener(window.OnJoinClick);
 
-        // The two buttons side by side: join on the right, the customization screen on the left.
+        // One row along the card's foot: the screens on the left, join, the main action, on the right.
         var card = button.Node.Parent!;
         var joinSlot = button.Node.GetComponent<RectTransform>()!;
-        joinSlot.Anchor(new Vector2(0.5f, 0f), new Vector2(8f, 30f), new Vector2(WindowLayouts.BUTTON_WIDTH, WindowLayouts.BUTTON_HEIGHT), new Vector2(0f, 0f));
-        var customize = new Node("Customize", card).AddComponent<RectTransform>()
-            .Anchor(new Vector2(0.5f, 0f), new Vector2(-8f, 30f), new Vector2(WindowLayouts.BUTTON_WIDTH, WindowLayouts.BUTTON_HEIGHT), new Vector2(1f, 0f));
-        var customizeImage = Panel(customize.Node, WindowLayouts.Secondary);
-        customizeImage.RaycastTarget = true;
-        var customizeButton = customize.Node.AddComponent<Button>();
-        customizeButton.TargetGraphic = customizeImage;
-        var customizeLabel = Label(customize.Node, "Label", WindowLayouts.BUTTON_FONT_SIZE, WindowLayouts.Ink);
-        customizeLabel.RectTransform.Stretch();
-        customizeLabel.Content = "Customize";
-        customizeButton.OnClick.AddListener(window.OnCustomizeClick);
+        var left = -(JoinCardSize.X * 0.5f) + ButtonRowMargin;
+        var x = left;
+        CardButton(card, "Customize", "Customize", ref x, CustomizeWidth).OnClick.AddListener(window.OnCustomizeClick);
+        CardButton(card, "Shop", "Shop", ref x, ShopWidth).OnClick.AddListener(window.OnShopClick);
+        var mail = CardButton(card, "Mail", "Mail", ref x, MailWidth);
+        mail.OnClick.AddListener(window.OnMailClick);
+        window.MailLabel = mail.Node.GetComponentInChildren<Text>(includeInactive: true);
+        joinSlot.Anchor(new Vector2(0.5f, 0f), new Vector2(x, 30f), new Vector2(JoinCardSize.X * 0.5f - ButtonRowMargin - x, WindowLayouts.BUTTON_HEIGHT), new Vector2(0f, 0f));
 
         // The equipped dragon, alive, between the message and the buttons.
         var previewRect = new Node("Preview", card).AddComponent<RectTransform>()
@@ -158,8 +178,30 @@ internal static class GameScene
         return window;
     }
 
-    /// <summary>The join card: room for the dragon preview over its two buttons.</summary>
-    private static readonly Vector2 JoinCardSize = new(560f, 330f);
+    /// <summary>The join card: room for the dragon preview over its row of buttons.</summary>
+    private static readonly Vector2 JoinCardSize = new(600f, 330f);
+
+    private const float ButtonRowMargin = 24f;
+    private const float ButtonGap = 10f;
+    private const float CustomizeWidth = 150f;
+    private const float ShopWidth = 110f;
+    private const float MailWidth = 130f;
+
+    /// <summary>A secondary button of the join card's row at <paramref name="x"/> from the card's middle; moves <paramref name="x"/> past it.</summary>
+    private static Button CardButton(Node card, string name, string text, ref float x, float width)
+    {
+        var slot = new Node(name, card).AddComponent<RectTransform>()
+            .Anchor(new Vector2(0.5f, 0f), new Vector2(x, 30f), new Vector2(width, WindowLayouts.BUTTON_HEIGHT), new Vector2(0f, 0f));
+        var image = Panel(slot.Node, WindowLayouts.Secondary);
+        image.RaycastTarget = true;
+        var button = slot.Node.AddComponent<Button>();
+        button.TargetGraphic = image;
+        var label = Label(slot.Node, "Label", WindowLayouts.BUTTON_FONT_SIZE, WindowLayouts.Ink);
+        label.RectTransform.Stretch();
+        label.Content = text;
+        x += width + ButtonGap;
+        return button;
+    }
 
     private const float PreviewHeight = 120f;
 

@@ -1,3 +1,5 @@
+using System.Globalization;
+using Wyrm.Client.Backend;
 using Wyrm.Client.Common;
 using Wyrm.Client.Net;
 using Wyrm.Client.UI;
@@ -15,6 +17,7 @@ internal sealed class JoinWindow : SimpleWindow
 {
     private readonly Action<UserJoinAck> _onUserJoinAck;
     private readonly Action<NoConnectionType> _onConnectFailed;
+    private readonly Action<int> _onMailCount;
 
     public JoinWindow()
     {
@@ -27,7 +30,11 @@ internal sealed class JoinWindow : SimpleWindow
             }
         };
         _onConnectFailed = _ => ShowReady();
+        _onMailCount = ShowMailCount;
     }
+
+    /// <summary>The mail button's text, which carries the unseen count.</summary>
+    public Text? MailLabel { get; set; }
 
     public string UserName { get; set; } = AppOptions.DefaultName;
 
@@ -69,6 +76,35 @@ internal sealed class JoinWindow : SimpleWindow
         }
     }
 
+    /// <summary>The shop in place of the card.</summary>
+    public void OnShopClick()
+    {
+        if (IsShown)
+        {
+            ScreenServices.PlayButtonSound?.Invoke();
+            UIManager.Instance?.ShowShopWindow();
+        }
+    }
+
+    /// <summary>The mail list in place of the card.</summary>
+    public void OnMailClick()
+    {
+        if (IsShown)
+        {
+            ScreenServices.PlayButtonSound?.Invoke();
+            UIManager.Instance?.ShowMailWindow();
+        }
+    }
+
+    /// <summary>"Mail", or "Mail (N)" while N mails are unseen.</summary>
+    public void ShowMailCount(int count)
+    {
+        if (MailLabel is { } label)
+        {
+            label.Content = count > 0 ? "Mail (" + count.ToString(CultureInfo.InvariantCulture) + ")" : "Mail";
+        }
+    }
+
     public void OnJoinClick()
     {
         if (IsShown && CanJoin)
@@ -88,6 +124,7 @@ internal sealed class JoinWindow : SimpleWindow
 
         ShowReady();
         RebuildPreview();
+        ShowMailCount(MailManager.Instance?.GetNewMailCount() ?? 0);
     }
 
     private void RebuildPreview()
@@ -103,12 +140,14 @@ internal sealed class JoinWindow : SimpleWindow
     {
         ServerManager.OnUserJoinAckEvent += _onUserJoinAck;
         ServerManager.OnConnectFailed += _onConnectFailed;
+        MailManager.OnChangeNewMailCount += _onMailCount;
     }
 
     protected override void OnDisable()
     {
         ServerManager.OnUserJoinAckEvent -= _onUserJoinAck;
         ServerManager.OnConnectFailed -= _onConnectFailed;
+        MailManager.OnChangeNewMailCount -= _onMailCount;
     }
 
     private void ShowReady()

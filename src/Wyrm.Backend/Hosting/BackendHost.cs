@@ -11,6 +11,7 @@ using Microsoft.AspNetCore.Http.Json;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Wyrm.Backend.Accounts;
 using Wyrm.Backend.Api;
 using Wyrm.Backend.Records;
 using Wyrm.Backend.Storage;
@@ -44,10 +45,11 @@ public sealed class BackendHost : IAsyncDisposable
     public string ArenaKey => Services.ArenaKey;
 
     /// <summary>
-    /// A receipt of the sandbox store for one purchase, which this backend accepts for that transaction and
-    /// product: what the desktop's sandbox store hands out when it runs beside this backend.
+    /// A receipt of the sandbox store for one purchase, signed with this backend's shop key, which the backend
+    /// accepts for that transaction and product alone: what the desktop's sandbox store hands out when it runs
+    /// beside this backend. Both ids are 1 to 256 characters without control characters.
     /// </summary>
-    public string CreateSandboxReceipt(string transactionId, string productId) => Accounts.SandboxReceipt.Create(transactionId, productId);
+    public string CreateSandboxReceipt(string transactionId, string productId) => SandboxReceipt.Create(Services.ShopKeyBytes, transactionId, productId);
 
     public BackendServices Services { get; }
 
@@ -104,8 +106,11 @@ public sealed class BackendHost : IAsyncDisposable
             var key = options.Key is { Length: > 0 } given
                 ? given
                 : await store.GetOrAddSettingAsync("arena_key", Convert.ToHexString(RandomNumberGenerator.GetBytes(32)), ct).ConfigureAwait(false);
+            var shopKey = options.ShopKey is { Length: > 0 } givenShopKey
+                ? givenShopKey
+                : await store.GetOrAddSettingAsync("shop_key", Convert.ToHexString(RandomNumberGenerator.GetBytes(32)), ct).ConfigureAwait(false);
             var catalogue = await Catalogue.LoadAsync(store, ct).ConfigureAwait(false);
-            var services = new BackendServices(options, store, key, catalogue, logger);
+            var services = new BackendServices(options, store, key, shopKey, catalogue, logger);
             builder.Services.AddSingleton(services);
 
             var app = builder.Build();

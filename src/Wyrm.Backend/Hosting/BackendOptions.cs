@@ -8,6 +8,7 @@ public sealed class BackendOptions
     public const int DefaultPort = 12080;
     public const string DatabaseVariable = "WYRM_BACKEND_DATABASE";
     public const string KeyVariable = "WYRM_BACKEND_KEY";
+    public const string ShopKeyVariable = "WYRM_BACKEND_SHOP_KEY";
 
     /// <summary>TCP port; 0 takes a free one.</summary>
     public int Port { get; set; } = DefaultPort;
@@ -26,6 +27,13 @@ public sealed class BackendOptions
     /// (made at the first start), which every instance on that database shares.
     /// </summary>
     public string? Key { get; set; }
+
+    /// <summary>
+    /// The key sandbox store receipts are signed with and chest draws are seeded from; apart from the arena
+    /// key, so that an arena server cannot make receipts. Null: the key stored in the database (made at the
+    /// first start), which every instance on that database shares.
+    /// </summary>
+    public string? ShopKey { get; set; }
 
     /// <summary>A WebSocket URL handed out by "user/server/addr" while no arena is registered; null answers an error.</summary>
     public string? FixedArenaUrl { get; set; }

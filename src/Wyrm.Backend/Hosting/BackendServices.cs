@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Microsoft.AspNetCore.Identity;
 using Microsoft.Extensions.Logging;
+using Wyrm.Backend.Accounts;
 using Wyrm.Backend.Arenas;
 using Wyrm.Backend.Records;
 using Wyrm.Backend.Storage;
@@ -11,7 +12,7 @@ namespace Wyrm.Backend.Hosting;
 /// <summary>What the endpoints share: the store, the clock, the key and the immutable seeded catalogue.</summary>
 public sealed class BackendServices
 {
-    internal BackendServices(BackendOptions options, IBackendStore store, string key, Catalogue catalogue, ILogger logger)
+    internal BackendServices(BackendOptions options, IBackendStore store, string key, string shopKey, Catalogue catalogue, ILogger logger)
     {
         Options = options;
         Store = store;
@@ -19,6 +20,8 @@ public sealed class BackendServices
         ArenaKey = key;
         KeyBytes = Encoding.UTF8.GetBytes(key);
         Tickets = new JoinTickets(KeyBytes, options.Clock);
+        ShopKeyBytes = Encoding.UTF8.GetBytes(shopKey);
+        ChestDraw = new ChestDraw(ShopKeyBytes);
         Catalogue = catalogue;
         Logger = logger;
     }
@@ -34,6 +37,11 @@ public sealed class BackendServices
     internal byte[] KeyBytes { get; }
 
     public JoinTickets Tickets { get; }
+
+    /// <summary>The key of sandbox store receipts and chest draws; never handed to arenas or clients.</summary>
+    internal byte[] ShopKeyBytes { get; }
+
+    internal ChestDraw ChestDraw { get; }
 
     internal Catalogue Catalogue { get; }
 

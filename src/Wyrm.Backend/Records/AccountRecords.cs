@@ -48,17 +48,32 @@ public sealed class LeaderboardMainMenuData
 }
 
 /// <summary>
-/// The answer of "user/purchase" and "user/reborn": balances as decimal text and "Processed" when the
-/// backend carried the purchase out. Clients read every member as text, so the balances are strings.
+/// The answer of "user/purchase" and "user/reborn", a flat object of text members (clients read every
+/// member as text): the balances in decimal and "Processed" when the backend carried the purchase out.
+/// A refusal has the reason's code as its status and again in "error", with a sentence in "message".
+/// A carried-out purchase tells what it granted (a chest's draw, a coin pack's coins).
 /// </summary>
 public sealed class PurchaseResult
 {
     [JsonPropertyName("coins")] public string Coins { get; set; } = "0";
     [JsonPropertyName("phoenixes")] public string Phoenixes { get; set; } = "0";
     [JsonPropertyName("status")] public string Status { get; set; } = "";
+
+    [JsonPropertyName("granted_coins")]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? GrantedCoins { get; set; }
+
+    [JsonPropertyName("granted_phoenixes")]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? GrantedPhoenixes { get; set; }
+
     [JsonPropertyName("error")]
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public string? Error { get; set; }
+
+    [JsonPropertyName("message")]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? Message { get; set; }
 }
 
 /// <summary>The answer of a preset create, update or removal: the preset's id.</summary>

@@ -1,3 +1,4 @@
+using Wyrm.Backend.Accounts;
 using Wyrm.Backend.Records;
 
 namespace Wyrm.Backend.Storage;
@@ -57,8 +58,11 @@ public interface IBackendStore : IAsyncDisposable
     /// <summary>Removes a preset; the lowest remaining one is equipped when the equipped one goes.</summary>
     Task<bool> RemovePresetAsync(long userId, long presetId, CancellationToken ct);
 
-    /// <summary>Carries out a purchase of an offer in one transaction.</summary>
-    Task<PurchaseOutcome> PurchaseAsync(long userId, PurchaseRequest request, long nowMs, CancellationToken ct);
+    /// <summary>
+    /// Carries out a purchase of an offer in one transaction with the user's row locked: checks, payment,
+    /// grant and record all happen, or none does. Chests grant a reward drawn by <paramref name="draws"/>.
+    /// </summary>
+    Task<PurchaseOutcome> PurchaseAsync(long userId, PurchaseRequest request, ChestDraw draws, long nowMs, CancellationToken ct);
 
     /// <summary>Spends one phoenix; the new balances, and whether there was one to spend.</summary>
     Task<(bool Spent, long Coins, long Phoenixes)> RebornAsync(long userId, CancellationToken ct);
@@ -93,5 +97,8 @@ public enum PurchaseStatus
     InvalidReceipt,
 }
 
-/// <summary>How a purchase ended and the balances after it.</summary>
-public sealed record PurchaseOutcome(PurchaseStatus Status, long Coins, long Phoenixes);
+/// <summary>
+/// How a purchase ended, the balances after it, and what it granted (for a repeated store transaction,
+/// what its first purchase granted; nothing when refused).
+/// </summary>
+public sealed record PurchaseOutcome(PurchaseStatus Status, long Coins, long Phoenixes, long GrantedCoins = 0, long GrantedPhoenixes = 0);

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using Wyrm.Backend.Accounts;
 
 namespace Wyrm.Backend.Storage;
 
@@ -18,6 +19,17 @@ public abstract partial class SqlBackendStore
             reader.IsDBNull(5) ? null : reader.GetInt64(5), reader.GetInt64(6));
     }
 
+    private static async Task<List<ChestReward>> ChestRewardsAsync(DbConnection connection, DbTransaction transaction, int offerId, CancellationToken ct)
+    {
+        await using var command = Command(connection, transaction,
+            "SELECT weight, coins, phoenixes FROM chest_rewards WHERE offer_id = @offer ORDER BY id", ("@offer", (long)offerId));
+        await using var reader = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        var rewards = new List<ChestReward>();
+        while (await reader.ReadAsync(ct).ConfigureAwait(false))
+            rewards.Add(new ChestReward(reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2)));
+        return rewards;
+    }
+
     private static async Task<(long Coins, long Phoenixes)> BalancesAsync(DbConnection connection, DbTransaction? transaction, long userId, CancellationToken ct)
     {
         await using var command = Command(connection, transaction, "SELECT coins, phoenixes FROM users WHERE id = @user", ("@user", userId));
@@ -25,24 +37,27 @@ public abstract partial class SqlBackendStore
         return await reader.ReadAsync(ct).ConfigureAwait(false) ? (reader.GetInt64(0), reader.GetInt64(1)) : (0, 0);
     }
 
-    public async Task<PurchaseOutcome> PurchaseAsync(long userId, PurchaseRequest request, long nowMs, CancellationToken ct)
+    public async Task<PurchaseOutcome> PurchaseAsync(long userId, PurchaseRequest request, ChestDraw draws, long nowMs, CancellationToken ct)
     {
         await using var connection = await OpenAsync(ct).ConfigureAwait(false);
         await using var transaction = await connection.BeginTransactionAsync(ct).ConfigureAwait(false);
+        // Every check below reads balances, ownership and earlier purchases that only writers holding this
+        // lock change: two requests of one account (two devices, a retry beside the original) take turns.
         await LockUserAsync(connection, transaction, userId, ct).ConfigureAwait(false);
 
-        async Task<PurchaseOutcome> EndAsync(PurchaseStatus status, bool commit)
+        async Task<PurchaseOutcome> EndAsync(PurchaseStatus status, bool commit, long grantedCoins = 0, long grantedPhoenixes = 0)
         {
             var (coins, phoenixes) = await BalancesAsync(connection, transaction, userId, ct).ConfigureAwait(false);
             if (commit)
                 await transaction.CommitAsync(ct).ConfigureAwait(false);
-            return new PurchaseOutcome(status, coins, phoenixes);
+            return new PurchaseOutcome(status, coins, phoenixes, grantedCoins, grantedPhoenixes);
         }
 
         var offer = await FindOfferAsync(connection, transaction, request.OfferId, ct).ConfigureAwait(false);
         if (offer is null)
             return await EndAsync(PurchaseStatus.UnknownOffer, false).ConfigureAwait(false);
 
+        var (grantCoins, grantPhoenixes) = (offer.GrantCoins, offer.GrantPhoenixes);
         if (offer.RealMoney)
         {
             if (!request.ReceiptValid || request.TransactionId.Length == 0 || request.Item != offer.StoreId)
@@ -52,15 +67,20 @@ public abstract partial class SqlBackendStore
             // The unique index decides even between two instances racing on one transaction.
             var recorded = await ScalarAsync(connection, transaction,
                 """
-                INSERT INTO purchases (user_id, offer_id, platform, transaction_id, created_ms) VALUES (@user, @offer, @platform, @transaction, @now)
+                INSERT INTO purchases (user_id, offer_id, platform, transaction_id, created_ms, granted_coins, granted_phoenixes)
+                VALUES (@user, @offer, @platform, @transaction, @now, @coins, @phoenixes)
                 ON CONFLICT (transaction_id) WHERE transaction_id IS NOT NULL DO NOTHING
                 RETURNING id
-                """, ct, ("@user", userId), ("@offer", (long)request.OfferId), ("@platform", request.Platform), ("@transaction", request.TransactionId), ("@now", nowMs)).ConfigureAwait(false);
+                """, ct, ("@user", userId), ("@offer", (long)request.OfferId), ("@platform", request.Platform), ("@transaction", request.TransactionId),
+                ("@now", nowMs), ("@coins", grantCoins), ("@phoenixes", grantPhoenixes)).ConfigureAwait(false);
             if (recorded is null)
             {
-                var owner = await ScalarAsync(connection, transaction, "SELECT user_id FROM purchases WHERE transaction_id = @transaction", ct,
-                    ("@transaction", request.TransactionId)).ConfigureAwait(false);
-                return await EndAsync(owner is not null && Convert.ToInt64(owner) == userId ? PurchaseStatus.Processed : PurchaseStatus.InvalidReceipt, false).ConfigureAwait(false);
+                await using var command = Command(connection, transaction,
+                    "SELECT user_id, granted_coins, granted_phoenixes FROM purchases WHERE transaction_id = @transaction", ("@transaction", request.TransactionId));
+                var first = await ReadFirstPurchaseAsync(command, ct).ConfigureAwait(false);
+                return first is { } earlier && earlier.UserId == userId
+                    ? await EndAsync(PurchaseStatus.Processed, false, earlier.Coins, earlier.Phoenixes).ConfigureAwait(false)
+                    : await EndAsync(PurchaseStatus.InvalidReceipt, false).ConfigureAwait(false);
             }
         }
         else
@@ -92,19 +112,39 @@ public abstract partial class SqlBackendStore
                 await ExecuteAsync(connection, transaction, "INSERT INTO owned_heads (user_id, head_id) VALUES (@user, @head)", ct,
                     ("@user", userId), ("@head", grantedHead)).ConfigureAwait(false);
             }
+            var rewards = await ChestRewardsAsync(connection, transaction, request.OfferId, ct).ConfigureAwait(false);
+            if (rewards.Count > 0)
+            {
+                // The draw is numbered by the purchases of this offer that were carried out before; one that
+                // failed left no row, so its repeat draws the same reward.
+                var earlier = Convert.ToInt64(await ScalarAsync(connection, transaction, "SELECT COUNT(*) FROM purchases WHERE user_id = @user AND offer_id = @offer", ct,
+                    ("@user", userId), ("@offer", (long)request.OfferId)).ConfigureAwait(false));
+                var reward = draws.Pick(userId, request.OfferId, earlier, rewards);
+                (grantCoins, grantPhoenixes) = (reward.Coins, reward.Phoenixes);
+            }
             await ExecuteAsync(connection, transaction,
-                "INSERT INTO purchases (user_id, offer_id, platform, transaction_id, created_ms) VALUES (@user, @offer, @platform, NULL, @now)", ct,
-                ("@user", userId), ("@offer", (long)request.OfferId), ("@platform", request.Platform), ("@now", nowMs)).ConfigureAwait(false);
+                """
+                INSERT INTO purchases (user_id, offer_id, platform, transaction_id, created_ms, granted_coins, granted_phoenixes)
+                VALUES (@user, @offer, @platform, NULL, @now, @coins, @phoenixes)
+                """, ct, ("@user", userId), ("@offer", (long)request.OfferId), ("@platform", request.Platform), ("@now", nowMs),
+                ("@coins", grantCoins), ("@phoenixes", grantPhoenixes)).ConfigureAwait(false);
         }
 
         await ExecuteAsync(connection, transaction, "UPDATE users SET coins = coins + @coins, phoenixes = phoenixes + @phoenixes WHERE id = @user", ct,
-            ("@coins", offer.GrantCoins), ("@phoenixes", offer.GrantPhoenixes), ("@user", userId)).ConfigureAwait(false);
-        return await EndAsync(PurchaseStatus.Processed, true).ConfigureAwait(false);
+            ("@coins", grantCoins), ("@phoenixes", grantPhoenixes), ("@user", userId)).ConfigureAwait(false);
+        return await EndAsync(PurchaseStatus.Processed, true, grantCoins, grantPhoenixes).ConfigureAwait(false);
+    }
+
+    private static async Task<(long UserId, long Coins, long Phoenixes)?> ReadFirstPurchaseAsync(DbCommand command, CancellationToken ct)
+    {
+        await using var reader = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        return await reader.ReadAsync(ct).ConfigureAwait(false) ? (reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2)) : null;
     }
 
     public async Task<(bool Spent, long Coins, long Phoenixes)> RebornAsync(long userId, CancellationToken ct)
     {
         await using var connection = await OpenAsync(ct).ConfigureAwait(false);
+        // One statement: the check and the spending cannot be split by a second revive of the same account.
         await using (var command = Command(connection, null,
             "UPDATE users SET phoenixes = phoenixes - 1 WHERE id = @user AND phoenixes > 0 RETURNING coins, phoenixes", ("@user", userId)))
         {

@@ -75,6 +75,7 @@ public sealed partial class ServerAPI
         Log.Detail(LogLevel.Info, "Shop: " + text);
         var offers = JsonSerializer.Deserialize<ShopDataServer[]>(text, ReadOptions) ?? [];
         Shop = Array.FindAll(offers, o => o is not null);
+        PurchaseManager.Instance?.SetShopData(Shop);
         OnShopData?.Invoke(Shop);
     }
 

@@ -29,7 +29,7 @@ public static class MenuLayouts
     public const float AVATAR_SIZE = 64f;
     public const float PREVIEW_WIDTH = 760f;
     public const float PREVIEW_HEIGHT = 240f;
-    public const float OFFER_AREA_WIDTH = 330f;
+    public const float OFFER_AREA_WIDTH = 440f;
     public const float OFFER_AREA_HEIGHT = 130f;
     public const float MODE_BUTTON_WIDTH = 360f;
     public const float MODE_BUTTON_HEIGHT = 54f;
@@ -201,7 +201,55 @@ public static class MenuLayouts
         MakeButton(shop, Warm, SHOP_KEY, BUTTON_FONT_SIZE).OnClick.AddListener(menu.OnShopButtonClick);
         menu._chestContainer = OfferArea(root.Node, "Chests", CHESTS_Y);
         menu._headContainer = OfferArea(root.Node, "Heads", CHESTS_Y - OFFER_AREA_HEIGHT - 24f);
+        menu._openChest = MenuOffer("Menu chest", costIcon: true);
+        menu._buyChest = MenuOffer("Menu free chest", costIcon: false);
+        menu._discountHead = MenuOffer("Menu head", costIcon: true);
     }
+
+    public const float MENU_OFFER_WIDTH = 100f;
+    public const float MENU_OFFER_HEIGHT = 124f;
+
+    /// <summary>A small offer card of the menu: the picture over its cost; the whole card is the button.</summary>
+    private static Template MenuOffer(string name, bool costIcon) => new(name, root =>
+    {
+        var rect = root.AddComponent<RectTransform>();
+        rect.SizeDelta = new Vector2(MENU_OFFER_WIDTH, MENU_OFFER_HEIGHT);
+        var layout = root.AddComponent<LayoutElement>();
+        layout.PreferredWidth = MENU_OFFER_WIDTH;
+        layout.PreferredHeight = MENU_OFFER_HEIGHT;
+        var back = Panel(root, HudButton, BUTTON_RADIUS);
+        back.RaycastTarget = true;
+        var widget = root.AddComponent<ShopItemWidget>();
+        var button = root.AddComponent<Button>();
+        button.TargetGraphic = back;
+        button.Colors = Pressable;
+        button.OnClick.AddListener(widget.OnClick);
+        var icon = Rect(root, "Icon").Anchor(new Vector2(0.5f, 1f), new Vector2(0f, -44f), new Vector2(72f), new Vector2(0.5f, 0.5f)).Node.AddComponent<Image>();
+        icon.PreserveAspect = true;
+        icon.RaycastTarget = false;
+        widget._icon = icon;
+        var cost = Rect(root, "Cost").Anchor(new Vector2(0.5f, 0f), new Vector2(0f, 8f), new Vector2(MENU_OFFER_WIDTH - 14f, 28f), new Vector2(0.5f, 0f));
+        Panel(cost.Node, ShopLayouts.CostBack, BUTTON_RADIUS);
+        var text = Label(cost.Node, "Text", HINT_FONT_SIZE + 2, Ink, TextAnchor.MiddleCenter);
+        text.Wrap = false;
+        text.RectTransform.Stretch(costIcon ? 26f : 4f, 0f, 4f, 0f);
+        widget._cost = text;
+        widget._costPill = cost.Node;
+        if (costIcon)
+        {
+            var coin = Rect(cost.Node, "CoinIcon").Anchor(new Vector2(0f, 0.5f), new Vector2(6f, 0f), new Vector2(18f), new Vector2(0f, 0.5f)).Node.AddComponent<Image>();
+            coin.Sprite = ShopPictures.CoinIcon;
+            coin.PreserveAspect = true;
+            coin.RaycastTarget = false;
+            widget._costIcon = coin;
+        }
+
+        var badge = Rect(root, "Discount").Anchor(Vector2.One, new Vector2(8f, 8f), new Vector2(40f), Vector2.One).Node.AddComponent<Image>();
+        badge.RaycastTarget = false;
+        widget._discountImage = badge;
+        widget._discountsSprite = ShopPictures.DiscountBadges;
+        badge.Node.SetActive(false);
+    });
 
     /// <summary>A row of offers at the right, between two fixed ends (spacers), as the menu fills it.</summary>
     private static RectTransform OfferArea(Node root, string name, float y)

@@ -69,6 +69,12 @@ public sealed partial class UIManager : Component
 
     public NoConnectionWindow? NoConnectionWindow { get; set; }
 
+    /// <summary>The result popup of a purchase.</summary>
+    public BuyPopupWindow? BuyPopupWindow { get; set; }
+
+    /// <summary>The question before an offer is bought.</summary>
+    public ChestConfirmWindow? ChestConfirmWindow { get; set; }
+
     public AskWindow? AskWindow { get; set; }
 
     /// <summary>The currency panel of the menus.</summary>
@@ -158,6 +164,12 @@ public sealed partial class UIManager : Component
     public void ShowMailWindow() => MailWindow?.Show();
 
     public void ShowShopWindow() => ShopWindow?.Show();
+
+    public void ShowBuyPopupWindow(Sprite? itemSprite, string title, string congrats, int valueCount, Sprite? valueIcon, bool status) =>
+        BuyPopupWindow?.Show(itemSprite, title, congrats, valueCount, valueIcon, status);
+
+    public void ShowChestConfirmWindow(ShopItemWidget shopItemWidget, string message, string buttonMessage, Action<bool, ShopItemWidget>? onResult) =>
+        ChestConfirmWindow?.Show(shopItemWidget, message, buttonMessage, onResult);
 
     /// <summary>Whether the joystick is being pressed.</summary>
     public bool JoystickIsActive() => Joystick?.IsDragging ?? false;

@@ -23,6 +23,7 @@ internal sealed class BackendHarness : IDisposable
         Directory.CreateDirectory(DataFolder);
         ServerAPI.ResetProcessState();
         UserSettings.ResetProcessState();
+        PurchaseManager.ResetProcessState();
         MainThread.Clear();
         Preferences.Current = new Preferences(Path.Combine(DataFolder, Preferences.FileName));
         SecretStore.Current = new SecretStore(Path.Combine(DataFolder, SecretStore.FileName));
@@ -88,6 +89,7 @@ internal sealed class BackendHarness : IDisposable
 
         ServerAPI.ResetProcessState();
         UserSettings.ResetProcessState();
+        PurchaseManager.ResetProcessState();
         Preferences.Current = null;
         SecretStore.Current = null;
         if (OwnsFolder)

@@ -12,7 +12,7 @@ public sealed class StartupFailureTests
     [InlineData("--window=12xab", "'--window'")]
     [InlineData("--exit-after-frames=0", "'--exit-after-frames'")]
     [InlineData("--screenshot", "'--screenshot'")]
-    [InlineData("--scene=menu", "'--scene' needs 'game', 'demo', 'ui-gallery', 'snakes', 'customization' or 'arena-headless-demo', got 'menu'")]
+    [InlineData("--scene=menu", "'--scene' needs 'game', 'demo', 'ui-gallery', 'snakes', 'customization', 'shop', 'mail' or 'arena-headless-demo', got 'menu'")]
     [InlineData("--name=", "'--name' needs a value")]
     [InlineData("--name=ThisNameIsFarTooLongForTheArena", "'--name' needs 1 to 24 visible characters")]
     [InlineData("--name= Tester", "'--name' needs 1 to 24 visible characters")]

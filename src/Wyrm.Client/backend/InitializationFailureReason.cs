@@ -1,0 +1,8 @@
+namespace Wyrm.Client.Backend;
+
+public enum InitializationFailureReason
+{
+    PurchasingUnavailable,
+    NoProductsAvailable,
+    AppNotKnown,
+}
