@@ -5,13 +5,14 @@ namespace Wyrm.App;
 
 /// <summary>
 /// Stands in for the keyboard in end-to-end runs (<c>--steer</c>): the arrow keys turn the dragon round a
-/// square, one side every <see cref="SideFrames"/> frames, and Enter is tapped once a second, which plays
-/// again after a death. Runs after the back end's poll and replaces its keys.
+/// square, one side every <see cref="SideFrames"/> frames, and Enter is tapped every 15 frames, which
+/// after a death leaves the end-of-game window for the menu and joins again from there, so the run spends
+/// little time off the arena. Runs after the back end's poll and replaces its keys.
 /// </summary>
 internal sealed class ScriptedSteering
 {
     public const int SideFrames = 40;
-    public const int EnterEveryFrames = 60;
+    public const int EnterEveryFrames = 15;
 
     private static readonly Key[] Sides = [Key.Up, Key.Left, Key.Down, Key.Right];
 

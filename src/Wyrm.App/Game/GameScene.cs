@@ -19,9 +19,9 @@ namespace Wyrm.App.Game;
 /// <summary>
 /// The game's composition root: the client's world as <see cref="ArenaScene"/> builds it (snakes, food, lava
 /// floor, the camera on the player's head, the window manager with the play screen, the palette, the game
-/// manager), and around it what only the app has: the join and play-again cards and the connection to a game
+/// manager), and around it what only the app has: the join card and the connection to a game
 /// server, the local one started in-process or another one. Until the main menu exists the game joins at
-/// start under the player's name and offers "Play again" after a death.
+/// start under the player's name, and the end of a game leads back to the join card.
 /// </summary>
 internal static class GameScene
 {
@@ -59,7 +59,7 @@ internal static class GameScene
         windows.SortingOrder = WindowLayouts.WINDOWS_SORTING_ORDER - 1;
         var join = BuildJoinWindow(windows.Node, options.Name);
         ui.UserJoinMenu = join;
-        ui.EndGameWindow = BuildPlayAgainWindow(windows.Node);
+        EndGameLayouts.Build(world.UIRoot, ui, world.Play.TopList);
         CustomizationLayouts.Build(world.UIRoot, ui);
         ProfileLayouts.Build(world.UIRoot, ui);
         OptionsWindow.OpenAddress = Wyrm.Engine.Raylib.Platform.WebAddress.Open;
@@ -204,18 +204,6 @@ internal static class GameScene
     }
 
     private const float PreviewHeight = 120f;
-
-    private static PlayAgainWindow BuildPlayAgainWindow(Node canvas)
-    {
-        var (node, message, button) = Card(canvas, "PlayAgainWindow", "Game over", "Play again", dim: true, new Vector2(440f, 220f));
-        var window = node.AddComponent<PlayAgainWindow>();
-        window.Message = message;
-        button.OnClick.AddListener(window.OnPlayAgainClick);
-        var hint = Label(node.GetChild(node.ChildCount - 1), "Hint", WindowLayouts.HINT_FONT_SIZE, WindowLayouts.Muted);
-        hint.Content = "Enter or Space";
-        hint.RectTransform.Anchor(new Vector2(0.5f, 0f), new Vector2(0f, 10f), new Vector2(300f, 20f), new Vector2(0.5f, 0f));
-        return window;
-    }
 
     /// <summary>A switched-off card in the middle of the screen: a title, a message and one button.</summary>
     private static (Node Window, Text Message, Button Button) Card(Node canvas, string name, string title, string buttonText, bool dim, Vector2 size)

@@ -44,6 +44,7 @@ internal sealed class JoinWindow : SimpleWindow
     public void Join()
     {
         SetMessage($"Joining the arena as \"{UserName}\"...");
+        _joining = true;
         ServerManager.SendUserJoinRequest(UserName);
     }
 
@@ -62,6 +63,9 @@ internal sealed class JoinWindow : SimpleWindow
     }
 
     private bool _canJoin = true;
+
+    // A join is out: a second press would join twice, with two dragons for one player.
+    private bool _joining;
 
     /// <summary>The equipped dragon on the card, built again whenever the look may have changed.</summary>
     public Wyrm.Client.Customization.DragonPreviewWidget? Preview { get; set; }
@@ -107,7 +111,7 @@ internal sealed class JoinWindow : SimpleWindow
 
     public void OnJoinClick()
     {
-        if (IsShown && CanJoin)
+        if (IsShown && CanJoin && !_joining)
         {
             Join();
         }
@@ -115,7 +119,7 @@ internal sealed class JoinWindow : SimpleWindow
 
     protected override void AfterShow()
     {
-        // Back in the menu the game is over: the play-again card of a dragon that died before the connection
+        // Back in the menu the game is over: the end-of-game window of a dragon that died before the connection
         // was lost goes too.
         if (UIManager.Instance?.EndGameWindow is SimpleWindow { IsShown: true } endGame)
         {
@@ -152,6 +156,7 @@ internal sealed class JoinWindow : SimpleWindow
 
     private void ShowReady()
     {
+        _joining = false;
         if (CanJoin)
         {
             SetMessage($"Play as \"{UserName}\"");
