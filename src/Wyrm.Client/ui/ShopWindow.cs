@@ -125,6 +125,24 @@ public sealed class ShopWindow : SimpleWindow, BuyWindowInterface
         Hide();
     }
 
+    /// <summary>
+    /// The result popup of a purchase of <paramref name="tapped"/>: its picture, the outcome's title and words, and
+    /// what the offer grants (read from the current offers; the tapped one stands in when it is gone). The shop
+    /// and the main menu show their results through it.
+    /// </summary>
+    public static void ShowResult(ShopDataServer tapped, bool status, BuyPopupWindow? popup = null)
+    {
+        ArgumentNullException.ThrowIfNull(tapped);
+        var found = PurchaseManager.Instance?.GetShopDataServer()?.FirstOrDefault(o => o.offer_id == tapped.offer_id) ?? tapped;
+        (popup ?? UIManager.Instance?.BuyPopupWindow)?.Show(
+            tapped.Icon,
+            Localization.Get(status ? SUCCESS_TITLE_KEY : FAILURE_TITLE_KEY),
+            Localization.Get(status ? SUCCESS_CONGRATS_KEY : FAILURE_CONGRATS_KEY),
+            found.value,
+            PurchaseManager.Instance?.GetIcon(found.type),
+            status);
+    }
+
     /// <summary>A purchase ended: the result popup for the offer tapped here, nothing when none was.</summary>
     public void OnBuyComplete(bool status)
     {
@@ -133,16 +151,7 @@ public sealed class ShopWindow : SimpleWindow, BuyWindowInterface
             return;
         }
 
-        // The offers may have been replaced since the tap; the tapped one stands in when it is gone.
-        var found = PurchaseManager.Instance?.GetShopDataServer()?.FirstOrDefault(o => o.offer_id == tapped.offer_id) ?? tapped;
-        var popup = _buyPopupWindow ?? UIManager.Instance?.BuyPopupWindow;
-        popup?.Show(
-            tapped.Icon,
-            Localization.Get(status ? SUCCESS_TITLE_KEY : FAILURE_TITLE_KEY),
-            Localization.Get(status ? SUCCESS_CONGRATS_KEY : FAILURE_CONGRATS_KEY),
-            found.value,
-            PurchaseManager.Instance?.GetIcon(found.type),
-            status);
+        ShowResult(tapped, status, _buyPopupWindow);
         if (status && string.Equals(tapped.type, "head", StringComparison.OrdinalIgnoreCase))
         {
             RefreshOwnedHeads();
