@@ -43,19 +43,19 @@ public sealed class CustomizationTests
         var log = Path.Combine(data, "wyrm.log");
 
         // The first run: played with the mouse, then stopped as a player closes it.
-        using (var app = StartApp(data, "--scene", "customization"))
+        using (var app = PlayedApp.Start(data, "--scene", "customization"))
         {
-            await WaitForLog(log, "Customization screen opened", app);
-            await WaitForLog(log, "Received (user/colors)", app);
-            Click(HeadTab);
-            Click(FourthHead);
-            Click(ColorsTab);
-            Click(FifthSwatch);
-            Drag(StrokeFrom, StrokeTo);
-            Click(Apply);
-            await WaitForLog(log, "saved (id", app);
-            await WaitForLog(log, "Received (user/preset", app);
-            Stop(app);
+            await app.WaitForLog("Customization screen opened");
+            await app.WaitForLog("Received (user/colors)");
+            PlayedApp.Click(HeadTab);
+            PlayedApp.Click(FourthHead);
+            PlayedApp.Click(ColorsTab);
+            PlayedApp.Click(FifthSwatch);
+            PlayedApp.Drag(StrokeFrom, StrokeTo);
+            PlayedApp.Click(Apply);
+            await app.WaitForLog("saved (id");
+            await app.WaitForLog("Received (user/preset");
+            app.Stop();
         }
 
         var saved = EquippedPreset(File.ReadAllText(PresetsFile(data)));
@@ -95,111 +95,6 @@ public sealed class CustomizationTests
         Assert.True(changed > 100, $"the menu's dragon did not move: {changed} pixels changed");
     }
 
-    private static Process StartApp(string data, params string[] extra)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(AppProcess.AppDll);
-        start.ArgumentList.Add("--data-dir");
-        start.ArgumentList.Add(data);
-        foreach (var arg in extra)
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        start.Environment.Remove("WYRM_DATA_DIR");
-        var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet could not be started");
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        return process;
-    }
-
-    private static async Task WaitForLog(string log, string marker, Process app)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < Limit)
-        {
-            if (app.HasExited)
-            {
-                Assert.Fail($"the app exited ({app.ExitCode}) before \"{marker}\"");
-            }
-
-            if (File.Exists(log) && ReadShared(log).Contains(marker, StringComparison.Ordinal))
-            {
-                // A frame or two more, so the screen has drawn what the marker announced before it is clicked.
-                await Task.Delay(300);
-                return;
-            }
-
-            await Task.Delay(100);
-        }
-
-        Assert.Fail($"no \"{marker}\" in the log within {Limit}");
-    }
-
-    private static string ReadShared(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        using var reader = new StreamReader(stream);
-        return reader.ReadToEnd();
-    }
-
-    private static void Click((int X, int Y) at)
-    {
-        XDo("mousemove", at.X.ToString(), at.Y.ToString());
-        XDo("mousedown", "1");
-        Thread.Sleep(150);
-        XDo("mouseup", "1");
-
-        // The screen answers on its next frames; tabs and slots animate for a fraction of a second.
-        Thread.Sleep(700);
-    }
-
-    private static void Drag((int X, int Y) from, (int X, int Y) to)
-    {
-        XDo("mousemove", from.X.ToString(), from.Y.ToString());
-        XDo("mousedown", "1");
-        Thread.Sleep(200);
-        for (var k = 1; k <= 10; k++)
-        {
-            XDo("mousemove", (from.X + ((to.X - from.X) * k / 10)).ToString(), (from.Y + ((to.Y - from.Y) * k / 10)).ToString());
-            Thread.Sleep(50);
-        }
-
-        XDo("mouseup", "1");
-        Thread.Sleep(700);
-    }
-
-    private static void XDo(params string[] args)
-    {
-        var start = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        using var process = Process.Start(start)!;
-        process.WaitForExit();
-        Assert.True(process.ExitCode == 0, "xdotool " + string.Join(' ', args) + ": " + process.StandardError.ReadToEnd());
-    }
-
-    private static void Stop(Process app)
-    {
-        if (OperatingSystem.IsLinux())
-        {
-            Kill(app.Id, 15);
-        }
-
-        if (!app.WaitForExit(30000))
-        {
-            app.Kill(entireProcessTree: true);
-            Assert.Fail("the app did not stop on SIGTERM");
-        }
-    }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
-    private static extern int Kill(int pid, int signal);
 
     private static string PresetsFile(string data) => Path.Combine(data, "profile", "data.json");
 

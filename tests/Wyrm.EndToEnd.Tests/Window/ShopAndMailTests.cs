@@ -71,23 +71,23 @@ public sealed class ShopAndMailTests
         using var temp = new TempFolder();
         var data = temp["data"];
         var log = Path.Combine(data, "wyrm.log");
-        using var app = StartApp(data, "--scene", "mail");
+        using var app = PlayedApp.Start(data, "--scene", "mail");
 
         // The mail list first; Escape leaves it for the card, whose Shop button opens the shop.
-        await WaitForLog(log, "Mail opened", app);
+        await app.WaitForLog("Mail opened");
 
         // Keys go to the window under the pointer.
-        XDo("mousemove", "640", "300");
-        Press("Escape");
+        PlayedApp.MoveTo((640, 300));
+        PlayedApp.Press("Escape");
         await Task.Delay(700);
-        Click(ShopButton);
-        await WaitForLog(log, "Shop opened", app);
-        Click(HeadsTab);
-        Press("Escape");
-        await WaitForLog(log, "Shop closed", app);
-        Stop(app);
+        PlayedApp.Click(ShopButton);
+        await app.WaitForLog("Shop opened");
+        PlayedApp.Click(HeadsTab);
+        PlayedApp.Press("Escape");
+        await app.WaitForLog("Shop closed");
+        app.Stop();
 
-        Assert.DoesNotContain(ReadShared(log).Split('\n'), l => l.Contains("[E]", StringComparison.Ordinal));
+        Assert.DoesNotContain(PlayedApp.ReadShared(log).Split('\n'), l => l.Contains("[E]", StringComparison.Ordinal));
     }
 
     /// <summary>The words on a screenshot: light text on the dark screens, made black on white for tesseract first.</summary>
@@ -97,16 +97,16 @@ public sealed class ShopAndMailTests
         using var temp = new TempFolder();
         var data = temp["data"];
         var log = Path.Combine(data, "wyrm.log");
-        using (var app = StartApp(data, "--scene", "shop"))
+        using (var app = PlayedApp.Start(data, "--scene", "shop"))
         {
-            await WaitForLog(log, "offers shown", app);
-            Click(ChestsTab);
-            Click(FreeChest);
-            await WaitForLog(log, "Purchase popup: \"Purchase successful\"", app);
-            Stop(app);
+            await app.WaitForLog("offers shown");
+            PlayedApp.Click(ChestsTab);
+            PlayedApp.Click(FreeChest);
+            await app.WaitForLog("Purchase popup: \"Purchase successful\"");
+            app.Stop();
         }
 
-        Assert.Contains("Purchase popup: \"Purchase successful\", \"CONGRATULATIONS !\", 50", ReadShared(log), StringComparison.Ordinal);
+        Assert.Contains("Purchase popup: \"Purchase successful\", \"CONGRATULATIONS !\", 50", PlayedApp.ReadShared(log), StringComparison.Ordinal);
     }
 
     private static string Ocr(string png)
@@ -143,100 +143,4 @@ public sealed class ShopAndMailTests
     private static bool Near((byte R, byte G, byte B) a, (byte R, byte G, byte B) b, int tolerance) =>
         Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
 
-    private static Process StartApp(string data, params string[] extra)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(AppProcess.AppDll);
-        start.ArgumentList.Add("--data-dir");
-        start.ArgumentList.Add(data);
-        foreach (var arg in extra)
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        start.Environment.Remove("WYRM_DATA_DIR");
-        var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet could not be started");
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        return process;
-    }
-
-    private static async Task WaitForLog(string log, string marker, Process app)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < Limit)
-        {
-            if (app.HasExited)
-            {
-                Assert.Fail($"the app exited ({app.ExitCode}) before \"{marker}\"");
-            }
-
-            if (File.Exists(log) && ReadShared(log).Contains(marker, StringComparison.Ordinal))
-            {
-                // A few frames more, so the screen has drawn what the marker announced before it is clicked.
-                await Task.Delay(300);
-                return;
-            }
-
-            await Task.Delay(100);
-        }
-
-        Assert.Fail($"no \"{marker}\" in the log within {Limit}");
-    }
-
-    private static string ReadShared(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        using var reader = new StreamReader(stream);
-        return reader.ReadToEnd();
-    }
-
-    private static void Click((int X, int Y) at)
-    {
-        XDo("mousemove", at.X.ToString(), at.Y.ToString());
-        XDo("mousedown", "1");
-        Thread.Sleep(150);
-        XDo("mouseup", "1");
-        Thread.Sleep(500);
-    }
-
-    /// <summary>A key held for a few frames, as a finger presses it.</summary>
-    private static void Press(string key)
-    {
-        XDo("keydown", key);
-        Thread.Sleep(150);
-        XDo("keyup", key);
-    }
-
-    private static void XDo(params string[] args)
-    {
-        var start = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        using var process = Process.Start(start)!;
-        process.WaitForExit();
-        Assert.True(process.ExitCode == 0, "xdotool " + string.Join(' ', args) + ": " + process.StandardError.ReadToEnd());
-    }
-
-    private static void Stop(Process app)
-    {
-        if (OperatingSystem.IsLinux())
-        {
-            Kill(app.Id, 15);
-        }
-
-        if (!app.WaitForExit(30000))
-        {
-            app.Kill(entireProcessTree: true);
-            Assert.Fail("the app did not stop on SIGTERM");
-        }
-    }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
-    private static extern int Kill(int pid, int signal);
 }
