@@ -108,6 +108,23 @@ public sealed class EndGameWindowTests
         Assert.False(game.Scene.Menu.IsShown);
     }
 
+    [Theory]
+    [InlineData("{\"coins\":\"500\",\"phoenixes\":\"0\",\"status\":\"Processed\"}", true)]
+    [InlineData("{\"coins\":\"500\",\"phoenixes\":\"0\",\"status\":\"NotEnoughPhoenixes\"}", false)]
+    public async Task TheBackendsReviveAnswer_ReachesTheWindowThroughThePurchaseManager(string answer, bool revived)
+    {
+        await using var game = await EndGameScene.StartAsync(phoenixes: 1);
+        PurchaseManager.ResetProcessState();
+        game.Scene.Harness.Scene.CreateNode("Purchases").AddComponent<PurchaseManager>();
+        game.Backend.Answer(ServerAPI.REBORN, answer);
+        game.Die(7, 2);
+        game.Window.RestartButtonClick();
+        game.Scene.Harness.StepUntil(() => UserSettings.GetUserData()?.phoenixes == 0, "the answer's balances");
+        Assert.Equal(!revived, game.Window.IsShown);
+        Assert.Equal(revived, game.Scene.Play.IsShown && !game.Window.IsShown);
+        PurchaseManager.ResetProcessState();
+    }
+
     [Fact]
     public async Task ARefusedRevivePlaysOnAndOneAfterTheClockFindsTheMenu()
     {
