@@ -112,9 +112,15 @@ public sealed class SignInTests
         await using var revived = await ScriptedBackend.StartOnAsync(new Uri(url).Port);
         Script(revived);
         AuthorizationManager.Authorization();
-        harness.PumpUntil(() => revived.Paths.Contains("user/shop"), "the chain after the retry");
+        harness.PumpUntil(() => revived.Paths.SkipWhile(p => p != "auth/login").Contains("user/shop"), "the chain after the retry");
         Assert.False(ServerAPI.IsLocalMode);
-        Assert.Equal("auth/login", revived.Paths[0]);
+
+        // The retry signs in again and runs the chain from there. The first chain's held profile request was
+        // answered as its backend went, so that chain's next request may reach the new backend first.
+        var paths = revived.Paths.ToList();
+        var login = paths.IndexOf("auth/login");
+        Assert.True(login >= 0, string.Join(", ", paths));
+        Assert.Contains("user/presets", paths.Skip(login));
     }
 
     private static void Script(ScriptedBackend backend)
