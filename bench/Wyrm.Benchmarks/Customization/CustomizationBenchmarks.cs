@@ -50,9 +50,7 @@ public class CustomizationBenchmarks
         var world = ArenaScene.Build(_loop, _scene);
         _window = CustomizationLayouts.Build(world.UIRoot, world.UI);
         _canvas = _window.Node.GetComponentInParent<Canvas>()!;
-        var stage = ModelStage.Create(new Node("Preview", world.UIRoot).AddComponent<RectTransform>().Node, "Bench preview");
-        _preview = stage.Node.AddComponent<DragonPreviewWidget>();
-        _preview._container = new Node("Container", stage.Root);
+        _preview = DragonPreviewWidget.Create(new Node("Preview", world.UIRoot).AddComponent<RectTransform>().Node, "Bench preview");
         var colors = world.Colors.GetColors();
         (_a, _b) = (colors[2], colors[3]);
         Frames(2);

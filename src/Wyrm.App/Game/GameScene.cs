@@ -184,12 +184,7 @@ internal static class GameScene
         // The equipped dragon, alive, between the message and the buttons.
         var previewRect = new Node("Preview", card).AddComponent<RectTransform>()
             .Anchor(new Vector2(0.5f, 0f), new Vector2(0f, 96f), new Vector2(JoinCardSize.X - 24f, PreviewHeight), new Vector2(0.5f, 0f));
-        var stage = ModelStage.Create(previewRect.Node, "Menu dragon");
-        var container = new Node("Preview dragon", stage.Root);
-        var preview = previewRect.Node.AddComponent<DragonPreviewWidget>();
-        preview._container = container;
-        stage.Focus = container.Transform.Position + DragonPreviewWidget.BodyOffset;
-        window.Preview = preview;
+        window.Preview = DragonPreviewWidget.Create(previewRect.Node, "Menu dragon");
 
         node.SetActive(true);
         window.SetMessage($"Play as \"{name}\"");

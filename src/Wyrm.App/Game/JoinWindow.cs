@@ -133,9 +133,9 @@ internal sealed class JoinWindow : SimpleWindow
 
     private void RebuildPreview()
     {
-        if (Preview is { } preview && (Wyrm.Client.Customization.CustomizationWindow.PreviewNeedsRebuild || preview.Body is not { Node.ActiveInHierarchy: true }))
+        if (Preview is { } preview && (UserJoinMenu.NeedUpdateDragonPreview || preview.Body is not { Node.ActiveInHierarchy: true }))
         {
-            Wyrm.Client.Customization.CustomizationWindow.PreviewNeedsRebuild = false;
+            UserJoinMenu.NeedUpdateDragonPreview = false;
             preview.Init();
         }
     }

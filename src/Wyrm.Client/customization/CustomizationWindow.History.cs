@@ -15,9 +15,6 @@ public sealed partial class CustomizationWindow
     private readonly List<EditState> _history = [];
     private bool _restoring;
 
-    /// <summary>States noted since the editor page opened, the current one included.</summary>
-    public int HistoryCount => _history.Count;
-
     /// <summary>Back to the state before the last edit of the copy; false when there is none.</summary>
     public bool Undo()
     {

@@ -134,10 +134,10 @@ public sealed partial class CustomizationWindow
     }
 
     /// <summary>A new section in the selected one's colour, before it; the same section stays selected.</summary>
-    public void InsertBefore(int index = -1) => Insert(_currentBody, selectionMoves: true);
+    public void InsertBefore() => Insert(_currentBody, selectionMoves: true);
 
     /// <summary>A new section in the selected one's colour, after it.</summary>
-    public void InsertAfter(int index = -1) => Insert(_currentBody + 1, selectionMoves: false);
+    public void InsertAfter() => Insert(_currentBody + 1, selectionMoves: false);
 
     /// <summary>
     /// Deletes the selected section: only from a body of more than <see cref="MIN_SECTIONS"/> sections, and
@@ -479,7 +479,7 @@ public sealed partial class CustomizationWindow
     {
         var widget = MakeViewWidget()!;
         var model = _plusButtonTemplate?.Instantiate(_stage!.Root) ?? new Node("Plus", _stage!.Root);
-        widget.SetChildGO(model, BUTTON_PLUS_SIZE, _scaleOfAspectRatio, SCALE_DEFAULT, Vector2.Zero, Quaternion.Identity, Vector3.Zero, left ? InsertBefore : InsertAfter);
+        widget.SetChildGO(model, BUTTON_PLUS_SIZE, _scaleOfAspectRatio, SCALE_DEFAULT, Vector2.Zero, Quaternion.Identity, Vector3.Zero, left ? _ => InsertBefore() : _ => InsertAfter());
         widget.SetIndexPosition(-1);
         return widget;
     }

@@ -103,12 +103,6 @@ public sealed partial class CustomizationWindow : SimpleWindow
 
     public CustomizationWindow() => _onEscape = OnEscape;
 
-    /// <summary>Raised after every save and every change of the equipped preset: the menu's dragon must be built again.</summary>
-    public static event Action? OnPreviewOutdated;
-
-    /// <summary>Set by every save and every change of the equipped preset; the menu clears it when it rebuilds its dragon.</summary>
-    public static bool PreviewNeedsRebuild { get; set; }
-
     /// <summary>The tab shown on the editor page, or −1.</summary>
     public int ShownTab => _shownTab;
 
@@ -546,8 +540,8 @@ public sealed partial class CustomizationWindow : SimpleWindow
 
     private static void FlagPreview()
     {
-        PreviewNeedsRebuild = true;
-        OnPreviewOutdated?.Invoke();
+        // The menus build their dragon again at their next showing.
+        UserJoinMenu.NeedUpdateDragonPreview = true;
     }
 
     /// <summary>What the error window says when Apply cannot store the dragon.</summary>

@@ -40,6 +40,21 @@ public sealed class DragonPreviewWidget : Component
     /// <summary>The shown body, once built.</summary>
     public SnakeBody? Body { get; private set; }
 
+    /// <summary>
+    /// A preview shown by <paramref name="area"/>: a stage of its own with the container the dragon is built
+    /// in, filmed so the dragon's shift across the screen moves it across the picture.
+    /// </summary>
+    public static DragonPreviewWidget Create(Node area, string name)
+    {
+        ArgumentNullException.ThrowIfNull(area);
+        var stage = ModelStage.Create(area, name);
+        var container = new Node(name + " container", stage.Root);
+        stage.Focus = container.Transform.Position + BodyOffset;
+        var preview = area.AddComponent<DragonPreviewWidget>();
+        preview._container = container;
+        return preview;
+    }
+
     /// <summary>Builds the preview again (over the next frames): after one frame, once the presets are loaded.</summary>
     public void Init() => StartSequence(Build());
 

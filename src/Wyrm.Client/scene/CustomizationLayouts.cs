@@ -414,8 +414,8 @@ public static class CustomizationLayouts
         MakeButton(left, Secondary, NAME_CLOSE_KEY, BUTTON_FONT_SIZE).OnClick.AddListener(nameWindow.OnCloseClick);
         MakeButton(right, Accent, NAME_CONFIRM_KEY, BUTTON_FONT_SIZE).OnClick.AddListener(nameWindow.OnConfirmClick);
         window._presetNameWindow = nameWindow;
-        window._deleteWindow = Question(root.Node, "DeleteWindow", DELETE_TITLE_KEY, Danger);
-        window._confirmChangesWindow = Question(root.Node, "ConfirmChangesWindow", KEEP_TITLE_KEY, null);
+        window._deleteWindow = BuildAskWindow(root.Node, "DeleteWindow", DELETE_TITLE_KEY, Danger);
+        window._confirmChangesWindow = BuildAskWindow(root.Node, "ConfirmChangesWindow", KEEP_TITLE_KEY);
     }
 
     /// <summary>Section colours a preset entry shows, at most.</summary>
@@ -424,14 +424,4 @@ public static class CustomizationLayouts
     /// <summary>Longest preset name the name window takes.</summary>
     public const int PRESET_NAME_LIMIT = 32;
 
-    private static AskWindow Question(Node parent, string name, string titleKey, Color? accent)
-    {
-        var (node, body) = Modal(parent, name, titleKey, accent);
-        var window = node.AddComponent<AskWindow>();
-        window.Message = Message(body);
-        var (left, right) = TwoButtons(body);
-        MakeButton(left, Secondary, ASK_CLOSE_KEY, BUTTON_FONT_SIZE).OnClick.AddListener(window.OnClose);
-        MakeButton(right, Accent, ASK_CONFIRM_KEY, BUTTON_FONT_SIZE).OnClick.AddListener(window.OnConfirmClick);
-        return window;
-    }
 }

@@ -139,12 +139,7 @@ public static class MenuLayouts
     private static void BuildDragon(RectTransform root, UserJoinMenu menu)
     {
         var area = Rect(root.Node, "Dragon").Anchor(new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(PREVIEW_WIDTH, PREVIEW_HEIGHT));
-        var stage = ModelStage.Create(area.Node, "Main menu dragon");
-        var container = new Node("Preview dragon", stage.Root);
-        var preview = area.Node.AddComponent<DragonPreviewWidget>();
-        preview._container = container;
-        stage.Focus = container.Transform.Position + DragonPreviewWidget.BodyOffset;
-        menu._dragonPreviewWidget = preview;
+        menu._dragonPreviewWidget = DragonPreviewWidget.Create(area.Node, "Main menu dragon");
         menu._dragonContainer = area;
 
         var customize = Rect(root.Node, "Customize").Anchor(new Vector2(0.5f, 0.5f), new Vector2(0f, CUSTOMIZATION_Y), new Vector2(SIDE_BUTTON_WIDTH, SIDE_BUTTON_HEIGHT));

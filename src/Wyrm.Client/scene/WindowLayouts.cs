@@ -284,9 +284,10 @@ public static class WindowLayouts
         return view;
     }
 
-    private static AskWindow BuildAskWindow(Node canvas)
+    /// <summary>A yes/no question window; other screens make their own with their own title and stripe.</summary>
+    internal static AskWindow BuildAskWindow(Node canvas, string name = "AskWindow", string titleKey = ASK_TITLE_KEY, Color? accent = null)
     {
-        var (node, body) = Modal(canvas, "AskWindow", ASK_TITLE_KEY);
+        var (node, body) = Modal(canvas, name, titleKey, accent);
         var window = node.AddComponent<AskWindow>();
         window.Message = Message(body);
         var (left, right) = TwoButtons(body);

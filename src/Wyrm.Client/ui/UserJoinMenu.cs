@@ -283,10 +283,9 @@ public sealed partial class UserJoinMenu : SimpleWindow, BuyWindowInterface
     {
         ScreenServices.PlayMusicEvent?.Invoke(MAIN_MENU_EVENT);
         ShowArenaObjects(false);
-        if (NeedUpdateDragonPreview || CustomizationWindow.PreviewNeedsRebuild || _dragonPreviewWidget?.Body is not { Node.ActiveInHierarchy: true })
+        if (NeedUpdateDragonPreview || _dragonPreviewWidget?.Body is not { Node.ActiveInHierarchy: true })
         {
             NeedUpdateDragonPreview = false;
-            CustomizationWindow.PreviewNeedsRebuild = false;
             if (_dragonContainer is { } container)
             {
                 container.AnchoredPosition = Vector2.Zero;

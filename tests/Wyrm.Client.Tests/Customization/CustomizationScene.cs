@@ -19,7 +19,7 @@ internal sealed class CustomizationScene : IDisposable
         DataFolder = Path.Combine(Path.GetTempPath(), "wyrm-custom-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
         UserSettings.ResetProcessState();
-        CustomizationWindow.PreviewNeedsRebuild = false;
+        Wyrm.Client.UI.UserJoinMenu.NeedUpdateDragonPreview = true;
         Preferences.Current = new Preferences(Path.Combine(DataFolder, Preferences.FileName));
         SecretStore.Current = new SecretStore(Path.Combine(DataFolder, SecretStore.FileName));
         UserSettings.ProfileFolder = Path.Combine(DataFolder, UserSettings.PROFILE_FOLDER);
@@ -67,7 +67,7 @@ internal sealed class CustomizationScene : IDisposable
     {
         Ui.Dispose();
         UserSettings.ResetProcessState();
-        CustomizationWindow.PreviewNeedsRebuild = false;
+        Wyrm.Client.UI.UserJoinMenu.NeedUpdateDragonPreview = true;
         Preferences.Current = null;
         SecretStore.Current = null;
         try

@@ -28,10 +28,8 @@ public sealed class DragonPreviewTests
     public void Preview_WaitsForThePresets_IsBuiltOnce_AndWeavesOnTheSpot()
     {
         using var scene = new CustomizationScene();
-        var stage = ModelStage.Create(new Wyrm.Engine.SceneGraph.Node("Preview", scene.Ui.World.UIRoot), "Preview");
-        var container = new Wyrm.Engine.SceneGraph.Node("Container", stage.Root);
-        var preview = stage.Node.AddComponent<DragonPreviewWidget>();
-        preview._container = container;
+        var preview = DragonPreviewWidget.Create(new Wyrm.Engine.SceneGraph.Node("Preview", scene.Ui.World.UIRoot), "Preview");
+        var container = preview._container!;
 
         UserSettings.IsPresetLoaded = false;
         preview.Init();
