@@ -62,6 +62,7 @@ public static class MenuLayouts
     [
         PLAY_KEY, OPTIONS_KEY, PROFILE_KEY, LEADERBOARD_KEY, MAIL_KEY, CUSTOMIZE_KEY, SHOP_KEY, GOOGLE_KEY,
         MODE_TITLE_KEY, MODE_BACK_KEY, UserJoinMenu.NO_PROFILE_KEY, UserJoinMenu.QUIT_QUESTION_KEY,
+        UserJoinMenu.OPEN_CHEST_KEY, UserJoinMenu.HEAD_KEY, UserJoinMenu.OPEN_KEY,
         .. Modes.Select(m => MODE_KEY_PREFIX + m),
     ];
 

@@ -45,7 +45,6 @@ public sealed class ShopWindow : SimpleWindow, BuyWindowInterface
     private readonly Action<bool> _onBuyComplete;
     private ShopNavigation? _currentSelected;
     private bool _isShopDataView;
-    private IReadOnlyList<ShopDataServer>? _shopData;
     private ShopDataServer? _lastShopData;
 
     /// <summary>The offer tapped last, whose purchase result the popup will show; none after it did.</summary>
@@ -211,7 +210,6 @@ public sealed class ShopWindow : SimpleWindow, BuyWindowInterface
             return;
         }
 
-        _shopData = offers;
         FillSection(_coinsContainer, _shopItemCoinsWidget, "coin", offers);
         FillSection(_phoenixContainer, _shopItemPhoenixWidget, "phoenix", offers);
         FillSection(_chestContainer, _shopItemChestWidget, "chest", offers);

@@ -1,5 +1,6 @@
 using Wyrm.Client.Backend;
 using Wyrm.Engine.Diagnostics;
+using Wyrm.Engine.Localization;
 using Wyrm.Engine.SceneGraph;
 using Wyrm.Engine.UI;
 
@@ -8,9 +9,10 @@ namespace Wyrm.Client.UI;
 /// <summary>The menu's chest and head offers: between the fixed first and last children of their areas, ascending by sort.</summary>
 public sealed partial class UserJoinMenu
 {
-    public const string OPEN_CHEST_MESSAGE = "OPEN CHEST";
-    public const string HEAD_MESSAGE = "HEAD";
-    public const string OPEN_BUTTON = "OPEN";
+    // Keys of the confirmation's texts ("OPEN CHEST", "HEAD", "OPEN" in English).
+    public const string OPEN_CHEST_KEY = "UserJoinMenu.OpenChest";
+    public const string HEAD_KEY = "UserJoinMenu.Head";
+    public const string OPEN_KEY = "UserJoinMenu.Open";
 
     /// <summary>The head offers' badge.</summary>
     public const int HEAD_DISCOUNT = 30;
@@ -49,10 +51,10 @@ public sealed partial class UserJoinMenu
     }
 
     public void ChestButtonExternalCallback(ShopItemWidget widget) =>
-        UIManager.Instance?.ShowChestConfirmWindow(widget, OPEN_CHEST_MESSAGE, OPEN_BUTTON, OnChestButtonConfirm);
+        UIManager.Instance?.ShowChestConfirmWindow(widget, Localization.Get(OPEN_CHEST_KEY), Localization.Get(OPEN_KEY), OnChestButtonConfirm);
 
     public void HeadButtonExternalCallback(ShopItemWidget widget) =>
-        UIManager.Instance?.ShowChestConfirmWindow(widget, HEAD_MESSAGE, OPEN_BUTTON, OnChestButtonConfirm);
+        UIManager.Instance?.ShowChestConfirmWindow(widget, Localization.Get(HEAD_KEY), Localization.Get(OPEN_KEY), OnChestButtonConfirm);
 
     /// <summary>Confirmed: the offer is bought on the backend; cancelled: nothing.</summary>
     public void OnChestButtonConfirm(bool status, ShopItemWidget widget)

@@ -370,7 +370,7 @@ public sealed partial class UserJoinMenu : SimpleWindow, BuyWindowInterface
         FloorsManagers.SetActiveFloor(show);
     }
 
-    private static string Format(long value) => value.ToString("N0", CultureInfo.CurrentCulture);
+    private static string Format(long value) => ShopFormat.Number((int)Math.Clamp(value, int.MinValue, int.MaxValue));
 
     private static void SetText(Text? text, string content)
     {

@@ -59,7 +59,7 @@ public sealed class UserJoinMenuTests : IDisposable
         chests[1].OnClick();
         var confirm = _scene.Manager.ChestConfirmWindow!;
         Assert.True(confirm.IsShown);
-        Assert.Equal(UserJoinMenu.OPEN_CHEST_MESSAGE, confirm._message!.Content);
+        Assert.Equal(Localization.Get(UserJoinMenu.OPEN_CHEST_KEY), confirm._message!.Content);
         Assert.Same(chests[1].GetShopItem(), _menu._lastShopData);
     }
 
