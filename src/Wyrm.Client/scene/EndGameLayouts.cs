@@ -308,9 +308,8 @@ public static class EndGameLayouts
     /// <summary>A switched-off window: a dimmed screen that takes every click, and a card with a title of <paramref name="size"/>.</summary>
     private static (Node Window, RectTransform Card) Card(Node canvas, string name, string titleKey, Vector2 size, Color accent)
     {
-        var (node, body) = Modal(canvas, name, titleKey, accent);
+        var (node, body) = Modal(canvas, name, titleKey, accent, size);
         var card = body.Node.Parent!.GetComponent<RectTransform>()!;
-        card.SizeDelta = size;
 
         // The modal's body is sized for a message and buttons; these cards place their own parts.
         body.Node.Destroy();

@@ -268,10 +268,9 @@ public static class MenuLayouts
 
     private static ModeWindow BuildModeWindow(Node canvas)
     {
-        var (node, body) = Modal(canvas, "ModeWindow", MODE_TITLE_KEY);
+        var (node, body) = Modal(canvas, "ModeWindow", MODE_TITLE_KEY, size: new Vector2(CARD_WIDTH, 150f + (Modes.Length * (MODE_BUTTON_HEIGHT + 10f))));
         var window = node.AddComponent<ModeWindow>();
         var card = body.Node.Parent!.GetComponent<RectTransform>()!;
-        card.SizeDelta = new Vector2(CARD_WIDTH, 150f + (Modes.Length * (MODE_BUTTON_HEIGHT + 10f)));
         for (var i = 0; i < Modes.Length; i++)
         {
             var mode = Modes[i];

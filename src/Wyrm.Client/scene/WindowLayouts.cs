@@ -318,8 +318,11 @@ public static class WindowLayouts
         return window;
     }
 
-    /// <summary>A switched-off window: a dimmed screen that takes every click, and a rounded card with a title.</summary>
-    internal static (Node Window, RectTransform Body) Modal(Node canvas, string name, string titleKey, Color? accent = null)
+    /// <summary>
+    /// A switched-off window: a dimmed screen that takes every click, and a rounded card with a title, of the
+    /// small windows' size or of <paramref name="size"/>.
+    /// </summary>
+    internal static (Node Window, RectTransform Body) Modal(Node canvas, string name, string titleKey, Color? accent = null, Vector2? size = null)
     {
         var window = Rect(canvas, name).Stretch();
         window.Node.SetActive(false);
@@ -329,7 +332,7 @@ public static class WindowLayouts
         // The dimmed screen is a raycast target, so nothing under the window can be pressed.
         dim.RaycastTarget = true;
 
-        var card = Rect(window.Node, "Card").Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(CARD_WIDTH, CARD_HEIGHT));
+        var card = Rect(window.Node, "Card").Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, size ?? new Vector2(CARD_WIDTH, CARD_HEIGHT));
         Panel(card.Node, CardEdge, CARD_RADIUS);
         Panel(Rect(card.Node, "Inner").Stretch(2f, 2f, 2f, 2f).Node, Card, CARD_RADIUS - 2);
         var stripe = Rect(card.Node, "Stripe");
