@@ -31,7 +31,7 @@ internal sealed class BackendConnection : Component
     /// <summary>The app's data folder; the in-process backend keeps its database below it.</summary>
     public string DataFolder { get; set; } = string.Empty;
 
-    /// <summary>The in-process backend while it starts and runs; null with another backend, or when it failed.</summary>
+    /// <summary>The in-process backend while it starts and runs (a failed start stays as a faulted task); null with another backend.</summary>
     public Task<BackendHost>? Starting => _starting;
 
     /// <summary>True when no backend will answer this run (it did not start or its address was refused).</summary>
@@ -91,6 +91,12 @@ internal sealed class BackendConnection : Component
         _host = null;
         if (host is null)
         {
+            // Still starting: it is stopped as soon as it is up, so it holds no port or database after the game.
+            _starting?.ContinueWith(
+                static started => _ = started.GetAwaiter().GetResult().StopAsync(),
+                CancellationToken.None,
+                TaskContinuationOptions.OnlyOnRanToCompletion,
+                TaskScheduler.Default);
             return;
         }
 

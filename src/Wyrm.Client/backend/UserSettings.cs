@@ -177,6 +177,8 @@ public sealed class UserSettings : Component
             var remove = _removeAfterId.Remove(localId);
             if (!TryReadId(result, out var id))
             {
+                // The backend did not store it: the preset stays on this machine under its local id.
+                Log.Warning($"[UserSettings] the backend gave preset \"{preset.Name}\" no id; it is kept only in the presets file");
                 return;
             }
 
