@@ -6,17 +6,21 @@ using Wyrm.Engine.SceneGraph;
 using Wyrm.Engine.Timing;
 using Wyrm.LocalServer.Hosting;
 using Wyrm.Protocol.Config;
+using Wyrm.Client.Snake;
+using System.Globalization;
+using System.Text.Json;
 
 namespace Wyrm.App.Game;
 
 /// <summary>
-/// Points the connection manager at the game server and joins once the player's profile is loaded: the
-/// arena the backend names (the local one started in-process, registered with the in-process backend), the
-/// local arena directly while the backend cannot be reached, or the server named on the command line. The
-/// join goes under the profile's name unless the command line names the player. The local server stops
-/// with the scene.
+/// Tells the connection manager where each game is played. The manager asks this component for the game
+/// server's address at every join: the server named on the command line for every mode; the in-process arena
+/// for <see cref="GameArenaType.PVEAI_MODE"/>, which needs no backend; the arena the backend names (and a ticket
+/// for it) for the other modes, or the local arena, unranked, while the backend cannot be reached. An answer
+/// waits while the local server is still starting. With <see cref="AutoJoinMode"/> the game joins by itself
+/// once the profile is loaded, as a scripted run needs. The local server stops with the scene.
 /// </summary>
-internal sealed class GameConnection : Component
+internal sealed class GameConnection : Component, IServerAddrSource
 {
     /// <summary>How long a quitting game waits for the local server to close its sockets.</summary>
     private static readonly TimeSpan StopTimeout = TimeSpan.FromSeconds(5);
@@ -25,15 +29,38 @@ internal sealed class GameConnection : Component
     /// <summary>Real seconds a join waits for the profile (and the arena's registration) before it goes ahead.</summary>
     private const double ProfileWait = 5.0;
 
+    /// <summary>Real seconds the backend has to name an arena before the local one is played instead.</summary>
+    private const double BackendAnswerWait = 10.0;
+
     private Task<LocalServerHost>? _starting;
     private LocalServerHost? _host;
     private bool _localServerFailed;
-    private bool _joined;
+    private bool _autoJoined;
     private double _waitingSince = -1;
+
+    // The connection manager's question, while it waits for an address; and when it was asked.
+    private Action<string>? _asked;
+    private double _askedAt;
+
+    // A question handed on to the backend, and when.
+    private Action<string>? _forwarded;
+    private double _forwardedAt;
+    private int _forwardRound;
+
+    private GameArenaType _mode = GameArenaType.ONLINE_ARENA;
+    private ArenaTarget? _connectedTo;
+
+    private enum ArenaTarget
+    {
+        CommandLine,
+        Local,
+        Backend,
+    }
 
     public ServerManager? Network { get; set; }
 
-    public JoinWindow? JoinWindow { get; set; }
+    /// <summary>The main menu, through which an automatic join goes as a chosen mode would.</summary>
+    public UserJoinMenu? Menu { get; set; }
 
     /// <summary>The backend's connection; null for a game without a backend.</summary>
     public BackendConnection? Backend { get; set; }
@@ -46,29 +73,44 @@ internal sealed class GameConnection : Component
     /// <summary>The name the command line gave, which wins over the profile's for this run; null for the profile's.</summary>
     public string? NameOverride { get; set; }
 
-    /// <summary>False: once ready, the card offers the join instead of joining at once (the customization scene).</summary>
-    public bool AutoJoin { get; set; } = true;
+    /// <summary>A mode to join by itself once ready, as if the player had chosen it; null to wait for the player.</summary>
+    public GameArenaType? AutoJoinMode { get; set; }
 
     /// <summary>Told the name the player joins under, once it is known.</summary>
     public Action<string>? OnPlayerName { get; set; }
 
-    protected override void Start()
+    /// <summary>The name a join goes under: the command line's, else the profile's; an automatic join without either takes the default.</summary>
+    public string? JoinName()
     {
-        if (JoinWindow is { } waiting)
+        if (NameOverride is { } name)
         {
-            // Nothing to join before the profile and the arena are ready: the card says so and takes no join.
-            waiting.CanJoin = false;
-            waiting.SetMessage("Signing in...");
+            return name;
         }
 
+        return AutoJoinMode is not null && UserSettings.GetUserName().Length == 0 ? AppOptions.DefaultName : null;
+    }
+
+    void IServerAddrSource.GetServerAddr(Action<string> onAnswer)
+    {
+        _asked = onAnswer;
+        _askedAt = Time.RealtimeSinceStartup;
+        _forwarded = null;
+        Answer();
+    }
+
+    protected override void Start()
+    {
+        if (Network is { } network)
+        {
+            network.ServerHostName = ServerHostsEnum.SERVER_API;
+            ServerManager.ServerAddrSource = this;
+        }
+
+        UserJoinMenu.OnModeChosen = OnModeChosen;
+        UserJoinMenu.JoinName = JoinName;
         if (!StartLocalServer && Server is null && Backend?.BackendUrl is null)
         {
             Log.Info("No game server: started with --no-local-server and without --server");
-            if (JoinWindow is { } window)
-            {
-                window.CanJoin = false;
-                window.SetMessage("No game server: start with --server ws://host:port/path");
-            }
         }
     }
 
@@ -76,14 +118,22 @@ internal sealed class GameConnection : Component
     {
         StartLocalServerWhenReady();
         TakeStartedLocalServer();
-        if (!_joined)
+        Answer();
+        if (!_autoJoined && AutoJoinMode is { } mode)
         {
-            TryJoin();
+            TryAutoJoin(mode);
         }
     }
 
     protected override void OnDestroy()
     {
+        if (ReferenceEquals(ServerManager.ServerAddrSource, this))
+        {
+            ServerManager.ServerAddrSource = null;
+        }
+
+        UserJoinMenu.OnModeChosen = null;
+        UserJoinMenu.JoinName = null;
         ServerManager.BeginShutdown();
         if (_host is null && _starting is { } starting && Task.WaitAny([starting], StopTimeout) >= 0 && starting.IsCompletedSuccessfully)
         {
@@ -112,6 +162,32 @@ internal sealed class GameConnection : Component
             Log.Warning("The local server took too long to stop");
         }
     }
+
+    /// <summary>The menu's mode: remembered for the address question that follows; another arena than the open connection's closes it first.</summary>
+    private void OnModeChosen(GameArenaType mode)
+    {
+        _mode = mode;
+        var target = Server is not null ? ArenaTarget.CommandLine : PlaysLocally(mode) ? ArenaTarget.Local : ArenaTarget.Backend;
+        if (_connectedTo is { } current && current != target && ServerManager.IsConnected)
+        {
+            ServerManager.Disconnect();
+        }
+
+        var name = JoinName() ?? UserSettings.GetUserName();
+        if (name.Length > 0)
+        {
+            OnPlayerName?.Invoke(name);
+        }
+    }
+
+    /// <summary>The in-process arena for the mode against bots, whenever there is one (or one is coming).</summary>
+    private bool PlaysLocally(GameArenaType mode) =>
+        (mode == GameArenaType.PVEAI_MODE && (StartLocalServer && !_localServerFailed)) || !BackendMayName;
+
+    private static bool SignedIn => ServerAPI.HasToken && !ServerAPI.IsLocalMode;
+
+    /// <summary>A backend is there, or may still answer.</summary>
+    private bool BackendMayName => SignedIn || (Backend is { IsUnavailable: false } && !ServerAPI.IsLocalMode);
 
     private static void ServerLine(ServerLogLevel level, string line)
     {
@@ -176,24 +252,29 @@ internal sealed class GameConnection : Component
         _host = starting.GetAwaiter().GetResult();
     }
 
-    /// <summary>Joins once there is somewhere to join and the profile is loaded (or has waited long enough).</summary>
-    private void TryJoin()
+    /// <summary>Answers the connection manager's question once the arena of the chosen mode is known and up.</summary>
+    private void Answer()
     {
-        // Under the logo the player would see nothing of the arena: the join waits for the logo to go.
-        if (Network is not { } network || LogoWindow.Instance is not null)
+        if (_forwarded is { } forwarded)
         {
+            // The backend's answer goes straight to the manager; one that never comes gives the local arena.
+            var late = Time.RealtimeSinceStartup - _forwardedAt > BackendAnswerWait;
+            if ((late || ServerAPI.IsLocalMode) && _host is { } local)
+            {
+                _forwarded = null;
+                Log.Warning("The backend named no arena in time: playing the local arena, unranked");
+                AnswerWith(forwarded, ArenaTarget.Local, local.WebSocketUrl.ToString(), "127.0.0.1", local.UdpPort, udp: true);
+            }
+            else if (late)
+            {
+                _forwarded = null;
+                ServerManager.FailJoin("the backend named no arena in time");
+            }
+
             return;
         }
 
-        var signedIn = ServerAPI.HasToken && !ServerAPI.IsLocalMode;
-        var profileReady = UserSettings.IsPresetLoaded || Backend is null || Backend.IsUnavailable;
-        if (_waitingSince < 0)
-        {
-            _waitingSince = Time.RealtimeSinceStartup;
-        }
-
-        var waitedEnough = Time.RealtimeSinceStartup - _waitingSince > ProfileWait;
-        if (!profileReady && !waitedEnough)
+        if (_asked is not { } asked || Network is not { } network)
         {
             return;
         }
@@ -201,59 +282,103 @@ internal sealed class GameConnection : Component
         if (Server is { } server)
         {
             // Its UDP port is not known here: the game plays over the WebSocket alone.
-            network.ServerHostName = ServerHostsEnum.CUSTOM_HOST;
-            network.CustomHost = new ServerHost(server.ToString(), string.Empty, 0, 0, "command line");
-            network.IsUdpConnect = false;
-            Join();
+            AnswerWith(asked, ArenaTarget.CommandLine, server.ToString(), string.Empty, 0, udp: false);
             return;
         }
 
-        if (StartLocalServer && _host is null)
+        var waited = Time.RealtimeSinceStartup - _askedAt > ProfileWait;
+        var localComing = StartLocalServer && !_localServerFailed;
+        if (PlaysLocally(_mode))
         {
+            if (_host is { } host)
+            {
+                AnswerWith(asked, ArenaTarget.Local, host.WebSocketUrl.ToString(), "127.0.0.1", host.UdpPort, udp: true);
+            }
+            else if (!localComing)
+            {
+                _asked = null;
+                ServerManager.FailJoin(BackendMayName ? "the local arena did not start" : "no game server: start with --server ws://host:port/path");
+            }
+
             return;
         }
 
-        if (signedIn && (_host is null || _host.BackendRegistered.IsCompleted || waitedEnough))
+        // The backend names the arena once signed in (and, with the local arena, once that registered with it).
+        var registered = _host is null ? !localComing : _host.BackendRegistered.IsCompleted;
+        if (SignedIn && (registered || waited))
         {
-            // The backend names the arena and hands the player a ticket for it.
-            ServerManager.ServerAddrSource = ServerAPI.Instance;
-            network.ServerHostName = ServerHostsEnum.SERVER_API;
+            _asked = null;
             network.IsUdpConnect = true;
-            Join();
+            _forwarded = asked;
+            _forwardedAt = Time.RealtimeSinceStartup;
+            var round = ++_forwardRound;
+            ServerAPI.GetServerAddr(answer =>
+            {
+                // Only the question still waiting: one that gave up on the backend does not connect later.
+                if (round == _forwardRound && _forwarded is { } waiting)
+                {
+                    _forwarded = null;
+                    _connectedTo = ArenaTarget.Backend;
+                    waiting(answer);
+                }
+            });
         }
-        else if (_host is { } host && (!signedIn || waitedEnough))
+        else if (waited && !SignedIn && _host is { } fallback)
         {
-            // No backend to ask (offline, or it never answered): the local arena, unranked.
-            network.ServerHostName = ServerHostsEnum.CUSTOM_HOST;
-            network.CustomHost = new ServerHost(host.WebSocketUrl.ToString(), "127.0.0.1", host.UdpPort, 0, "local server");
-            network.IsUdpConnect = true;
-            Join();
+            Log.Info("Not signed in: playing the local arena, unranked");
+            AnswerWith(asked, ArenaTarget.Local, fallback.WebSocketUrl.ToString(), "127.0.0.1", fallback.UdpPort, udp: true);
+        }
+        else if (waited && !SignedIn && !localComing)
+        {
+            _asked = null;
+            ServerManager.FailJoin("not signed in, and there is no local arena");
         }
     }
 
-    private void Join()
+    private void AnswerWith(Action<string> asked, ArenaTarget target, string webSocket, string udpAddress, int udpPort, bool udp)
     {
-        _joined = true;
-        var profileName = UserSettings.GetUserName();
-        var name = NameOverride ?? (profileName.Length > 0 ? profileName : AppOptions.DefaultName);
-        OnPlayerName?.Invoke(name);
-        if (!AutoJoin && JoinWindow is { } ready)
+        if (ReferenceEquals(asked, _asked))
         {
-            ready.UserName = name;
-            ready.CanJoin = true;
-            ready.SetMessage($"Play as \"{name}\"");
+            _asked = null;
+        }
+
+        if (Network is { } network)
+        {
+            network.IsUdpConnect = udp;
+        }
+
+        _connectedTo = target;
+        var answer = new ServerAddrData
+        {
+            sdl = webSocket,
+            ip = udpAddress,
+            udp_port = udpPort.ToString(CultureInfo.InvariantCulture),
+        };
+        asked(JsonSerializer.Serialize(answer, AddressJson));
+    }
+
+    private static readonly JsonSerializerOptions AddressJson = new() { IncludeFields = true };
+
+    /// <summary>A scripted run joins by itself once the logo has gone and the profile is loaded (or has waited long enough).</summary>
+    private void TryAutoJoin(GameArenaType mode)
+    {
+        if (Menu is not { } menu || LogoWindow.Instance is not null || !menu.IsShown)
+        {
             return;
         }
 
-        if (JoinWindow is { } window)
+        if (_waitingSince < 0)
         {
-            window.UserName = name;
-            window.CanJoin = true;
-            window.Join();
+            _waitingSince = Time.RealtimeSinceStartup;
         }
-        else
+
+        var profileReady = UserSettings.IsPresetLoaded || Backend is null || Backend.IsUnavailable;
+        if (!profileReady && Time.RealtimeSinceStartup - _waitingSince <= ProfileWait)
         {
-            ServerManager.SendUserJoinRequest(name);
+            return;
         }
+
+        _autoJoined = true;
+        menu.OnModeWindowCallback(mode);
     }
 }

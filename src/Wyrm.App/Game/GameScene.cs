@@ -19,9 +19,9 @@ namespace Wyrm.App.Game;
 /// <summary>
 /// The game's composition root: the client's world as <see cref="ArenaScene"/> builds it (snakes, food, lava
 /// floor, the camera on the player's head, the window manager with the play screen, the palette, the game
-/// manager), and around it what only the app has: the join card and the connection to a game
-/// server, the local one started in-process or another one. Until the main menu exists the game joins at
-/// start under the player's name, and the end of a game leads back to the join card.
+/// manager), the screens around a game (main menu and modes, end of game, customization, profile, options,
+/// shop, mail), and what only the app has: the connection to a game server (the local one started in-process,
+/// or another one) and to the backend. The game starts at the main menu.
 /// </summary>
 internal static class GameScene
 {
@@ -37,7 +37,8 @@ internal static class GameScene
     {
         // The account first: the profile store loads the presets before anything asks for them.
         var account = scene.CreateNode("Account");
-        account.AddComponent<UserSettings>();
+        // A player without a picture of their own wears a dragon head.
+        account.AddComponent<UserSettings>().AvatarDefault = ShopPictures.Get("head_1");
         account.AddComponent<ServerAPI>();
         var purchases = account.AddComponent<PurchaseManager>();
         purchases._coinIcon = ShopPictures.CoinIcon;
@@ -67,12 +68,9 @@ internal static class GameScene
         // The player's snake wears the equipped preset of the profile.
         SnakeManager.EquippedPreset = UserSettings.GetEquipPreset;
 
-        // Over the HUD and under the question, error and lost-connection windows, which must stay readable
-        // and pressable over the menu they answer.
-        var windows = new Node("Game windows", world.UIRoot).AddComponent<Canvas>();
-        windows.SortingOrder = WindowLayouts.WINDOWS_SORTING_ORDER - 1;
-        var join = BuildJoinWindow(windows.Node, options.Name);
-        ui.UserJoinMenu = join;
+        // The main menu, shown on its first frame: the hub every screen returns to.
+        var menu = MenuLayouts.Build(world.UIRoot, ui);
+        menu.Node.SetActive(true);
         EndGameLayouts.Build(world.UIRoot, ui, world.Play.TopList);
         yield return 0.6f;
         CustomizationLayouts.Build(world.UIRoot, ui);
@@ -84,25 +82,20 @@ internal static class GameScene
         MailLayouts.Build(world.UIRoot, ui);
         yield return 0.8f;
 
-        // Until the main menu is built, the accepted join is where the arena is set up for a game. A restart
-        // from the play screen that ends without a game (refused, or unanswered in time) goes back to the
-        // menu as the end of a game does, so the player is never left on a screen without a way on.
+        // A join that ends without a game (refused, unanswered in time, no arena to join) brings the menu back
+        // under the window that says why, so the player is never left on a screen without a way on.
         ServerManager.OnUserJoinAckEvent += ack =>
         {
-            if (ack.IsSuccess)
+            if (!ack.IsSuccess)
             {
-                GameManager.Initialize();
-            }
-            else
-            {
-                BackToMenu(ui, join);
+                BackToMenu(ui, menu);
             }
         };
         ServerManager.OnConnectFailed += type =>
         {
             if (type == NoConnectionType.START_ARENA)
             {
-                BackToMenu(ui, join);
+                BackToMenu(ui, menu);
             }
         };
 
@@ -114,15 +107,15 @@ internal static class GameScene
         backend.DataFolder = AppPaths.Current?.DataFolder ?? Path.GetTempPath();
 
         connection.Network = world.Connection;
-        connection.JoinWindow = join;
+        connection.Menu = menu;
         connection.Backend = backend;
         connection.Server = options.Server;
         connection.StartLocalServer = options.Server is null && options.Backend is null && !options.NoLocalServer;
         connection.NameOverride = options.NameGiven ? options.Name : null;
+        connection.AutoJoinMode = options.Steer ? GameArenaType.ONLINE_ARENA : null;
         if (ScreenOpenedAtStart(options.Scene) is { } open)
         {
-            // The game opens on that screen and does not join; closing it leads to the card.
-            connection.AutoJoin = false;
+            // The game opens on that screen in place of the menu; closing it leads to the menu.
             var atStart = scene.CreateNode("Screen at start").AddComponent<ScreenAtStart>();
             atStart.Backend = backend;
             atStart.Open = open;
@@ -149,7 +142,7 @@ internal static class GameScene
         _ => null,
     };
 
-    private static void BackToMenu(UIManager ui, JoinWindow menu)
+    private static void BackToMenu(UIManager ui, UserJoinMenu menu)
     {
         if (menu.IsShown)
         {
@@ -158,114 +151,5 @@ internal static class GameScene
 
         GameManager.ResetManagers();
         ui.ShowUserJoinWindow();
-    }
-
-    private static JoinWindow BuildJoinWindow(Node canvas, string name)
-    {
-        var (node, message, button) = Card(canvas, "JoinWindow", "Wyrm", "Join", dim: false, JoinCardSize);
-        var window = node.AddComponent<JoinWindow>();
-        window.UserName = name;
-        window.Message = message;
-        window.JoinButton = button.Node;
-        button.OnClick.AddListener(window.OnJoinClick);
-
-        // One row along the card's foot: the screens on the left, join, the main action, on the right.
-        var card = button.Node.Parent!;
-        var joinSlot = button.Node.GetComponent<RectTransform>()!;
-        var left = -(JoinCardSize.X * 0.5f) + ButtonRowMargin;
-        var x = left;
-        CardButton(card, "Customize", "Customize", ref x, CustomizeWidth).OnClick.AddListener(window.OnCustomizeClick);
-        CardButton(card, "Shop", "Shop", ref x, ShopWidth).OnClick.AddListener(window.OnShopClick);
-        var mail = CardButton(card, "Mail", "Mail", ref x, MailWidth);
-        mail.OnClick.AddListener(window.OnMailClick);
-        window.MailLabel = mail.Node.GetComponentInChildren<Text>(includeInactive: true);
-        joinSlot.Anchor(new Vector2(0.5f, 0f), new Vector2(x, 30f), new Vector2(JoinCardSize.X * 0.5f - ButtonRowMargin - x, WindowLayouts.BUTTON_HEIGHT), new Vector2(0f, 0f));
-
-        // The equipped dragon, alive, between the message and the buttons.
-        var previewRect = new Node("Preview", card).AddComponent<RectTransform>()
-            .Anchor(new Vector2(0.5f, 0f), new Vector2(0f, 96f), new Vector2(JoinCardSize.X - 24f, PreviewHeight), new Vector2(0.5f, 0f));
-        window.Preview = DragonPreviewWidget.Create(previewRect.Node, "Menu dragon");
-
-        node.SetActive(true);
-        window.SetMessage($"Play as \"{name}\"");
-        return window;
-    }
-
-    /// <summary>The join card: room for the dragon preview over its row of buttons.</summary>
-    private static readonly Vector2 JoinCardSize = new(600f, 330f);
-
-    private const float ButtonRowMargin = 24f;
-    private const float ButtonGap = 10f;
-    private const float CustomizeWidth = 150f;
-    private const float ShopWidth = 110f;
-    private const float MailWidth = 130f;
-
-    /// <summary>A secondary button of the join card's row at <paramref name="x"/> from the card's middle; moves <paramref name="x"/> past it.</summary>
-    private static Button CardButton(Node card, string name, string text, ref float x, float width)
-    {
-        var slot = new Node(name, card).AddComponent<RectTransform>()
-            .Anchor(new Vector2(0.5f, 0f), new Vector2(x, 30f), new Vector2(width, WindowLayouts.BUTTON_HEIGHT), new Vector2(0f, 0f));
-        var image = Panel(slot.Node, WindowLayouts.Secondary);
-        image.RaycastTarget = true;
-        var button = slot.Node.AddComponent<Button>();
-        button.TargetGraphic = image;
-        var label = Label(slot.Node, "Label", WindowLayouts.BUTTON_FONT_SIZE, WindowLayouts.Ink);
-        label.RectTransform.Stretch();
-        label.Content = text;
-        x += width + ButtonGap;
-        return button;
-    }
-
-    private const float PreviewHeight = 120f;
-
-    /// <summary>A switched-off card in the middle of the screen: a title, a message and one button.</summary>
-    private static (Node Window, Text Message, Button Button) Card(Node canvas, string name, string title, string buttonText, bool dim, Vector2 size)
-    {
-        var window = new Node(name, canvas, activeSelf: false).AddComponent<RectTransform>().Stretch();
-        if (dim)
-        {
-            var backdrop = window.Node.AddComponent<Image>();
-            backdrop.Color = WindowLayouts.Backdrop;
-            backdrop.RaycastTarget = true;
-        }
-
-        var card = new Node("Card", window.Node).AddComponent<RectTransform>()
-            .Anchor(new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), size);
-        Panel(card.Node, WindowLayouts.CardEdge);
-        Panel(new Node("Inner", card.Node).AddComponent<RectTransform>().Stretch(2f, 2f, 2f, 2f).Node, WindowLayouts.Card);
-
-        var heading = Label(card.Node, "Title", WindowLayouts.TITLE_FONT_SIZE, WindowLayouts.Ink);
-        heading.Content = title;
-        heading.RectTransform.Anchor(new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(size.X - 60f, 40f), new Vector2(0.5f, 1f));
-
-        var message = Label(card.Node, "Message", WindowLayouts.MESSAGE_FONT_SIZE, WindowLayouts.Muted);
-        message.RectTransform.Anchor(new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(size.X - 60f, 36f), new Vector2(0.5f, 1f));
-        message.BestFit = true;
-        message.MinFontSize = 12;
-        message.MaxFontSize = WindowLayouts.MESSAGE_FONT_SIZE;
-
-        var slot = new Node("Button", card.Node).AddComponent<RectTransform>()
-            .Anchor(new Vector2(0.5f, 0f), new Vector2(0f, 38f), new Vector2(WindowLayouts.BUTTON_WIDTH, WindowLayouts.BUTTON_HEIGHT), new Vector2(0.5f, 0f));
-        var image = Panel(slot.Node, WindowLayouts.Accent);
-        image.RaycastTarget = true;
-        var button = slot.Node.AddComponent<Button>();
-        button.TargetGraphic = image;
-        var label = Label(slot.Node, "Label", WindowLayouts.BUTTON_FONT_SIZE, WindowLayouts.Ink);
-        label.RectTransform.Stretch();
-        label.Content = buttonText;
-        return (window.Node, message, button);
-    }
-
-    private static Image Panel(Node node, Color color) => WindowLayouts.Panel(node, color, WindowLayouts.CARD_RADIUS);
-
-    private static Text Label(Node parent, string name, int size, Color color)
-    {
-        var text = new Node(name, parent).AddComponent<RectTransform>().Node.AddComponent<Text>();
-        text.FontSize = size;
-        text.Color = color;
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.Wrap = false;
-        text.RaycastTarget = false;
-        return text;
     }
 }

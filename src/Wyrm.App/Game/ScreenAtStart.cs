@@ -7,7 +7,7 @@ namespace Wyrm.App.Game;
 
 /// <summary>
 /// Opens one screen (customization, shop, mail) once the profile is loaded (or the backend cannot load it,
-/// or it took too long): the game then starts on that screen instead of joining.
+/// or it took too long): the game then starts on that screen instead of the main menu.
 /// </summary>
 internal sealed class ScreenAtStart : Component
 {
@@ -29,6 +29,12 @@ internal sealed class ScreenAtStart : Component
         if (!ready || UIManager.Instance is not { } ui)
         {
             return;
+        }
+
+        // In place of the menu, which comes back when the screen closes.
+        if (ui.UserJoinMenu is { IsShown: true } menu)
+        {
+            menu.Hide();
         }
 
         Open?.Invoke(ui);

@@ -125,6 +125,9 @@ public sealed partial class ServerManager : Component
 
     internal static SocketLibrary? Socket => _socket;
 
+    /// <summary>Whether a connection to a game server is open or opening.</summary>
+    public static bool IsConnected => _socket is not null;
+
     internal static UdpLibrary? Udp => _udp;
 
     internal bool IsSocketOpen => _isSocketOpen;
@@ -144,6 +147,22 @@ public sealed partial class ServerManager : Component
         }
 
         manager.RequestJoin(userName);
+    }
+
+    /// <summary>
+    /// Gives up a join still waiting for the game server's address: logs why and raises the arena-start failure,
+    /// so that the screens offer the next try instead of waiting for a game that will not come.
+    /// </summary>
+    public static void FailJoin(string reason)
+    {
+        Log("join failed: " + reason, true);
+        if (_instance is { } manager)
+        {
+            manager._pendingJoinName = null;
+        }
+
+        _isSendUserJoinRequest = false;
+        Invoke(OnConnectFailed, Common.NoConnectionType.START_ARENA);
     }
 
     /// <summary>A new join request with the name of the last one sent.</summary>
@@ -364,7 +383,7 @@ public sealed partial class ServerManager : Component
         {
             if (ServerAddrSource is not { } source)
             {
-                Log("no backend to ask for the game server's address", true);
+                FailJoin("no backend to ask for the game server's address");
                 return;
             }
 
@@ -385,19 +404,19 @@ public sealed partial class ServerManager : Component
         }
         catch (JsonException ex)
         {
-            Log("server address answer is not valid JSON: " + ex.Message, true);
+            FailJoin("server address answer is not valid JSON: " + ex.Message);
             return;
         }
 
         if (data is null)
         {
-            Log("server address answer rejected: empty answer", true);
+            FailJoin("server address answer rejected: empty answer");
             return;
         }
 
         if (!ServerHost.TryFromAddrData(data, out var host, out var error))
         {
-            Log("server address answer rejected: " + error, true);
+            FailJoin("server address answer rejected: " + error);
             return;
         }
 

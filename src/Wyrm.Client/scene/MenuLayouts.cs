@@ -105,6 +105,13 @@ public static class MenuLayouts
         avatar.PreserveAspect = true;
         avatar.RaycastTarget = false;
         menu._avatar = avatar;
+        var name = Label(root.Node, "UserName", MESSAGE_FONT_SIZE, Ink, TextAnchor.MiddleLeft);
+        name.RectTransform.Anchor(new Vector2(0f, 1f), new Vector2(MARGIN + AVATAR_SIZE + 14f, -MARGIN + 8f), new Vector2(360f, AVATAR_SIZE), new Vector2(0f, 1f));
+        name.Wrap = false;
+        name.BestFit = true;
+        name.MinFontSize = 12;
+        name.MaxFontSize = MESSAGE_FONT_SIZE;
+        menu._userNameText = name;
 
         var balances = Rect(root.Node, "Balances").Anchor(new Vector2(1f, 1f), new Vector2(-MARGIN, -MARGIN + 4f), new Vector2(520f, 40f), new Vector2(1f, 1f));
         var row = balances.Node.AddComponent<HorizontalLayoutGroup>();
@@ -268,7 +275,7 @@ public static class MenuLayouts
 
     private static ModeWindow BuildModeWindow(Node canvas)
     {
-        var (node, body) = Modal(canvas, "ModeWindow", MODE_TITLE_KEY, size: new Vector2(CARD_WIDTH, 150f + (Modes.Length * (MODE_BUTTON_HEIGHT + 10f))));
+        var (node, body) = Modal(canvas, "ModeWindow", MODE_TITLE_KEY, size: new Vector2(CARD_WIDTH, 196f + (Modes.Length * (MODE_BUTTON_HEIGHT + 10f))));
         var window = node.AddComponent<ModeWindow>();
         var card = body.Node.Parent!.GetComponent<RectTransform>()!;
         for (var i = 0; i < Modes.Length; i++)

@@ -35,6 +35,9 @@ public sealed partial class UserJoinMenu : SimpleWindow, BuyWindowInterface
     public RectTransform? _leftButtons;
     public RectTransform? _customizationButton;
     public Image? _avatar;
+
+    /// <summary>The player's name beside the avatar.</summary>
+    public Text? _userNameText;
     public Text? _coinsText;
     public Text? _diamondsText;
     public Text? _phoenixesText;
@@ -74,6 +77,9 @@ public sealed partial class UserJoinMenu : SimpleWindow, BuyWindowInterface
 
     /// <summary>Points the game at the arena of a mode before the join (the app's composition root sets it).</summary>
     public static Action<GameArenaType>? OnModeChosen { get; set; }
+
+    /// <summary>The name a join goes under when the app names the player itself (a name from the command line); null for the profile's.</summary>
+    public static Func<string?>? JoinName { get; set; }
 
     /// <summary>The mode of the last game started from the menu.</summary>
     public GameArenaType LastMode { get; private set; }
@@ -116,7 +122,7 @@ public sealed partial class UserJoinMenu : SimpleWindow, BuyWindowInterface
     /// <summary>Sends the join under the profile's name; without one the menu comes back with an error.</summary>
     public void OnUserJoinRequest()
     {
-        var name = UserSettings.GetUserName();
+        var name = JoinName?.Invoke() ?? UserSettings.GetUserName();
         if (name.Length == 0)
         {
             // Without this the player would be left on an empty screen: the menu is already hidden.
@@ -192,6 +198,7 @@ public sealed partial class UserJoinMenu : SimpleWindow, BuyWindowInterface
             return;
         }
 
+        SetText(_userNameText, user.name ?? string.Empty);
         SetText(_diamondsText, "0");
         SetText(_phoenixesText, Format(user.phoenixes));
         SetText(_coinsText, Format(user.coins));
@@ -201,7 +208,9 @@ public sealed partial class UserJoinMenu : SimpleWindow, BuyWindowInterface
     {
         if (_avatar is { } image)
         {
+            // No picture yet (the profile is still loading): the frame alone, not a white square.
             image.Sprite = avatar;
+            image.Color = avatar is null ? Color.Clear : Color.White;
         }
     }
 
@@ -268,6 +277,8 @@ public sealed partial class UserJoinMenu : SimpleWindow, BuyWindowInterface
             _subscribedJoin = true;
             ServerManager.OnUserJoinAckEvent += _onUserJoinAck;
         }
+
+        Show();
     }
 
     protected override void OnDestroy()
@@ -298,6 +309,9 @@ public sealed partial class UserJoinMenu : SimpleWindow, BuyWindowInterface
         ShowSignInButtons();
         ShowChests();
         ShowHeads();
+        // Shown again while shown (at start, and by a screen closing over it): one subscription each.
+        UserSettings.OnAvatarChange -= _onAvatar;
+        UserSettings.OnUserDataChange -= _onUserData;
         UserSettings.OnAvatarChange += _onAvatar;
         UserSettings.OnUserDataChange += _onUserData;
         OnUserDataChange();
