@@ -83,6 +83,9 @@ internal sealed class AppOptions
     /// <summary>Whether a scripted keyboard steers the dragon and plays again after a death (tests).</summary>
     public bool Steer { get; private set; }
 
+    /// <summary>Whether the game joins the arena by itself once signed in, instead of waiting in the main menu (scripted runs; implied by <see cref="Steer"/>).</summary>
+    public bool Join { get; private set; }
+
     /// <summary>Whether the frame times are summed up at exit.</summary>
     public bool Stats { get; private set; }
 
@@ -217,6 +220,11 @@ internal sealed class AppOptions
         Description = "a scripted keyboard steers the dragon round a square and plays again after a death, instead of the real keys (tests)",
     };
 
+    private static readonly Option<bool> JoinOption = new("--join")
+    {
+        Description = "join the arena by itself once signed in, as if Play and the first mode were chosen in the main menu (scripted runs; --steer does it too)",
+    };
+
     private static readonly Option<bool> NoIntroOption = new("--no-intro")
     {
         Description = "start the game at once, without the preloader and the logo screen (the game is then built before the first frame)",
@@ -225,7 +233,7 @@ internal sealed class AppOptions
     private static readonly Command Root = new("Wyrm", "Wyrm: dragons on a round arena, against bots on this machine or on a game server.")
     {
         DataDirOption, WindowOption, ExitAfterFramesOption, ScreenshotOption, ScreenshotAtOption, NoRenderOption, NameOption, ServerOption,
-        NoLocalServerOption, BackendOption, AllowInsecureBackendOption, StatsOption, MsaaOption, SceneOption, PressOption, SteerOption, NoIntroOption,
+        NoLocalServerOption, BackendOption, AllowInsecureBackendOption, StatsOption, MsaaOption, SceneOption, PressOption, SteerOption, JoinOption, NoIntroOption,
         new HelpOption("--help", "-h") { Description = "show this text" },
     };
 
@@ -290,6 +298,7 @@ internal sealed class AppOptions
         options.Scene = result.GetValue(SceneOption) ?? GameScene;
         options.Press = result.GetValue(PressOption);
         options.Steer = result.GetValue(SteerOption);
+        options.Join = options.Steer || result.GetValue(JoinOption);
         options.NoIntro = result.GetValue(NoIntroOption);
         return true;
     }

@@ -112,7 +112,7 @@ internal static class GameScene
         connection.Server = options.Server;
         connection.StartLocalServer = options.Server is null && options.Backend is null && !options.NoLocalServer;
         connection.NameOverride = options.NameGiven ? options.Name : null;
-        connection.AutoJoinMode = options.Steer ? GameArenaType.ONLINE_ARENA : null;
+        connection.AutoJoinMode = options.Join ? GameArenaType.ONLINE_ARENA : null;
         if (ScreenOpenedAtStart(options.Scene) is { } open)
         {
             // The game opens on that screen in place of the menu; closing it leads to the menu.

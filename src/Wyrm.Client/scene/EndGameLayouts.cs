@@ -159,7 +159,9 @@ public static class EndGameLayouts
         video.Node.SetActive(false);
 
         var menu = Rect(card.Node, "MainMenu").Anchor(new Vector2(0.5f, 0f), new Vector2(0f, CARD_PADDING), new Vector2(BUTTON_WIDTH + 40f, BUTTON_HEIGHT), new Vector2(0.5f, 0f));
-        MakeButton(menu, Secondary, EndGameWindow.MAIN_MENU_KEY, BUTTON_FONT_SIZE).OnClick.AddListener(window.MainMenuButtonClick);
+        var toMenu = MakeButton(menu, Secondary, EndGameWindow.MAIN_MENU_KEY, BUTTON_FONT_SIZE);
+        toMenu.OnClick.AddListener(window.MainMenuButtonClick);
+        toMenu.Node.AddComponent<DefaultButton>();
         return window;
     }
 

@@ -83,7 +83,9 @@ public static class MenuLayouts
         BuildLeftButtons(root, menu);
         BuildRight(root, menu);
         var play = Rect(root.Node, "Play").Anchor(new Vector2(0.5f, 0f), new Vector2(0f, MARGIN + 10f), new Vector2(PLAY_WIDTH, PLAY_HEIGHT), new Vector2(0.5f, 0f));
-        MakeButton(play, Accent, PLAY_KEY, TITLE_FONT_SIZE).OnClick.AddListener(menu.OnPlayButtonClick);
+        var playButton = MakeButton(play, Accent, PLAY_KEY, TITLE_FONT_SIZE);
+        playButton.OnClick.AddListener(menu.OnPlayButtonClick);
+        playButton.Node.AddComponent<DefaultButton>();
         menu._modeWindow = BuildModeWindow(canvas.Node);
         if (ui is not null)
         {
@@ -282,7 +284,12 @@ public static class MenuLayouts
         {
             var mode = Modes[i];
             var slot = Rect(body.Node, mode.ToString()).Anchor(new Vector2(0.5f, 1f), new Vector2(0f, -i * (MODE_BUTTON_HEIGHT + 10f)), new Vector2(MODE_BUTTON_WIDTH, MODE_BUTTON_HEIGHT), new Vector2(0.5f, 1f));
-            MakeButton(slot, i == 0 ? Accent : Secondary, MODE_KEY_PREFIX + mode, BUTTON_FONT_SIZE).OnClick.AddListener(() => window.ClickToMode(mode));
+            var button = MakeButton(slot, i == 0 ? Accent : Secondary, MODE_KEY_PREFIX + mode, BUTTON_FONT_SIZE);
+            button.OnClick.AddListener(() => window.ClickToMode(mode));
+            if (i == 0)
+            {
+                button.Node.AddComponent<DefaultButton>();
+            }
         }
 
         var back = Rect(card.Node, "Back").Anchor(new Vector2(0.5f, 0f), new Vector2(0f, CARD_PADDING), new Vector2(BUTTON_WIDTH, BUTTON_HEIGHT), new Vector2(0.5f, 0f));

@@ -375,7 +375,9 @@ public static class ShopLayouts
         popup._valueIcon = valueIcon;
 
         var ok = Rect(card.Node, "Close").Anchor(new Vector2(0.5f, 0f), new Vector2(0f, 26f), new Vector2(BUTTON_WIDTH, BUTTON_HEIGHT), new Vector2(0.5f, 0f));
-        MakeButton(ok, Accent, POPUP_CLOSE_KEY, BUTTON_FONT_SIZE).OnClick.AddListener(popup.OnClose);
+        var okButton = MakeButton(ok, Accent, POPUP_CLOSE_KEY, BUTTON_FONT_SIZE);
+        okButton.OnClick.AddListener(popup.OnClose);
+        okButton.Node.AddComponent<DefaultButton>();
 
         var (confirmNode, confirmCard) = PopupCard(canvas.Node, "ChestConfirmWindow", new Vector2(POPUP_WIDTH, 400f));
         var confirm = confirmNode.AddComponent<ChestConfirmWindow>();
@@ -395,13 +397,16 @@ public static class ShopLayouts
         var close = Rect(confirmCard.Node, "Close").Anchor(new Vector2(0.5f, 0f), new Vector2(-8f, 26f), new Vector2(180f, BUTTON_HEIGHT), new Vector2(1f, 0f));
         MakeButton(close, Secondary, CONFIRM_CLOSE_KEY, BUTTON_FONT_SIZE).OnClick.AddListener(confirm.OnClose);
         var okSlot = Rect(confirmCard.Node, "Ok").Anchor(new Vector2(0.5f, 0f), new Vector2(8f, 26f), new Vector2(180f, BUTTON_HEIGHT), new Vector2(0f, 0f));
-        MakeButton(okSlot, Accent, CONFIRM_OK_KEY, BUTTON_FONT_SIZE).OnClick.AddListener(confirm.OnConfirmClick);
+        var confirmOk = MakeButton(okSlot, Accent, CONFIRM_OK_KEY, BUTTON_FONT_SIZE);
+        confirmOk.OnClick.AddListener(confirm.OnConfirmClick);
+        confirmOk.Node.AddComponent<DefaultButton>();
         confirm._okButton = okSlot.Node;
 
         // The buy button: its text, then a coin and the cost.
         var buy = Rect(confirmCard.Node, "Buy").Anchor(new Vector2(0.5f, 0f), new Vector2(8f, 26f), new Vector2(180f, BUTTON_HEIGHT), new Vector2(0f, 0f));
         var buyButton = MakeButton(buy, CostBack, string.Empty, BUTTON_FONT_SIZE);
         buyButton.OnClick.AddListener(confirm.OnConfirmClick);
+        buyButton.Node.AddComponent<DefaultButton>();
         var buyLabel = buy.Node.GetComponentInChildren<Text>(includeInactive: true)!;
         buyLabel.Alignment = TextAnchor.MiddleLeft;
         buyLabel.RectTransform.Stretch(14f, 0f, 90f, 0f);

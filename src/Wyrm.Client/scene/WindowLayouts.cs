@@ -292,7 +292,9 @@ public static class WindowLayouts
         window.Message = Message(body);
         var (left, right) = TwoButtons(body);
         MakeButton(left, Secondary, ASK_CLOSE_KEY, BUTTON_FONT_SIZE).OnClick.AddListener(window.OnClose);
-        MakeButton(right, Accent, ASK_CONFIRM_KEY, BUTTON_FONT_SIZE).OnClick.AddListener(window.OnConfirmClick);
+        var confirm = MakeButton(right, Accent, ASK_CONFIRM_KEY, BUTTON_FONT_SIZE);
+        confirm.OnClick.AddListener(window.OnConfirmClick);
+        confirm.Node.AddComponent<DefaultButton>();
         return window;
     }
 
@@ -301,7 +303,9 @@ public static class WindowLayouts
         var (node, body) = Modal(canvas, "ErrorWindow", ERROR_TITLE_KEY, Danger);
         var window = node.AddComponent<ErrorWindow>();
         window.ErrorMessage = Message(body);
-        MakeButton(OneButton(body), Accent, ERROR_CLOSE_KEY, BUTTON_FONT_SIZE).OnClick.AddListener(window.OnCloseClick);
+        var close = MakeButton(OneButton(body), Accent, ERROR_CLOSE_KEY, BUTTON_FONT_SIZE);
+        close.OnClick.AddListener(window.OnCloseClick);
+        close.Node.AddComponent<DefaultButton>();
         return window;
     }
 
@@ -313,6 +317,7 @@ public static class WindowLayouts
         var slot = OneButton(body);
         var button = MakeButton(slot, Accent, string.Empty, BUTTON_FONT_SIZE);
         button.OnClick.AddListener(window.OnButtonClick);
+        button.Node.AddComponent<DefaultButton>();
         window.ButtonText = button.Node.GetComponentInChildren<LocalizedText>(includeInactive: true);
         window.Button = slot.Node;
         return window;

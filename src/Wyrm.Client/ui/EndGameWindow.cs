@@ -257,12 +257,6 @@ public sealed class EndGameWindow : SimpleWindow, IEndGameWindow
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter))
-        {
-            MainMenuButtonClick();
-            return;
-        }
-
         if (!_counting)
         {
             return;

@@ -55,7 +55,7 @@ public sealed class LeaveArenaTests
         Assert.NotNull(ServerManager.Socket);
         Assert.Equal(["click", "click"], scene.Calls);
 
-        // Yes: the arena is reset, the connection closed, the join card shown with the menus' camera.
+        // Yes: the arena is reset, the connection closed, the main menu shown with the menus' camera.
         ServerManager.OnSnakeInitializedEvent += _ => { };
         await peer.SendAsync(Wire.SnakeInitialized(7));
         scene.Harness.StepUntil(() => ServerManager.UserId == 7, "the player's snake id");

@@ -18,7 +18,7 @@ public sealed class ArenaSceneScreenshotTests
 
         // Long enough to connect, join and move a few seconds; the camera keeps the head near the middle.
         var run = await AppProcess.RunAsync(
-            ["--scene", "arena-headless-demo", "--no-intro", "--data-dir", temp["data"], "--window", $"{Width}x{Height}", "--exit-after-frames", "300", "--screenshot", shot],
+            ["--scene", "arena-headless-demo", "--no-intro", "--join", "--data-dir", temp["data"], "--window", $"{Width}x{Height}", "--exit-after-frames", "300", "--screenshot", shot],
             RunLimit);
 
         Assert.False(run.TimedOut, run.Describe());

@@ -13,7 +13,7 @@ namespace Wyrm.EndToEnd.Tests.Window;
 /// The real app under Xvfb, played with the mouse through xdotool: on the customization screen the player picks
 /// a head, paints sections (a click on a swatch, then a drag across the last sections) and applies. The
 /// preset reaches the in-process backend and the presets file; after a restart the same preset comes back
-/// from both, the strip shows its colours, and the join card's dragon in that look weaves between two frames.
+/// from both, the strip shows its colours, and the main menu's dragon in that look weaves between two frames.
 /// </summary>
 public sealed class CustomizationTests
 {
@@ -84,7 +84,7 @@ public sealed class CustomizationTests
         Assert.Equal(paint, runs[^1]);
         Assert.Equal(colors[0], runs[0]);
 
-        // The join card's dragon wears the look and moves between two frames.
+        // The main menu's dragon wears the look and moves between two frames.
         var third = await AppProcess.RunAsync(
             ["--data-dir", data, "--no-intro", "--no-local-server", "--exit-after-frames", "200", "--screenshot-at", "170", "--screenshot", temp["menu.png"]], Limit);
         Assert.True(third.ExitCode == 0, third.Describe());
@@ -213,14 +213,14 @@ public sealed class CustomizationTests
         return Math.Sqrt(((ar - br) * (ar - br)) + ((ag - bg) * (ag - bg)) + ((ab - bb) * (ab - bb)));
     }
 
-    /// <summary>In the join card's preview band: pixels that differ between the frames, and gold pixels of the later one.</summary>
+    /// <summary>In the main menu's preview band: pixels that differ between the frames, and gold pixels of the later one.</summary>
     private static (int Changed, int Painted) ComparePreview(ImageData early, ImageData late, (byte R, byte G, byte B) paint)
     {
         var changed = 0;
         var painted = 0;
-        for (var y = 330; y < 470; y++)
+        for (var y = 200; y < 440; y++)
         {
-            for (var x = 380; x < 900; x++)
+            for (var x = 300; x < 900; x++)
             {
                 var i = ((y * late.Width) + x) * 4;
                 var a = (early.Rgba[i], early.Rgba[i + 1], early.Rgba[i + 2]);

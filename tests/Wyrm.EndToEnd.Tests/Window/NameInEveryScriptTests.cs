@@ -18,7 +18,7 @@ public sealed partial class NameInEveryScriptTests
         Assert.True(Display.IsAvailable, "CI=true but DISPLAY is not set: the window test must run under xvfb-run");
         using var temp = new TempFolder();
         var run = await AppProcess.RunAsync(
-            ["--data-dir", temp["data"], "--no-intro", "--window", "1280x720", "--name", Name, "--exit-after-frames", "240", "--screenshot", temp["shot.png"]],
+            ["--data-dir", temp["data"], "--no-intro", "--join", "--window", "1280x720", "--name", Name, "--exit-after-frames", "240", "--screenshot", temp["shot.png"]],
             RunLimit);
 
         Assert.False(run.TimedOut, run.Describe());

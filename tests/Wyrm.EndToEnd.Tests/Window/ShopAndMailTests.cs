@@ -6,16 +6,16 @@ namespace Wyrm.EndToEnd.Tests.Window;
 
 /// <summary>
 /// The real app under Xvfb with the in-process backend: the shop and the mail list opened at start, read back
-/// from screenshots (tesseract for the words, pixels for the highlighted tab), and both reached from the join
-/// card with the mouse and left again with Escape, as a player does.
+/// from screenshots (tesseract for the words, pixels for the highlighted tab), and both reached from the main
+/// menu with the mouse and left again with Escape, as a player does.
 /// </summary>
 public sealed class ShopAndMailTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
 
-    // Window pixels of the 1280 × 720 layout: the join card's Shop button, the shop's Heads tab and the
+    // Window pixels of the 1280 × 720 layout: the main menu's Shop button, the shop's Heads tab and the
     // underline of its first tab.
-    private static readonly (int X, int Y) ShopButton = (579, 510);
+    private static readonly (int X, int Y) ShopButton = (1152, 652);
     private static readonly (int X, int Y) HeadsTab = (988, 677);
     private static readonly (int X, int Y) FirstTabUnderline = (292, 702);
     private static readonly (int X, int Y) ChestsTab = (756, 677);
@@ -61,7 +61,7 @@ public sealed class ShopAndMailTests
     }
 
     [DisplayFact]
-    public async Task TheJoinCard_LeadsToTheShop_AndEscapeLeadsBack()
+    public async Task TheMainMenu_LeadsToTheShop_AndEscapeLeadsBack()
     {
         if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/xdotool"))
         {
@@ -73,7 +73,7 @@ public sealed class ShopAndMailTests
         var log = Path.Combine(data, "wyrm.log");
         using var app = PlayedApp.Start(data, "--scene", "mail");
 
-        // The mail list first; Escape leaves it for the card, whose Shop button opens the shop.
+        // The mail list first; Escape leaves it for the main menu, whose Shop button opens the shop.
         await app.WaitForLog("Mail opened");
 
         // Keys go to the window under the pointer.

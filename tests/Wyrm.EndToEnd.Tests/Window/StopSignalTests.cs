@@ -35,7 +35,7 @@ public sealed partial class StopSignalTests
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { AppProcess.AppDll, "--data-dir", temp["data"], "--name", "Signal" })
+        foreach (var arg in new[] { AppProcess.AppDll, "--data-dir", temp["data"], "--join", "--name", "Signal" })
         {
             start.ArgumentList.Add(arg);
         }

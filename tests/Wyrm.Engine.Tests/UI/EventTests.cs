@@ -213,7 +213,7 @@ public sealed class EventTests
         Assert.Equal([false, true, false], toggles.Select(t => t.IsOn));
     }
 
-    private static (Button Button, Func<int> Clicks) AddButton(Node parent, Vector2 anchor, Vector2 position, Vector2 size)
+    internal static (Button Button, Func<int> Clicks) AddButton(Node parent, Vector2 anchor, Vector2 position, Vector2 size)
     {
         var rt = UITestScene.AddRect(parent, "button", anchor, position, size);
         rt.Node.AddComponent<Image>().Color = Color.Gray;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Wyrm.Engine.SceneGraph;
 using Wyrm.Engine.UI.Drawing;
+using Wyrm.Engine.UI.Widgets;
 
 namespace Wyrm.Engine.UI.Events;
 
@@ -150,6 +151,164 @@ public sealed class EventSystem : Component
         {
             Process(source());
         }
+
+        if (ReadKeys && UIKeyboard.Current is { } keys)
+        {
+            ProcessKeys(keys);
+        }
+    }
+
+    /// <summary>Whether Tab and Enter move the keyboard focus and press buttons (off for event systems driven by a test's pointer alone).</summary>
+    public bool ReadKeys { get; set; } = true;
+
+    /// <summary>
+    /// The keyboard's share of the UI: Tab (Shift+Tab backwards) moves the focus through the widgets a player can
+    /// reach, in reading order; Enter presses the focused button, or else the default button on top. A focused
+    /// text field keeps Enter for itself.
+    /// </summary>
+    public void ProcessKeys(IUIKeyboard keys)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        if (keys.IsPressed(UIKey.Tab))
+        {
+            MoveFocus(keys.Shift ? -1 : 1);
+        }
+        else if (keys.IsPressed(UIKey.Enter))
+        {
+            Submit();
+        }
+    }
+
+    /// <summary>Moves the keyboard focus <paramref name="step"/> places through the reachable widgets, wrapping round.</summary>
+    public void MoveFocus(int step)
+    {
+        CollectReachable<Selectable>(_reachable);
+        if (_reachable.Count == 0)
+        {
+            return;
+        }
+
+        _reachable.Sort(static (a, b) => ReadingOrder(a.Node.GetComponent<RectTransform>(), b.Node.GetComponent<RectTransform>()));
+        var current = Selected is null ? -1 : _reachable.FindIndex(s => ReferenceEquals(s.Node, Selected));
+        var next = current < 0 ? (step > 0 ? 0 : _reachable.Count - 1) : ((current + step) % _reachable.Count + _reachable.Count) % _reachable.Count;
+        var chosen = _reachable[next];
+        SetSelected(chosen.Node);
+        chosen.HasKeyboardFocus = true;
+        _reachable.Clear();
+    }
+
+    /// <summary>Enter: the focused button, else the reachable default button drawn on top; a focused text field handles Enter itself.</summary>
+    public void Submit()
+    {
+        if (Selected is { } selected && FindHandler<Selectable>(selected) is { } focused && focused.HasKeyboardFocus && IsReachable(focused))
+        {
+            if (focused is Button button)
+            {
+                button.OnClick.Invoke();
+            }
+
+            return;
+        }
+
+        if (Selected is { } field && FindHandler<InputField>(field) is { HasSelection: true })
+        {
+            return;
+        }
+
+        CollectReachable<DefaultButton>(_defaults);
+        var chosen = _defaults.Count > 0 ? _defaults[^1] : null;
+        _defaults.Clear();
+        if (chosen?.Node.GetComponent<Button>() is { } press && press.IsInteractable())
+        {
+            press.OnClick.Invoke();
+        }
+    }
+
+    private readonly List<Selectable> _reachable = [];
+    private readonly List<DefaultButton> _defaults = [];
+    private readonly List<Component> _found = [];
+
+    /// <summary>The active components of a kind a player can reach now, bottom canvas first: each on top where its centre is.</summary>
+    private void CollectReachable<T>(List<T> into)
+        where T : Component
+    {
+        into.Clear();
+        Canvas.GetSorted(_canvases);
+        for (var i = 0; i < _canvases.Count; i++)
+        {
+            _canvases[i].EnsureLayout();
+            _found.Clear();
+            Collect<T>(_canvases[i].Node, _found);
+            foreach (var component in _found)
+            {
+                if (component is T wanted && (component is not Selectable s || s.IsInteractable()) && IsReachable(component))
+                {
+                    into.Add(wanted);
+                }
+            }
+        }
+
+        _found.Clear();
+    }
+
+    private static void Collect<T>(Node node, List<Component> into)
+        where T : Component
+    {
+        if (!node.ActiveInHierarchy || node.IsDestroyed)
+        {
+            return;
+        }
+
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is T && components[i].IsActiveAndEnabled)
+            {
+                into.Add(components[i]);
+            }
+        }
+
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            Collect<T>(children[i], into);
+        }
+    }
+
+    /// <summary>Whether a press at the component's centre would reach it (nothing drawn over it takes the press).</summary>
+    private bool IsReachable(Component component)
+    {
+        if (component.Node.GetComponent<RectTransform>() is not { } rect)
+        {
+            return false;
+        }
+
+        var world = rect.WorldRect;
+        var centre = new Vector2(world.X + (world.Width * 0.5f), world.Y + (world.Height * 0.5f));
+        for (var hit = Raycast(centre); hit is not null; hit = hit.Parent)
+        {
+            if (ReferenceEquals(hit, component.Node))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Top row first, then left to right; rows are 8 units tall so that a row's slight offsets do not reorder it.</summary>
+    private static int ReadingOrder(RectTransform? a, RectTransform? b)
+    {
+        if (a is null || b is null)
+        {
+            return 0;
+        }
+
+        var ra = a.WorldRect;
+        var rb = b.WorldRect;
+        var rowA = MathF.Round((ra.Y + ra.Height) / 8f);
+        var rowB = MathF.Round((rb.Y + rb.Height) / 8f);
+        return rowA != rowB ? rowB.CompareTo(rowA) : ra.X.CompareTo(rb.X);
     }
 
     private static Node? RaycastNode(Node node, Vector2 position, ClipState clip)

@@ -38,6 +38,9 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
 
     public bool HasSelection { get; private set; }
 
+    /// <summary>Selected with the keyboard (Tab): shown in the selected look, buttons included, so the player sees where Enter goes.</summary>
+    public bool HasKeyboardFocus { get; internal set; }
+
     /// <summary>Interactable itself and allowed by every canvas group above it.</summary>
     public bool IsInteractable() => Interactable && CanvasGroup.AllowsInteraction(Node);
 
@@ -45,7 +48,7 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
         !IsInteractable() ? SelectionState.Disabled
         : IsPointerDown && IsPointerInside ? SelectionState.Pressed
         : IsPointerInside ? SelectionState.Highlighted
-        : HasSelection && KeepsSelectedLook ? SelectionState.Selected
+        : HasSelection && (KeepsSelectedLook || HasKeyboardFocus) ? SelectionState.Selected
         : SelectionState.Normal;
 
     /// <summary>Text fields and sliders keep their selected look while they have the keyboard; buttons do not.</summary>
@@ -67,7 +70,11 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
 
     public virtual void OnSelect() => HasSelection = true;
 
-    public virtual void OnDeselect() => HasSelection = false;
+    public virtual void OnDeselect()
+    {
+        HasSelection = false;
+        HasKeyboardFocus = false;
+    }
 
     protected internal override void Awake() => TargetGraphic ??= Node.GetComponent<Graphic>();
 
