@@ -82,15 +82,8 @@ internal static class GameScene
         MailLayouts.Build(world.UIRoot, ui);
         yield return 0.8f;
 
-        // A join that ends without a game (refused, unanswered in time, no arena to join) brings the menu back
-        // under the window that says why, so the player is never left on a screen without a way on.
-        ServerManager.OnUserJoinAckEvent += ack =>
-        {
-            if (!ack.IsSuccess)
-            {
-                BackToMenu(ui, menu);
-            }
-        };
+        // A join that ends without a game (unanswered in time, no arena to join) brings the menu back under the
+        // window that says why, as a refused one does, so the player is never left on a screen without a way on.
         ServerManager.OnConnectFailed += type =>
         {
             if (type == NoConnectionType.START_ARENA)

@@ -135,12 +135,20 @@ public sealed partial class UserJoinMenu : SimpleWindow, BuyWindowInterface
         ServerManager.SendUserJoinRequest(name);
     }
 
-    /// <summary>An accepted join starts the game state; the window manager swaps the screens at the same moment.</summary>
+    /// <summary>
+    /// An accepted join starts the game state; the window manager swaps the screens at the same moment. A refused
+    /// one brings the menu back under the error window, so that closing the error leaves the player in the menu
+    /// rather than on an empty arena.
+    /// </summary>
     public void OnUserJoinAck(UserJoinAck userJoinAck)
     {
         if (userJoinAck.IsSuccess)
         {
             GameManager.Initialize();
+        }
+        else if (!IsShown)
+        {
+            Show();
         }
     }
 

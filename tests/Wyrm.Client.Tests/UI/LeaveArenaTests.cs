@@ -14,7 +14,7 @@ namespace Wyrm.Client.Tests.UI;
 public sealed class LeaveArenaTests
 {
     [Fact]
-    public async Task EscapeAsksBeforeLeaving_EscapeOrNoGoesBackToTheGame_YesLeavesForTheJoinCard()
+    public async Task EscapeAsksBeforeLeaving_EscapeOrNoGoesBackToTheGame_YesLeavesForTheMainMenu()
     {
         await using var peer = await ScriptedGamePeer.StartAsync();
         using var scene = new WindowScene(peer.Url);
