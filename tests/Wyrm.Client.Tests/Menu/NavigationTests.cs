@@ -7,6 +7,7 @@ using Wyrm.Client.Tests.Net;
 using Wyrm.Client.Tests.UI;
 using Wyrm.Client.UI;
 using Wyrm.Engine.Input;
+using Wyrm.Engine.Localization;
 using Wyrm.Engine.SceneGraph;
 using Wyrm.Engine.UI;
 
@@ -19,6 +20,8 @@ namespace Wyrm.Client.Tests.Menu;
 /// </summary>
 public sealed class NavigationTests
 {
+    private static readonly string[] ButtonNames = ["Options", "Profile", "Leaderboard", "Mail", "Customize", "Shop", "Play"];
+
     public static TheoryData<string, string> Buttons => new()
     {
         { "Options", "OptionsWindow" },
@@ -51,6 +54,57 @@ public sealed class NavigationTests
 
         Assert.Equal(["UserJoinMenu"], nav.ShownWindows());
     }
+
+    [Fact]
+    public async Task InRussian_EveryScreenShowsOnlyRussianTexts_AndNoneAsItsKey()
+    {
+        await using var nav = await MenuWalk.StartAsync();
+        var english = Table(Localization.English);
+        var russian = Table(Localization.Russian);
+        try
+        {
+            Localization.CurrentLanguage = Localization.Russian;
+            nav._scene.Harness.Step1();
+            OptionsWindowTests.AssertAllIn(nav._menu, russian, english);
+            foreach (var button in ButtonNames)
+            {
+                nav._scene.Click(nav.MenuButton(button));
+                nav._scene.Harness.Step1();
+                foreach (var window in nav.ShownWindowObjects())
+                {
+                    OptionsWindowTests.AssertAllIn(window, russian, english);
+                }
+
+                nav.Press(Key.Escape);
+                if (nav._scene.Manager.CustomizationWindow is Wyrm.Client.Customization.CustomizationWindow { _confirmChangesWindow: { IsShown: true } ask })
+                {
+                    OptionsWindowTests.AssertAllIn(ask, russian, english);
+                    ask.OnClose();
+                    nav._scene.Harness.Step1();
+                }
+            }
+
+            // The windows of a game: the end of it, the question before leaving, a lost connection.
+            nav._scene.Manager.OnEndGame(new Protocol.Records.UserDie { Id = 3, AssassinId = 5, Type = 2 });
+            nav._scene.Harness.Step1();
+            OptionsWindowTests.AssertAllIn((SimpleWindow)nav._scene.Manager.EndGameWindow!, russian, english);
+            ((SimpleWindow)nav._scene.Manager.EndGameWindow!).Hide();
+            nav._scene.Manager.ShowAskWindow(Localization.Get(UserJoinMenu.QUIT_QUESTION_KEY), null);
+            nav._scene.Harness.Step1();
+            OptionsWindowTests.AssertAllIn(nav._scene.Manager.AskWindow!, russian, english);
+            nav._scene.Manager.AskWindow!.OnClose();
+            nav._scene.Manager.ShowNoConnectionWindow(Common.NoConnectionType.DISCONNECT_ARENA);
+            nav._scene.Harness.Step1();
+            OptionsWindowTests.AssertAllIn(nav._scene.NoConnection, russian, english);
+        }
+        finally
+        {
+            Localization.CurrentLanguage = Localization.English;
+        }
+    }
+
+    private static Dictionary<string, string> Table(string language) =>
+        System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(WindowScene.AppTextsFolder, language + ".json")))!;
 
     [Fact]
     public async Task AGameFromTheMenu_EndsBackInTheMenu_ARefusedJoinShowsWhy_ALostConnectionOffersTheWayBack()
@@ -153,6 +207,13 @@ public sealed class NavigationTests
         }
 
         /// <summary>The windows shown now, by name, in name order.</summary>
+        public List<SimpleWindow> ShownWindowObjects()
+        {
+            var windows = new List<SimpleWindow>();
+            _scene.World.UIRoot.GetComponentsInChildren(windows, includeInactive: true);
+            return windows.Where(w => w.IsShown && w.Node.ActiveInHierarchy && w is not BasicWindow).ToList();
+        }
+
         public List<string> ShownWindows()
         {
             var windows = new List<SimpleWindow>();
