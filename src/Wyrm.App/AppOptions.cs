@@ -157,17 +157,17 @@ internal sealed class AppOptions
     private static readonly Option<bool> NoRenderOption = new("--no-render") { Description = "only clear the window (no scene drawing)" };
 
     private static readonly Option<string?> NameOption = Valued<string?>(
-        "--name", "NAME", $"the player's name in the arena (default {DefaultName}, at most {MaxNameLength} characters)",
+        "--name", "NAME", $"the player's name in the arena for this run (default: the profile's, else {DefaultName}; at most {MaxNameLength} characters)",
         (string text, out string? name) => IsValidName(name = text),
         text => $"needs 1 to {MaxNameLength} visible characters without control characters or surrounding spaces, got '{text}'");
 
     private static readonly Option<Uri?> ServerOption = Valued<Uri?>(
-        "--server", "URL", "join the game server at ws://host:port/path instead of starting the local one in-process",
+        "--server", "URL", "play every mode on the game server at ws://host:port/path instead of the local one in-process",
         (string text, out Uri? url) =>
             Uri.TryCreate(text, UriKind.Absolute, out url) && url.Scheme is "ws" or "wss" && url.Host.Length > 0,
         text => $"needs a WebSocket address such as ws://127.0.0.1:12000/arena, got '{text}'");
 
-    private static readonly Option<bool> NoLocalServerOption = new("--no-local-server") { Description = "start no local server (with no --server, nothing is joined)" };
+    private static readonly Option<bool> NoLocalServerOption = new("--no-local-server") { Description = "start no local server (with no --server, only the backend's arenas are played)" };
 
     private static readonly Option<bool> StatsOption = new("--stats") { Description = "print the frame time over the run (median, p99) at exit, and over its first 300 frames apart" };
 
@@ -178,7 +178,7 @@ internal sealed class AppOptions
         text => $"needs 'on' or 'off', got '{text}'");
 
     private static readonly Option<Uri?> BackendOption = Valued<Uri?>(
-        "--backend", "URL", "sign in at the backend at this address (https, or http on this machine) instead of starting one in-process; the arena is the one it names",
+        "--backend", "URL", "sign in at the backend at this address (https, or http on this machine) instead of starting one in-process; the modes play the arenas it names",
         (string text, out Uri? url) =>
             Uri.TryCreate(text, UriKind.Absolute, out url) && url.Scheme is "http" or "https" && url.Host.Length > 0,
         text => $"needs an http or https address such as https://backend.example/api/, got '{text}'");

@@ -1,14 +1,14 @@
+using System.Globalization;
+using System.Text.Json;
 using Wyrm.Client.Backend;
 using Wyrm.Client.Net;
+using Wyrm.Client.Snake;
 using Wyrm.Client.UI;
 using Wyrm.Engine.Diagnostics;
 using Wyrm.Engine.SceneGraph;
 using Wyrm.Engine.Timing;
 using Wyrm.LocalServer.Hosting;
 using Wyrm.Protocol.Config;
-using Wyrm.Client.Snake;
-using System.Globalization;
-using System.Text.Json;
 
 namespace Wyrm.App.Game;
 

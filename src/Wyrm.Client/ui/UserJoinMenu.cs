@@ -300,6 +300,7 @@ public sealed partial class UserJoinMenu : SimpleWindow, BuyWindowInterface
 
     protected override void AfterShow()
     {
+        Log.Info("Main menu shown");
         ScreenServices.PlayMusicEvent?.Invoke(MAIN_MENU_EVENT);
         ShowArenaObjects(false);
         if (NeedUpdateDragonPreview || _dragonPreviewWidget?.Body is not { Node.ActiveInHierarchy: true })
