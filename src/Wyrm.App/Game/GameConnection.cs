@@ -6,6 +6,7 @@ using Wyrm.Client.Snake;
 using Wyrm.Client.UI;
 using Wyrm.Engine.Diagnostics;
 using Wyrm.Engine.SceneGraph;
+using Wyrm.Engine.Storage;
 using Wyrm.Engine.Timing;
 using Wyrm.LocalServer.Hosting;
 using Wyrm.Protocol.Config;
@@ -48,6 +49,7 @@ internal sealed class GameConnection : Component, IServerAddrSource
     private int _forwardRound;
 
     private GameArenaType _mode = GameArenaType.ONLINE_ARENA;
+    private readonly Action _rememberName;
     private ArenaTarget? _connectedTo;
 
     private enum ArenaTarget
@@ -56,6 +58,8 @@ internal sealed class GameConnection : Component, IServerAddrSource
         Local,
         Backend,
     }
+
+    public GameConnection() => _rememberName = RememberProfileName;
 
     public ServerManager? Network { get; set; }
 
@@ -79,7 +83,14 @@ internal sealed class GameConnection : Component, IServerAddrSource
     /// <summary>Told the name the player joins under, once it is known.</summary>
     public Action<string>? OnPlayerName { get; set; }
 
-    /// <summary>The name a join goes under: the command line's, else the profile's; an automatic join without either takes the default.</summary>
+    /// <summary>Preference key of the last profile name seen, which an offline game goes by.</summary>
+    public const string LAST_NAME_KEY = "last_profile_name";
+
+    /// <summary>
+    /// The name a join goes under when it is not the profile's: the command line's; or, while no profile is
+    /// loaded (offline), for the arena against bots and for a scripted run, the last profile name this player had,
+    /// else the default. Null: the profile's (the menu refuses a join without one).
+    /// </summary>
     public string? JoinName()
     {
         if (NameOverride is { } name)
@@ -87,7 +98,22 @@ internal sealed class GameConnection : Component, IServerAddrSource
             return name;
         }
 
-        return AutoJoinMode is not null && UserSettings.GetUserName().Length == 0 ? AppOptions.DefaultName : null;
+        if (UserSettings.GetUserName().Length > 0 || (AutoJoinMode is null && !PlaysLocally(_mode)))
+        {
+            return null;
+        }
+
+        var last = Preferences.Current?.GetString(LAST_NAME_KEY) ?? string.Empty;
+        return last.Length > 0 ? last : AppOptions.DefaultName;
+    }
+
+    private void RememberProfileName()
+    {
+        var name = UserSettings.GetUserName();
+        if (name.Length > 0 && Preferences.Current is { } preferences && preferences.GetString(LAST_NAME_KEY) != name)
+        {
+            preferences.SetString(LAST_NAME_KEY, name);
+        }
     }
 
     void IServerAddrSource.GetServerAddr(Action<string> onAnswer)
@@ -108,6 +134,7 @@ internal sealed class GameConnection : Component, IServerAddrSource
 
         UserJoinMenu.OnModeChosen = OnModeChosen;
         UserJoinMenu.JoinName = JoinName;
+        UserSettings.OnUserDataChange += _rememberName;
         if (!StartLocalServer && Server is null && Backend?.BackendUrl is null)
         {
             Log.Info("No game server: started with --no-local-server and without --server");
@@ -134,6 +161,7 @@ internal sealed class GameConnection : Component, IServerAddrSource
 
         UserJoinMenu.OnModeChosen = null;
         UserJoinMenu.JoinName = null;
+        UserSettings.OnUserDataChange -= _rememberName;
         ServerManager.BeginShutdown();
         if (_host is null && _starting is { } starting && Task.WaitAny([starting], StopTimeout) >= 0 && starting.IsCompletedSuccessfully)
         {

@@ -103,7 +103,8 @@ internal static class GameScene
         connection.Menu = menu;
         connection.Backend = backend;
         connection.Server = options.Server;
-        connection.StartLocalServer = options.Server is null && options.Backend is null && !options.NoLocalServer;
+        // Also beside another backend: the arena against bots is played in-process, with or without a backend.
+        connection.StartLocalServer = options.Server is null && !options.NoLocalServer;
         connection.NameOverride = options.NameGiven ? options.Name : null;
         connection.AutoJoinMode = options.Join ? GameArenaType.ONLINE_ARENA : null;
         if (ScreenOpenedAtStart(options.Scene) is { } open)

@@ -169,7 +169,7 @@ public sealed partial class UserJoinMenu : SimpleWindow, BuyWindowInterface
 
     public void OnAppleAuth() => ScreenServices.PlayButtonSound?.Invoke();
 
-    /// <summary>Escape in the menu asks before quitting.</summary>
+    /// <summary>Escape in the menu closes the window over it, or else asks before quitting.</summary>
     public void OnEscPressed()
     {
         if (!IsShown || UIManager.Instance is not { } ui)
@@ -183,8 +183,17 @@ public sealed partial class UserJoinMenu : SimpleWindow, BuyWindowInterface
             return;
         }
 
-        if (ui.ErrorWindow is { IsShown: true } || ui.NoConnectionWindow is { IsShown: true })
+        // Back from a window over the menu closes it; from the lost-connection window the player stays in the
+        // menu offline (the arena against bots plays without the backend).
+        if (ui.ErrorWindow is { IsShown: true } error)
         {
+            error.Hide();
+            return;
+        }
+
+        if (ui.NoConnectionWindow is { IsShown: true } noConnection)
+        {
+            noConnection.Hide();
             return;
         }
 

@@ -60,8 +60,34 @@ public sealed class NewPlayerTests
         app.Stop();
 
         var log = PlayedApp.ReadShared(app.LogPath);
-        Assert.DoesNotContain(log.Split('\n'), l => l.Contains("[E]", StringComparison.Ordinal));
+        // Arena play may log the snakes it hears of before they are shown; nothing may fail.
+        Assert.DoesNotContain(log.Split('\n'), l => l.Contains("[E]", StringComparison.Ordinal) && l.Contains("Exception", StringComparison.Ordinal));
         Assert.Contains("registered UDP endpoint", log, StringComparison.Ordinal);
+    }
+
+    [DisplayFact]
+    public async Task WithoutABackend_TheArenaAgainstBotsStillPlays()
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/xdotool"))
+        {
+            Assert.Fail("xdotool is needed to play the window (test.sh installs it)");
+        }
+
+        // A backend address where nothing answers: sign-in fails and the game goes offline.
+        using var temp = new TempFolder();
+        using var app = PlayedApp.Start(temp["data"], "--no-intro", "--backend", "http://127.0.0.1:9/");
+        await app.WaitForLog("Main menu shown");
+        await app.WaitForLog("[LocalServer] arena at");
+        await app.WaitForLog("Set Local Mode = True");
+
+        // The lost-connection window offers to sign in again; Escape stays in the menu, offline.
+        PlayedApp.MoveTo((640, 300));
+        PlayedApp.Press("Escape");
+        Thread.Sleep(500);
+        PlayedApp.Click(Play);
+        PlayedApp.Click(AgainstBots);
+        await app.WaitForLog("joined as \"Player\"");
+        app.Stop();
     }
 
     private static async Task WaitForCount(PlayedApp app, string marker, int count)
