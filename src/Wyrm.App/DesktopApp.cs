@@ -114,6 +114,11 @@ internal static class DesktopApp
             chain.Stats = stats;
         }
 
+        if (startup is not null && stats is not null)
+        {
+            startup.FramePhases = stats.CurrentPhases;
+        }
+
         try
         {
             var frames = 0;

@@ -45,6 +45,11 @@ internal sealed class FrameStats
         _renderStart = 0;
     }
 
+    /// <summary>The frame in progress (its work done, before the swap) split in logic, scene and UI drawing.</summary>
+    public string CurrentPhases() => _renderStart == 0
+        ? string.Empty
+        : string.Create(CultureInfo.InvariantCulture, $"logic {Milliseconds(_frameStart, _renderStart):F1} ms, scene draw {Milliseconds(_renderStart, _sceneEnd):F1} ms, UI draw {Milliseconds(_sceneEnd, _uiEnd):F1} ms");
+
     /// <summary>Marks where the frame's logic ended and its drawing began.</summary>
     public void BeginRender() => _renderStart = Stopwatch.GetTimestamp();
 

@@ -51,6 +51,9 @@ internal static class GameScene
         account.AddComponent<DebugManager>().IsDevelopmentBuild = false;
 #endif
 
+        // The readers the first frame's starts use, run once here: their first use costs tens of milliseconds.
+        _ = System.Text.Json.JsonSerializer.Deserialize<int[]>("[]");
+        _ = System.Text.Json.JsonSerializer.Deserialize<MailData[]>("[]");
         yield return 0.1f;
         var world = ArenaScene.Create(scene);
         foreach (var share in world.BuildSteps(loop, renderer))
@@ -81,6 +84,25 @@ internal static class GameScene
         ShopLayouts.Build(world.UIRoot, ui);
         MailLayouts.Build(world.UIRoot, ui);
         yield return 0.8f;
+
+        // The offers' pictures are drawn in code at first use; drawn here, the menu's first frame need not.
+        for (var i = 0; i < ShopPictures.Names.Count; i++)
+        {
+            ShopPictures.Get(ShopPictures.Names[i]);
+            if (i % 4 == 3)
+            {
+                yield return 0.8f + (0.1f * i / ShopPictures.Names.Count);
+            }
+        }
+
+        _ = ShopPictures.CoinIcon;
+        _ = ShopPictures.PhoenixIcon;
+        _ = ShopPictures.DiscountBadges;
+        yield return 0.9f;
+
+        // The pools fill here rather than in the window manager's first frame.
+        scene.FindObjectOfType<PoolManager>()?.TryInitialize();
+        yield return 0.95f;
 
         // A join that ends without a game (unanswered in time, no arena to join) brings the menu back under the
         // window that says why, as a refused one does, so the player is never left on a screen without a way on.

@@ -76,6 +76,9 @@ internal sealed class StartupScreens
         }
     }
 
+    /// <summary>The frame in progress split in its phases, for the joining frame's figure; null without frame statistics.</summary>
+    public Func<string>? FramePhases { get; set; }
+
     /// <summary>After each frame's work: follows the start-up and writes its figures.</summary>
     public void AfterFrame()
     {
@@ -118,7 +121,8 @@ internal sealed class StartupScreens
             _ready = true;
             var bar = string.Join(", ", _barValues.Select(v => v.ToString("F0", CultureInfo.InvariantCulture)));
             Report($"Start-up: main scene ready {SinceLaunch():F2} s after launch, frame {_frames} (built in {main.StepCount} steps, longest step {main.LongestStepSeconds * 1000:F1} ms); "
-                + $"bar values {bar}; longest frame meanwhile {_longestFrameMs:F1} ms (frame {_longestFrame}), the joining frame {ms:F1} ms");
+                + $"bar values {bar}; longest frame meanwhile {_longestFrameMs:F1} ms (frame {_longestFrame}), the joining frame {ms:F1} ms"
+                + (FramePhases?.Invoke() is { Length: > 0 } phases ? $" ({phases})" : string.Empty));
         }
     }
 
