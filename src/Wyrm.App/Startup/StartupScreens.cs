@@ -8,6 +8,7 @@ using Wyrm.Engine.Loop;
 using Wyrm.Engine.Raylib.UI;
 using Wyrm.Engine.Rendering;
 using Wyrm.Engine.SceneGraph;
+using Wyrm.Engine.UI;
 using Wyrm.Engine.Timing;
 
 namespace Wyrm.App.Startup;
@@ -72,7 +73,25 @@ internal sealed class StartupScreens
 
         foreach (var share in ui.PrepareInSteps(scene))
         {
-            yield return 0.8f + (share * 0.2f);
+            yield return 0.8f + (share * 0.18f);
+        }
+
+        // The logo's too: it is first drawn in the frame the game joins, which should not also load its big type.
+        Scene? logo = null;
+        foreach (var canvas in Canvas.All)
+        {
+            if (canvas.Scene.Name == StartupLayouts.LOGO_SCENE)
+            {
+                logo = canvas.Scene;
+            }
+        }
+
+        if (logo is not null)
+        {
+            foreach (var share in ui.PrepareInSteps(logo))
+            {
+                yield return 0.98f + (share * 0.02f);
+            }
         }
     }
 
