@@ -8,8 +8,8 @@ using Wyrm.Engine.Loop;
 using Wyrm.Engine.Raylib.UI;
 using Wyrm.Engine.Rendering;
 using Wyrm.Engine.SceneGraph;
-using Wyrm.Engine.UI;
 using Wyrm.Engine.Timing;
+using Wyrm.Engine.UI;
 
 namespace Wyrm.App.Startup;
 
