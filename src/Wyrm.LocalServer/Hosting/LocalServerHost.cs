@@ -80,6 +80,12 @@ public sealed class LocalServerHost : IAsyncDisposable
     /// <summary>Open WebSocket connections.</summary>
     public int Connections => _endpoint.Connections;
 
+    /// <summary>Open WebSocket connections that have not joined the arena yet.</summary>
+    public int WaitingToJoin => _endpoint.WaitingToJoin;
+
+    /// <summary>UDP register refusals answered, and those left unanswered (too large, or over the rate).</summary>
+    public (long Sent, long Withheld) UdpRefusals => _udp.Refusals;
+
     /// <summary>
     /// Completes once the backend took the arena's registration, so that it hands the arena out; at once for
     /// an arena without a backend. Never faults: a backend that does not answer leaves it waiting.
@@ -108,7 +114,7 @@ public sealed class LocalServerHost : IAsyncDisposable
         ArenaEndpoint? endpoint = null;
         try
         {
-            udp = new UdpChannel(options.BindAddress, options.UdpPort, log, token => endpoint?.FindByToken(token));
+            udp = new UdpChannel(options.BindAddress, options.UdpPort, log, token => endpoint?.FindByToken(token), options.Clock);
         }
         catch (SocketException e)
         {
@@ -177,6 +183,7 @@ public sealed class LocalServerHost : IAsyncDisposable
         }
 
         _udp.Dispose();
+        _endpoint.Dispose();
         if (_udpLoop is not null)
         {
             await _udpLoop.ConfigureAwait(false);
