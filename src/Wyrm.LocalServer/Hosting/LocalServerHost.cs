@@ -77,6 +77,9 @@ public sealed class LocalServerHost : IAsyncDisposable
 
     public Arena.Arena Arena { get; }
 
+    /// <summary>The WebSocket endpoint, for tests that look at one session.</summary>
+    internal ArenaEndpoint Endpoint => _endpoint;
+
     /// <summary>Open WebSocket connections.</summary>
     public int Connections => _endpoint.Connections;
 

@@ -161,32 +161,31 @@ internal sealed class ArenaEndpoint : IDisposable
     private static string Quote(string text) => text.Length > 80 ? $"\"{text[..80]}…\"" : $"\"{text}\"";
 
     /// <summary>Gives the slot its place for good once the player joins; ends the connection if that takes too long.</summary>
-    private async Task WatchJoinAsync(ConnectionSlots.Slot slot, Arena.ArenaPlayer player, CancellationToken ended)
+    private async Task WatchJoinAsync(ConnectionSlots.Slot slot, Arena.ArenaPlayer player, Task deadline)
     {
-        try
+        await Task.WhenAny(player.JoinedTask, deadline).ConfigureAwait(false);
+        if (player.JoinedTask.IsCompleted)
         {
-            await player.JoinedTask.WaitAsync(_options.JoinTimeout, _options.Clock, ended).ConfigureAwait(false);
             _slots.Joined(slot);
         }
-        catch (TimeoutException)
+        else if (deadline.IsCompletedSuccessfully)
         {
             slot.End(WebSocketCloseStatus.PolicyViolation, $"no join within {_options.JoinTimeout.TotalSeconds:0.###} s");
-        }
-        catch (OperationCanceledException)
-        {
-            // The connection ended first.
         }
     }
 
     private async Task ServeAsync(WebSocket socket, ConnectionSlots.Slot slot, PlayerAccount? account, CancellationToken aborted)
     {
         ClientSession? session = null;
+
+        // The deadline starts before the arena hears of the client, so it is set whenever the client is greeted.
+        using var served = new CancellationTokenSource();
+        var deadline = Task.Delay(_options.JoinTimeout, _options.Clock, served.Token);
         var player = _arena.Connect(id => session = new ClientSession(id, socket, _udp, _options, _log) { RemoteAddress = slot.Address }, account);
         _byToken[player.Token] = session!;
         var sending = session!.RunSendLoopAsync();
         (WebSocketCloseStatus Status, string Reason)? violation = null;
-        using var served = new CancellationTokenSource();
-        var watching = WatchJoinAsync(slot, player, served.Token);
+        var watching = WatchJoinAsync(slot, player, deadline);
         try
         {
             using var linked = CancellationTokenSource.CreateLinkedTokenSource(aborted, session.Dropped);

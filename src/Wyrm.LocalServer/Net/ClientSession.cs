@@ -50,6 +50,9 @@ internal sealed class ClientSession : IClientLink, IDisposable
     /// <summary>Bytes waiting in the send queue.</summary>
     public long QueuedBytes => _queue.Bytes;
 
+    /// <summary>True while the send queue is full and has not drained since.</summary>
+    public bool IsQueueFull => _queue.OverBoundSince is not null;
+
     /// <summary>Counts an attempt to move the registered UDP channel; true for the first, which is logged.</summary>
     public bool NoteMoveAttempt() => Interlocked.Increment(ref _moveAttempts) == 1;
 

@@ -13,8 +13,8 @@ internal readonly record struct OutFrame(byte[] Buffer, int Length, FrameClass C
 /// A client's bounded outgoing queue. The arena thread adds, the client's send loop takes. When the queue
 /// is full (in frames or in bytes), the per-frame world deltas in it are thrown away (the protocol tolerates
 /// their loss); if reliable frames alone still overflow it, the queue reports itself overflowed and the
-/// client is dropped. It also notes since when it has been over its byte bound, so that a reader slower than
-/// the arena, which never quite stops, is found too.
+/// client is dropped. It also notes since when it has been full without draining to half its bound, so that a
+/// reader slower than the arena, which never quite stops, is found too.
 /// </summary>
 internal sealed class SendQueue : IDisposable
 {
@@ -47,7 +47,10 @@ internal sealed class SendQueue : IDisposable
         }
     }
 
-    /// <summary>The clock's time stamp since which the queue has stayed over its byte bound; null while under it.</summary>
+    /// <summary>
+    /// The clock's time stamp since which the queue has been full (its bound reached, world deltas thrown away)
+    /// without draining to half its bound since; null for a queue that keeps up.
+    /// </summary>
     public long? OverBoundSince
     {
         get
@@ -102,6 +105,11 @@ internal sealed class SendQueue : IDisposable
 
             if (_frames.Count >= _limit || _bytes + frame.Length > _byteLimit)
             {
+                if (_overSince < 0)
+                {
+                    _overSince = _clock.GetTimestamp();
+                }
+
                 DropPerFrameLocked();
                 if (_frames.Count >= _limit * 2 || _bytes + frame.Length > _byteLimit * 4)
                 {
@@ -113,7 +121,6 @@ internal sealed class SendQueue : IDisposable
 
             _frames.Enqueue(new OutFrame(buffer, frame.Length, frameClass));
             _bytes += frame.Length;
-            NoteBoundLocked();
         }
 
         _signal.Release();
@@ -142,7 +149,7 @@ internal sealed class SendQueue : IDisposable
             }
 
             _bytes -= frame.Length;
-            NoteBoundLocked();
+            NoteDrainedLocked();
             return (true, frame);
         }
     }
@@ -169,15 +176,12 @@ internal sealed class SendQueue : IDisposable
 
     public void Dispose() => _signal.Dispose();
 
-    private void NoteBoundLocked()
+    /// <summary>A queue that drains to half its bound has caught up: a burst, not a slow reader.</summary>
+    private void NoteDrainedLocked()
     {
-        if (_bytes <= _byteLimit)
+        if (_bytes <= _byteLimit / 2 && _frames.Count <= _limit / 2)
         {
             _overSince = -1;
-        }
-        else if (_overSince < 0)
-        {
-            _overSince = _clock.GetTimestamp();
         }
     }
 
