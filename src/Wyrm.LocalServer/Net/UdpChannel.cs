@@ -150,7 +150,6 @@ internal sealed class UdpChannel : IDisposable
         var session = request.Guid is { Length: > 0 } token ? _findByToken(token) : null;
         if (session is null)
         {
-            Interlocked.Increment(ref _ignored);
             _refusedLog.Report($"UDP register from {from} refused: unknown token");
             await RefuseAsync("unknown connection token", from, datagram.Length, cancel).ConfigureAwait(false);
             return;
@@ -159,22 +158,20 @@ internal sealed class UdpChannel : IDisposable
         if (session.RemoteAddress is { } home && !SameAddress(home, from.Address))
         {
             // Only the player's own machine may take its stream: a forged sender would have it sent elsewhere.
-            Interlocked.Increment(ref _ignored);
             _refusedLog.Report($"UDP register from {from} refused: client {session.ClientId} connected from {home}");
-            await RefuseAsync("not the address of the connection", from, datagram.Length, cancel).ConfigureAwait(false);
+            await RefuseAsync("not the connection's address", from, datagram.Length, cancel).ConfigureAwait(false);
             return;
         }
 
         if (session.UdpEndpoint is { } current && !current.Equals(from))
         {
             // A registered stream never moves: whoever else knows the token must not take it over.
-            Interlocked.Increment(ref _ignored);
             if (session.NoteMoveAttempt())
             {
                 _takeoverLog.Report($"client {session.ClientId}: UDP register from {from} refused: its channel is registered at {current}");
             }
 
-            await RefuseAsync("the connection's channel is registered elsewhere", from, datagram.Length, cancel).ConfigureAwait(false);
+            await RefuseAsync("registered elsewhere", from, datagram.Length, cancel).ConfigureAwait(false);
             return;
         }
 
@@ -213,22 +210,16 @@ internal sealed class UdpChannel : IDisposable
         return a.Equals(b);
     }
 
+    /// <summary>Answers a refused register request if the answer is small enough and the address has not had its share.</summary>
     private async ValueTask RefuseAsync(string reason, IPEndPoint to, int requestBytes, CancellationToken cancel)
     {
-        if (!_refusals.TryTake(to.Address))
-        {
-            Interlocked.Increment(ref _refusalsWithheld);
-            return;
-        }
+        var refusal = new UserConnectionRegisterAck { IsSuccess = false, Error = reason };
+        var sent = Encode(refusal).Length <= requestBytes && _refusals.TryTake(to.Address)
+            && await ReplyAsync(refusal, to, requestBytes, cancel).ConfigureAwait(false);
+        Interlocked.Increment(ref sent ? ref _refusalsSent : ref _refusalsWithheld);
 
-        if (await ReplyAsync(new UserConnectionRegisterAck { IsSuccess = false, Error = reason }, to, requestBytes, cancel).ConfigureAwait(false))
-        {
-            Interlocked.Increment(ref _refusalsSent);
-        }
-        else
-        {
-            Interlocked.Increment(ref _refusalsWithheld);
-        }
+        // Counted last: whoever waits for the count sees the answer's fate too.
+        Interlocked.Increment(ref _ignored);
     }
 
     private ReadOnlyMemory<byte> Encode(UserConnectionRegisterAck ack) =>
