@@ -15,13 +15,13 @@ namespace Wyrm.Benchmarks.LocalServer;
 /// N players that each take a few hundred bytes of their stream a second (from several loopback addresses,
 /// 16 to an address), and samples the server's resident memory until the readers are gone or time is up.
 /// </summary>
-internal static partial class SlowReadersCommand
+internal static class SlowReadersCommand
 {
     public static async Task<int> RunAsync(IReadOnlyList<string> args)
     {
         var readers = 200;
         var seconds = 40.0;
-        var server = Path.Combine(AppContext.BaseDirectory, "Wyrm.LocalServer.dll");
+        string? server = null;
         var food = "5000";
         var bots = "15";
         for (var i = 0; i + 1 < args.Count; i += 2)
@@ -40,104 +40,45 @@ internal static partial class SlowReadersCommand
             }
         }
 
-        using var process = Process.Start(new ProcessStartInfo("dotnet", [server, "--port", "0", "--udp-port", "0", "--food", food, "--bots", bots])
+        await using var process = await StandaloneServer.StartAsync(server, "--food", food, "--bots", bots);
+        var url = process.Url;
+        await Task.Delay(1000);
+        var idle = process.Rss();
+
+        var clock = Stopwatch.StartNew();
+        var clients = new List<SlowReader>();
+        for (var i = 0; i < readers; i++)
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        })!;
-        var warnings = new List<string>();
-        process.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data is { } line)
-            {
-                lock (warnings)
-                {
-                    warnings.Add(line);
-                }
-            }
-        };
-        process.BeginErrorReadLine();
-        try
-        {
-            var first = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
-            var match = Address().Match(first ?? "");
-            if (!match.Success)
-            {
-                Console.Error.WriteLine($"the server did not start: {first}");
-                return 1;
-            }
-
-            _ = DrainAsync(process.StandardOutput);
-            var url = new Uri(match.Groups[1].Value);
-            await Task.Delay(1000);
-            var idle = Rss(process.Id);
-
-            var clock = Stopwatch.StartNew();
-            var clients = new List<SlowReader>();
-            for (var i = 0; i < readers; i++)
-            {
-                clients.Add(await SlowReader.StartAsync(url, IPAddress.Parse($"127.0.0.{2 + (i / 16)}"), i, clock));
-            }
-
-            var peak = idle;
-            var sampled = 0L;
-            while (clock.Elapsed.TotalSeconds < seconds && clients.Any(c => c.EndedAt is null))
-            {
-                var rss = Rss(process.Id);
-                peak = Math.Max(peak, rss);
-                sampled = rss;
-                await Task.Delay(250);
-            }
-
-            var ended = clients.Where(c => c.EndedAt is not null).Select(c => c.EndedAt!.Value.TotalSeconds).Order().ToList();
-            var inv = CultureInfo.InvariantCulture;
-            Console.WriteLine(string.Create(inv, $"slow readers: {readers}, each taking {SlowReader.BytesPerSecond} B/s, for up to {seconds} s; {food} food, {bots} bots"));
-            Console.WriteLine(string.Create(inv, $"server RSS: idle {idle / 1048576.0:F1} MiB, peak {peak / 1048576.0:F1} MiB, last sample {sampled / 1048576.0:F1} MiB"));
-            Console.WriteLine(ended.Count == 0
-                ? "connections ended by the server: none"
-                : string.Create(inv, $"connections ended by the server: {ended.Count} of {readers}, after {ended[0]:F1} s (first), {ended[ended.Count / 2]:F1} s (median), {ended[^1]:F1} s (last)"));
-            lock (warnings)
-            {
-                Console.WriteLine($"server warning lines: {warnings.Count}; dropped for not taking frames: {warnings.Count(w => w.Contains("stopped taking frames", StringComparison.Ordinal))}");
-            }
-
-            foreach (var c in clients)
-            {
-                c.Dispose();
-            }
-
-            return 0;
+            clients.Add(await SlowReader.StartAsync(url, IPAddress.Parse($"127.0.0.{2 + (i / 16)}"), i, clock));
         }
-        finally
-        {
-            process.Kill();
-            await process.WaitForExitAsync();
-        }
-    }
 
-    private static async Task DrainAsync(StreamReader reader)
-    {
-        while (await reader.ReadLineAsync() is not null)
+        var peak = idle;
+        var sampled = 0L;
+        while (clock.Elapsed.TotalSeconds < seconds && clients.Any(c => c.EndedAt is null))
         {
+            var rss = process.Rss();
+            peak = Math.Max(peak, rss);
+            sampled = rss;
+            await Task.Delay(250);
         }
-    }
 
-    /// <summary>Resident memory of a process in bytes, from /proc.</summary>
-    private static long Rss(int pid)
-    {
-        foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+        var ended = clients.Where(c => c.EndedAt is not null).Select(c => c.EndedAt!.Value.TotalSeconds).Order().ToList();
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(inv, $"slow readers: {readers}, each taking {SlowReader.BytesPerSecond} B/s, for up to {seconds} s; {food} food, {bots} bots"));
+        Console.WriteLine(string.Create(inv, $"server RSS: idle {idle / 1048576.0:F1} MiB, peak {peak / 1048576.0:F1} MiB, last sample {sampled / 1048576.0:F1} MiB"));
+        Console.WriteLine(ended.Count == 0
+            ? "connections ended by the server: none"
+            : string.Create(inv, $"connections ended by the server: {ended.Count} of {readers}, after {ended[0]:F1} s (first), {ended[ended.Count / 2]:F1} s (median), {ended[^1]:F1} s (last)"));
+        var warnings = process.Warnings;
+        Console.WriteLine($"server warning lines: {warnings.Count}; dropped for not taking frames: {warnings.Count(w => w.Contains("stopped taking frames", StringComparison.Ordinal))}");
+
+        foreach (var c in clients)
         {
-            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
-            {
-                return long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture) * 1024;
-            }
+            c.Dispose();
         }
 
         return 0;
     }
-
-    [GeneratedRegex(@"arena at (ws://\S+/arena)")]
-    private static partial Regex Address();
 
     /// <summary>A player whose socket has a small receive buffer and who reads it slowly.</summary>
     private sealed class SlowReader : IDisposable
@@ -160,23 +101,8 @@ internal static partial class SlowReadersCommand
 
         public static async Task<SlowReader> StartAsync(Uri url, IPAddress from, int index, Stopwatch clock)
         {
-            var tcp = new TcpClient(new IPEndPoint(from, 0)) { ReceiveBufferSize = 4096 };
-            var reader = new SlowReader(tcp, clock);
-            await tcp.ConnectAsync(IPAddress.Loopback, url.Port);
-            var stream = tcp.GetStream();
-            await stream.WriteAsync(Encoding.ASCII.GetBytes(
-                $"GET {url.AbsolutePath} HTTP/1.1\r\nHost: {url.Authority}\r\nUpgrade: websocket\r\nConnection: Upgrade\r\n" +
-                "Sec-WebSocket-Key: dGhlIHNhbXBsZSBub25jZQ==\r\nSec-WebSocket-Version: 13\r\n\r\n"));
-
-            // Read the handshake's answer byte by byte, so nothing of the stream after it is taken.
-            var header = new StringBuilder();
-            var one = new byte[1];
-            while (!header.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal) && await stream.ReadAsync(one) == 1)
-            {
-                header.Append((char)one[0]);
-            }
-
-            reader._socket = WebSocket.CreateFromStream(stream, new WebSocketCreationOptions { IsServer = false, KeepAliveInterval = Timeout.InfiniteTimeSpan });
+            var (tcp, socket) = await LoopbackWebSocket.ConnectAsync(url, from, 4096);
+            var reader = new SlowReader(tcp, clock) { _socket = socket };
             await reader._socket.SendAsync(FrameCodec.EncodeRequestFrame(ServerRequestCode.USER_JOIN_REQUEST, new UserJoinRequest { UserName = $"Slow {index}" }), WebSocketMessageType.Binary, true, CancellationToken.None);
             _ = reader.ReadSlowlyAsync();
             return reader;
@@ -209,6 +135,43 @@ internal static partial class SlowReadersCommand
             }
 
             EndedAt = _clock.Elapsed;
+        }
+    }
+}
+
+/// <summary>A WebSocket client over a TCP socket bound to a chosen loopback address, with a chosen receive buffer.</summary>
+internal static class LoopbackWebSocket
+{
+    public static async Task<(TcpClient Tcp, WebSocket Socket)> ConnectAsync(Uri url, IPAddress from, int receiveBuffer)
+    {
+        var tcp = new TcpClient(new IPEndPoint(from, 0)) { ReceiveBufferSize = receiveBuffer };
+        try
+        {
+            await tcp.ConnectAsync(IPAddress.Loopback, url.Port);
+            var stream = tcp.GetStream();
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(
+                $"GET {url.AbsolutePath} HTTP/1.1\r\nHost: {url.Authority}\r\nUpgrade: websocket\r\nConnection: Upgrade\r\n" +
+                "Sec-WebSocket-Key: dGhlIHNhbXBsZSBub25jZQ==\r\nSec-WebSocket-Version: 13\r\n\r\n"));
+
+            // Read the handshake's answer byte by byte, so nothing of the stream after it is taken.
+            var header = new StringBuilder();
+            var one = new byte[1];
+            while (!header.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal) && await stream.ReadAsync(one) == 1)
+            {
+                header.Append((char)one[0]);
+            }
+
+            if (!header.ToString().StartsWith("HTTP/1.1 101", StringComparison.Ordinal))
+            {
+                throw new IOException($"handshake refused: {header.ToString().Split('\r')[0]}");
+            }
+
+            return (tcp, WebSocket.CreateFromStream(stream, new WebSocketCreationOptions { IsServer = false, KeepAliveInterval = Timeout.InfiniteTimeSpan }));
+        }
+        catch
+        {
+            tcp.Dispose();
+            throw;
         }
     }
 }
