@@ -44,7 +44,7 @@ internal sealed class ArenaEndpoint : IDisposable
         _log = log;
         _slots = new ConnectionSlots(options.MaxClients, options.MaxConnectionsPerAddress);
         _refusedLog = new WarningSummary(log, options.Clock, "connections refused");
-        _closedLog = new WarningSummary(log, options.Clock, "connections closed");
+        _closedLog = new WarningSummary(log, options.Clock, "client faults");
     }
 
     public int Connections => _slots.Held;
@@ -313,7 +313,7 @@ internal sealed class ArenaEndpoint : IDisposable
 
                 if (request.Code == ServerRequestCode.USER_CONNECTION_REGISTER_REQUEST)
                 {
-                    _log.Warning($"client {player.ClientId}: UDP register request came by WebSocket; ignored");
+                    _closedLog.Report($"client {player.ClientId}: UDP register request came by WebSocket; ignored");
                     continue;
                 }
 
@@ -333,7 +333,7 @@ internal sealed class ArenaEndpoint : IDisposable
 
     private (WebSocketCloseStatus, string) Violation(Arena.ArenaPlayer player, WebSocketCloseStatus status, string reason)
     {
-        _log.Warning($"client {player.ClientId}: closing connection: {reason}");
+        _closedLog.Report($"client {player.ClientId}: closing connection: {reason}");
         return (status, reason);
     }
 
