@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Net;
 using System.Net.WebSockets;
 using Microsoft.AspNetCore.Http;
@@ -170,7 +171,7 @@ internal sealed class ArenaEndpoint : IDisposable
         }
         else if (deadline.IsCompletedSuccessfully)
         {
-            slot.End(WebSocketCloseStatus.PolicyViolation, $"no join within {_options.JoinTimeout.TotalSeconds:0.###} s");
+            slot.End(WebSocketCloseStatus.PolicyViolation, string.Create(CultureInfo.InvariantCulture, $"no join within {_options.JoinTimeout.TotalSeconds:0.###} s"));
         }
     }
 
