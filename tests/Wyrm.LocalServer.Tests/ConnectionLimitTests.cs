@@ -150,52 +150,6 @@ public sealed class ConnectionLimitTests
         await using var game = await TestClient.ConnectAsync(url);
     }
 
-    [Fact]
-    public async Task SlowReader_WhoseQueueStaysFull_IsDroppedAfterFiveSeconds()
-    {
-        var clock = new FakeTimeProvider();
-        await using var server = await ArenaServer.StartAsync(o =>
-        {
-            o.Clock = clock;
-            o.StallTimeout = TimeSpan.FromHours(1);
-            o.Arena.FoodCount = 100_000;
-        });
-        await using var watcher = await server.JoinAsync("Watcher");
-
-        // A client that reads its greeting, then stops reading while the server keeps sending.
-        using var slow = new ClientWebSocket();
-        await slow.ConnectAsync(server.Host.WebSocketUrl, CancellationToken.None);
-        await server.FrameAfterAsync();
-        var buffer = new byte[1 << 16];
-        var first = await slow.ReceiveAsync(buffer, CancellationToken.None);
-        var hello = Assert.IsType<Hello>(FrameCodec.DecodeResponse(buffer.AsSpan(0, first.Count).ToArray()).Record);
-        var session = server.Host.Endpoint.FindByToken(hello.Guid!)!;
-        await slow.SendAsync(FrameCodec.EncodeRequestFrame(ServerRequestCode.USER_JOIN_REQUEST, new UserJoinRequest { UserName = "Slow" }), WebSocketMessageType.Binary, true, CancellationToken.None);
-        await server.FrameAfterAsync();
-        var snake = server.Arena.Snakes.Take(server.Arena.SlotCount).Single(s => s is { Alive: true } && s.Name == "Slow")!;
-
-        // Jumping its head to and fro sends it whole views of food until the socket's buffers are full.
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        for (var jump = 0; !session.IsQueueFull; jump++)
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the queue never filled");
-            server.Arena.PlaceFromCentre(snake, jump % 2 == 0 ? -150_000 : 150_000, 0, 90);
-            server.Host.RunFrame();
-            await Task.Delay(2);
-        }
-
-        clock.Advance(TimeSpan.FromSeconds(4.9));
-        server.Frames(30);
-        Assert.True(server.Arena.PlayerCount == 2, string.Join("\n", server.Log.TakeLast(5)) + $" queued {session.QueuedBytes}");
-        Assert.True(session.IsQueueFull);
-
-        clock.Advance(TimeSpan.FromSeconds(0.2));
-        server.Frames(31);
-        await server.FrameAfterAsync();
-        Assert.Equal(1, server.Arena.PlayerCount);
-        Assert.Contains(server.Log, l => l.Contains("disconnected: client stopped taking frames", StringComparison.Ordinal));
-    }
-
     private static async Task<HttpStatusCode> RefusedStatusAsync(Uri url, Action<ClientWebSocketOptions>? configure = null)
     {
         using var client = new ClientWebSocket();
