@@ -69,7 +69,7 @@ public sealed class LocalServerHost : IAsyncDisposable
 
     public int UdpPort => _udp.Port;
 
-    /// <summary>Datagrams ignored so far: from endpoints that never registered, or that did not decode.</summary>
+    /// <summary>Datagrams ignored so far: from endpoints that never registered, that did not decode, or refused registers.</summary>
     public long UdpIgnored => _udp.Ignored;
 
     /// <summary>The address a client on this machine reaches the UDP channel at.</summary>
