@@ -9,6 +9,8 @@ internal static class Program
 {
     // `dotnet run -c Release --project bench/Wyrm.Benchmarks -- --filter '*'` runs every suite;
     // `... -- load [--clients 100] [--seconds 30]` runs the local server's load command instead;
+    // `... -- slow-readers [--readers 200] [--seconds 40]` samples the standalone server's memory under slow readers;
+    // `... -- idle-connections [--connections 500] [--seconds 30]` holds connections that never join, then joins a player;
     // `... -- frame-stats [--frames 600] [--window]` measures the client frame's scene directly (under Xvfb with --window);
     // `... -- client-work [--frames 600]` splits the headless frame into the client's own work and the visibility pass.
     internal static async Task<int> Main(string[] args)
@@ -16,6 +18,16 @@ internal static class Program
         if (args.Length > 0 && args[0] == "load")
         {
             return await LoadCommand.RunAsync(args[1..]);
+        }
+
+        if (args.Length > 0 && args[0] == "slow-readers")
+        {
+            return await SlowReadersCommand.RunAsync(args[1..]);
+        }
+
+        if (args.Length > 0 && args[0] == "idle-connections")
+        {
+            return await IdleConnectionsCommand.RunAsync(args[1..]);
         }
 
         if (args.Length > 0 && args[0] == "frame-stats")

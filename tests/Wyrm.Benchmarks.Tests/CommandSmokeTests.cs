@@ -8,6 +8,8 @@ public sealed class CommandSmokeTests
     [InlineData("frame-stats", "--frames", "1", "--allocations", "--cpu-skinning")]
     [InlineData("client-work", "--frames", "1")]
     [InlineData("load", "--clients", "2", "--seconds", "1", "--bots", "1")]
+    [InlineData("slow-readers", "--readers", "2", "--seconds", "1", "--bots", "1")]
+    [InlineData("idle-connections", "--connections", "2", "--seconds", "1")]
     public async Task Command_RunsToTheEnd(params string[] args)
     {
         try
@@ -24,5 +26,7 @@ public sealed class CommandSmokeTests
     [InlineData("frame-stats", "--frobnicate")]
     [InlineData("client-work", "--frames", "none")]
     [InlineData("load", "--frobnicate", "1")]
+    [InlineData("slow-readers", "--frobnicate", "1")]
+    [InlineData("idle-connections", "--frobnicate", "1")]
     public async Task BadCommandOption_ExitsWithCode2(params string[] args) => Assert.Equal(2, await Program.Main(args));
 }

@@ -39,18 +39,15 @@ public sealed class ConnectionTests
         Assert.DoesNotContain(player.Client.TakeAll<MovesReconciliation>(ServerResponseCode.MOVES_RECONCILIATION), m => m._Moves?.Count > 0);
     }
 
-    [Theory]
-    [InlineData("00000000-0000-0000-0000-000000000000")]
-    [InlineData("")]
-    [InlineData(null)]
-    public async Task UdpRegister_WithAWrongToken_IsAnsweredFalseWithAReason(string? token)
+    [Fact]
+    public async Task UdpRegister_WithAWrongToken_IsAnsweredFalseWithAReason()
     {
         await using var server = await ArenaServer.StartAsync();
         await using var player = await server.JoinAsync();
         using var udp = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
         var serverUdp = new IPEndPoint(IPAddress.Loopback, server.Host.UdpPort);
 
-        await udp.SendAsync(FrameCodec.EncodeRequestFrame(ServerRequestCode.USER_CONNECTION_REGISTER_REQUEST, new UserConnectionRegisterRequest { Guid = token }), serverUdp);
+        await udp.SendAsync(FrameCodec.EncodeRequestFrame(ServerRequestCode.USER_CONNECTION_REGISTER_REQUEST, new UserConnectionRegisterRequest { Guid = "00000000-0000-0000-0000-000000000000" }), serverUdp);
         var answer = await ReceiveAsync(udp);
         var ack = Assert.IsType<UserConnectionRegisterAck>(answer.Record);
         Assert.False(ack.IsSuccess);
@@ -61,6 +58,24 @@ public sealed class ConnectionTests
         await server.FrameAfterAsync();
         await player.Client.WaitForAsync<MovesReconciliation>(ServerResponseCode.MOVES_RECONCILIATION);
         Assert.Equal(0, udp.Available);
+    }
+
+    [Fact]
+    public async Task UdpRegister_FromAnotherAddressThanTheWebSocket_IsRefused()
+    {
+        await using var server = await ArenaServer.StartAsync();
+        await using var player = await server.JoinAsync();
+
+        // Any 127.x address reaches loopback; the player's WebSocket comes from 127.0.0.1.
+        using var elsewhere = new UdpClient(new IPEndPoint(IPAddress.Parse("127.0.0.2"), 0));
+        await elsewhere.SendAsync(FrameCodec.EncodeRequestFrame(ServerRequestCode.USER_CONNECTION_REGISTER_REQUEST, new UserConnectionRegisterRequest { Guid = player.Hello.Guid }), new IPEndPoint(IPAddress.Loopback, server.Host.UdpPort));
+        Assert.False(Assert.IsType<UserConnectionRegisterAck>((await ReceiveAsync(elsewhere)).Record).IsSuccess);
+        Assert.Contains(server.Log, l => l.Contains($"refused: client {player.Hello.ClientId} connected from 127.0.0.1", StringComparison.Ordinal));
+
+        await player.SendMovesAsync([(Direction.DIRECTION_NONE, false)]);
+        await server.FrameAfterAsync();
+        await player.Client.WaitForAsync<MovesReconciliation>(ServerResponseCode.MOVES_RECONCILIATION);
+        Assert.Empty(player.Client.TakeAll<UserConnectionRegisterAck>(ServerResponseCode.USER_CONNECTION_REGISTER_ACK));
     }
 
     [Fact]

@@ -57,6 +57,11 @@ public sealed class JoinTests
     [InlineData("abcdefghijklmnopqrstuvwxyz", "longer than 24")]
     [InlineData("bad\u0007bell", "control")]
     [InlineData("two\nlines", "control")]
+    [InlineData("\u3164", "no visible letter")]
+    [InlineData("\u3164 \u2800\uFFA0", "no visible letter")]
+    [InlineData("\u0301\u0301", "no visible letter")]
+    [InlineData("Z\u0300\u0301\u0302\u0303\u0304\u0305\u0306\u0307\u0308\u0309\u030A\u030B\u030C\u030D\u030E\u030F\u0310\u0311\u0312\u0313\u0314\u0315", "more than 2 marks")]
+    [InlineData("ok a\u0301\u0308\u0323", "more than 2 marks")]
     public async Task Join_BadName_IsRefusedWithAReasonAndTheConnectionStays(string name, string reason)
     {
         await using var server = await ArenaServer.StartAsync();
@@ -76,6 +81,16 @@ public sealed class JoinTests
         Assert.True((await client.WaitForAsync<UserJoinAck>(ServerResponseCode.USER_JOIN_ACK)).IsSuccess);
         await client.WaitForAsync<SnakeInitialized>(ServerResponseCode.SNAKE_INITIALIZED);
     }
+
+    [Theory]
+    [InlineData("Zoë")]
+    [InlineData("Zoe\u0308\u0301")]
+    [InlineData("李小龍")]
+    [InlineData("❤️ Dragon")]
+    [InlineData("\u3164x")]
+    [InlineData("!!")]
+    [InlineData("Ωmega 7")]
+    public void VisibleNames_AreTaken(string name) => Assert.Null(Arena.Arena.CheckName(name, 24));
 
     [Fact]
     public async Task Join_NilName_IsRefused()

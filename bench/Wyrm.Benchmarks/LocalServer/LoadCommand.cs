@@ -42,6 +42,10 @@ internal static class LoadCommand
             WebSocketPort = 0,
             UdpPort = 0,
             Arena = new ArenaOptions { Bots = bots },
+
+            // Every load client comes from loopback.
+            MaxConnectionsPerAddress = Math.Max(16, clients),
+            MaxClients = Math.Max(500, clients),
             LogSink = (level, line) =>
             {
                 if (level != ServerLogLevel.Info)

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text;
 using Wyrm.Protocol.Records;
 
 namespace Wyrm.LocalServer.Arena;
@@ -97,7 +99,14 @@ public sealed partial class Arena
         }
     }
 
-    /// <summary>Why a name is refused, or null when it is fine.</summary>
+    /// <summary>Most combining marks one character may carry; more pile up over the labels around it.</summary>
+    internal const int MaxMarksPerCharacter = 2;
+
+    /// <summary>
+    /// Why a name is refused, or null when it is fine. A name needs at least one visible letter, digit, symbol
+    /// or punctuation mark: the blank letters and symbols (Hangul fillers, the blank Braille pattern) look
+    /// empty on every label. Control and format characters are refused, and so is a pile of combining marks.
+    /// </summary>
     internal static string? CheckName(string? name, int maxLength)
     {
         if (string.IsNullOrWhiteSpace(name))
@@ -110,17 +119,44 @@ public sealed partial class Arena
             return $"The name is longer than {maxLength} characters.";
         }
 
-        foreach (var c in name)
+        var visible = false;
+        var marks = 0;
+        for (var i = 0; i < name.Length;)
         {
-            if (char.IsControl(c) || char.GetUnicodeCategory(c) is System.Globalization.UnicodeCategory.Format
-                or System.Globalization.UnicodeCategory.LineSeparator or System.Globalization.UnicodeCategory.ParagraphSeparator)
+            if (Rune.DecodeFromUtf16(name.AsSpan(i), out var rune, out var used) != System.Buffers.OperationStatus.Done)
             {
                 return "The name contains control characters.";
             }
+
+            i += used;
+            var category = Rune.GetUnicodeCategory(rune);
+            switch (category)
+            {
+                case UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator
+                    or UnicodeCategory.Surrogate or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned:
+                    return "The name contains control characters.";
+                case UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.EnclosingMark:
+                    if (++marks > MaxMarksPerCharacter)
+                    {
+                        return $"The name stacks more than {MaxMarksPerCharacter} marks on one character.";
+                    }
+
+                    continue;
+                case UnicodeCategory.SpaceSeparator:
+                    break;
+                default:
+                    visible |= !IsBlank(rune);
+                    break;
+            }
+
+            marks = 0;
         }
 
-        return null;
+        return visible ? null : "The name has no visible letter, digit or symbol.";
     }
+
+    /// <summary>Letters and symbols that draw nothing.</summary>
+    private static bool IsBlank(Rune rune) => rune.Value is 0x115F or 0x1160 or 0x3164 or 0xFFA0 or 0x2800;
 
     private void OnJoin(ArenaPlayer player, string? name)
     {
@@ -161,6 +197,7 @@ public sealed partial class Arena
         player.Moves.Reset();
         Array.Fill(player.ThreadAcks, Frame);
         player.ResetView();
+        player.MarkJoined();
         Send(player, ServerResponseCode.USER_JOIN_ACK, new UserJoinAck { IsSuccess = true, Error = null }, FrameClass.Reliable);
         snake.WriteParts(_partsScratch);
         Send(player, ServerResponseCode.SNAKE_INITIALIZED, new SnakeInitialized { SnakeId = snake.Id, Parts = _partsScratch, SnapshotId = Frame, Energy = (uint)snake.Energy }, FrameClass.Reliable);

@@ -26,6 +26,13 @@ public sealed class ArenaPlayer
 
     internal IClientLink Link { get; }
 
+    /// <summary>Completes at the client's first successful join; a connection that never joins is closed.</summary>
+    internal Task JoinedTask => _joined.Task;
+
+    private readonly TaskCompletionSource _joined = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    internal void MarkJoined() => _joined.TrySetResult();
+
     /// <summary>Messages of this client queued for the next frame; a client far ahead of the arena is flooding.</summary>
     internal int PendingMessages;
 

@@ -35,7 +35,9 @@ public static class CommandLine
         Int("--view-radius", "UNITS", "how far a player sees (default 100000)", 0, 100_000_000, (o, v) => o.Arena.ViewRadius = v),
         Int("--seed", "N", "seed of the arena's randomness (default 1)", int.MinValue, int.MaxValue, (o, v) => o.Arena.Seed = v),
         Define("--chaos", "SETTINGS", "inject network trouble, e.g. drop=0.1,dup=0.02,delay=40ms,jitter=20ms,reorder=0.05[,seed=N]", ChaosOptions.Parse, (o, v) => o.Chaos = v),
-        Int("--max-clients", "N", "most connections at once (default 500)", 1, 100_000, (o, v) => o.MaxClients = v),
+        Int("--max-clients", "N", "most connections at once (default 500); one that has not joined yet gives its place up to a newcomer", 1, 100_000, (o, v) => o.MaxClients = v),
+        Int("--max-per-address", "N", "most connections at once from one network address (default 16)", 1, 100_000, (o, v) => o.MaxConnectionsPerAddress = v),
+        Define("--allow-origin", "ORIGINS", "browser pages (comma-separated origins such as https://example.org) that may open the arena; game clients send no origin and are always let in", Origins, (o, v) => o.AllowedOrigins = v),
         Define("--backend", "URL", "register with the backend at this address, send it heartbeats, check join tickets and report scores (needs --backend-key)", BackendUrl, (o, v) => o.BackendUrl = v),
         Define("--backend-key", "KEY", "the key the backend shares with its arenas (or WYRM_BACKEND_KEY)", v => v, (o, v) => o.BackendKey = v),
     ];
@@ -163,6 +165,20 @@ public static class CommandLine
         Uri.TryCreate(value, UriKind.Absolute, out var url) && url.Scheme is "http" or "https"
             ? url
             : throw new FormatException($"\"{value}\" is not an http or https address");
+
+    private static List<string> Origins(string value)
+    {
+        var origins = value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();
+        foreach (var origin in origins)
+        {
+            if (OriginCheck.Normalize(origin) is null)
+            {
+                throw new FormatException($"\"{origin}\" is not an origin such as https://example.org");
+            }
+        }
+
+        return origins.Count > 0 ? origins : throw new FormatException("no origin given");
+    }
 
     private static int Whole(string value, int min, int max)
     {

@@ -69,7 +69,7 @@ public sealed class LocalServerHost : IAsyncDisposable
 
     public int UdpPort => _udp.Port;
 
-    /// <summary>Datagrams ignored so far: from endpoints that never registered, or that did not decode.</summary>
+    /// <summary>Datagrams ignored so far: from endpoints that never registered, that did not decode, or refused registers.</summary>
     public long UdpIgnored => _udp.Ignored;
 
     /// <summary>The address a client on this machine reaches the UDP channel at.</summary>
@@ -77,8 +77,17 @@ public sealed class LocalServerHost : IAsyncDisposable
 
     public Arena.Arena Arena { get; }
 
+    /// <summary>The WebSocket endpoint, for tests that look at one session.</summary>
+    internal ArenaEndpoint Endpoint => _endpoint;
+
     /// <summary>Open WebSocket connections.</summary>
     public int Connections => _endpoint.Connections;
+
+    /// <summary>Open WebSocket connections that have not joined the arena yet.</summary>
+    public int WaitingToJoin => _endpoint.WaitingToJoin;
+
+    /// <summary>UDP register refusals answered, and those left unanswered (too large, or over the rate).</summary>
+    public (long Sent, long Withheld) UdpRefusals => _udp.Refusals;
 
     /// <summary>
     /// Completes once the backend took the arena's registration, so that it hands the arena out; at once for
@@ -108,7 +117,7 @@ public sealed class LocalServerHost : IAsyncDisposable
         ArenaEndpoint? endpoint = null;
         try
         {
-            udp = new UdpChannel(options.BindAddress, options.UdpPort, log, token => endpoint?.FindByToken(token));
+            udp = new UdpChannel(options.BindAddress, options.UdpPort, log, token => endpoint?.FindByToken(token), options.Clock);
         }
         catch (SocketException e)
         {
@@ -177,6 +186,7 @@ public sealed class LocalServerHost : IAsyncDisposable
         }
 
         _udp.Dispose();
+        _endpoint.Dispose();
         if (_udpLoop is not null)
         {
             await _udpLoop.ConfigureAwait(false);

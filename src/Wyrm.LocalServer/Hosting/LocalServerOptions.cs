@@ -34,8 +34,41 @@ public sealed class LocalServerOptions
     /// <summary>A client that takes no frame for this long is disconnected.</summary>
     public TimeSpan StallTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
-    /// <summary>Most connections at once; more are refused at the WebSocket handshake.</summary>
+    /// <summary>
+    /// Bytes a client's send queue may hold: above it the queue's world deltas are thrown away, and a client whose
+    /// queue stays above it for <see cref="SlowReaderTimeout"/> is disconnected. Four times as much drops it at once.
+    /// </summary>
+    public int SendQueueBytes { get; set; } = 256 * 1024;
+
+    /// <summary>How long a client's send queue may stay above <see cref="SendQueueBytes"/>.</summary>
+    public TimeSpan SlowReaderTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>
+    /// Most connections at once; more are refused at the WebSocket handshake. A connection that has not joined
+    /// yet gives its place up to a newcomer when every place is taken, so players are never kept out by them.
+    /// </summary>
     public int MaxClients { get; set; } = 500;
+
+    /// <summary>Most connections at once from one network address.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 16;
+
+    /// <summary>A connection that has not joined the arena this long after it opened is closed.</summary>
+    public TimeSpan JoinTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>How often the server pings each WebSocket.</summary>
+    public TimeSpan KeepAliveInterval { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>A peer that answers no ping for this long is cut off.</summary>
+    public TimeSpan KeepAliveTimeout { get; set; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>
+    /// Browser page origins (such as "https://example.org") allowed to open the arena's WebSocket. A handshake
+    /// without an Origin header (any game client) is always taken; one from any other page is refused.
+    /// </summary>
+    public IList<string> AllowedOrigins { get; set; } = [];
+
+    /// <summary>The clock of the server's deadlines; tests give a fake one.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
 
     /// <summary>Network trouble to inject, or null for none.</summary>
     public ChaosOptions? Chaos { get; set; }
@@ -80,9 +113,19 @@ public sealed class LocalServerOptions
             throw new ArgumentException("the arena path must start with '/'");
         }
 
-        if (MaxClientFrameBytes < 64 || SendQueueFrames < 8 || MaxClients < 1 || MaxPendingMessages < 1 || StallTimeout <= TimeSpan.Zero)
+        if (MaxClientFrameBytes < 64 || SendQueueFrames < 8 || SendQueueBytes < 4096 || MaxClients < 1 || MaxConnectionsPerAddress < 1
+            || MaxPendingMessages < 1 || StallTimeout <= TimeSpan.Zero || SlowReaderTimeout <= TimeSpan.Zero || JoinTimeout <= TimeSpan.Zero
+            || KeepAliveInterval <= TimeSpan.Zero || KeepAliveTimeout <= TimeSpan.Zero)
         {
             throw new ArgumentException("connection limits out of range");
+        }
+
+        foreach (var origin in AllowedOrigins)
+        {
+            if (OriginCheck.Normalize(origin) is null)
+            {
+                throw new ArgumentException($"\"{origin}\" is not an origin such as https://example.org");
+            }
         }
 
         if (BackendUrl is { } backend && (!backend.IsAbsoluteUri || (backend.Scheme != Uri.UriSchemeHttp && backend.Scheme != Uri.UriSchemeHttps)))

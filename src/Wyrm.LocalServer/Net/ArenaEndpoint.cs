@@ -1,5 +1,7 @@
 using System.Buffers;
 using System.Collections.Concurrent;
+using System.Globalization;
+using System.Net;
 using System.Net.WebSockets;
 using Microsoft.AspNetCore.Http;
 using Wyrm.LocalServer.Hosting;
@@ -11,8 +13,11 @@ namespace Wyrm.LocalServer.Net;
 /// <summary>
 /// The arena's WebSocket endpoint: accepts a connection, joins it to the arena, reads its frames into
 /// the arena's inbox, and ends it cleanly. A malformed or oversized frame closes only that connection.
+/// Handshakes from browser pages of other sites are refused, each address holds a bounded number of
+/// connections, a connection that does not join in time is closed, and a peer that stops answering pings
+/// is cut off.
 /// </summary>
-internal sealed class ArenaEndpoint
+internal sealed class ArenaEndpoint : IDisposable
 {
     private readonly Arena.Arena _arena;
     private readonly UdpChannel _udp;
@@ -24,8 +29,10 @@ internal sealed class ArenaEndpoint
     private readonly ConcurrentDictionary<string, ClientSession> _byToken = new();
     private readonly ConcurrentDictionary<Task, byte> _serving = new();
     private readonly TaskCompletionSource _stopping = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly ConnectionSlots _slots;
+    private readonly WarningSummary _refusedLog;
+    private readonly WarningSummary _closedLog;
     private string _stopReason = "server stopped";
-    private int _connections;
 
     /// <summary>Checks the join tickets of players the backend sent here; null when the arena has no backend.</summary>
     internal BackendLink? Backend { get; set; }
@@ -36,9 +43,15 @@ internal sealed class ArenaEndpoint
         _udp = udp;
         _options = options;
         _log = log;
+        _slots = new ConnectionSlots(options.MaxClients, options.MaxConnectionsPerAddress);
+        _refusedLog = new WarningSummary(log, options.Clock, "connections refused");
+        _closedLog = new WarningSummary(log, options.Clock, "client faults");
     }
 
-    public int Connections => Volatile.Read(ref _connections);
+    public int Connections => _slots.Held;
+
+    /// <summary>Connections that have not joined the arena yet.</summary>
+    public int WaitingToJoin => _slots.Waiting;
 
     public ClientSession? FindByToken(string token) => _byToken.GetValueOrDefault(token);
 
@@ -74,11 +87,29 @@ internal sealed class ArenaEndpoint
             return;
         }
 
-        if (Interlocked.Increment(ref _connections) > _options.MaxClients)
+        var address = context.Connection.RemoteIpAddress is { } remote ? (remote.IsIPv4MappedToIPv6 ? remote.MapToIPv4() : remote) : IPAddress.None;
+        var origin = context.Request.Headers.Origin.ToString();
+        if (!OriginCheck.IsAllowed(origin, _options.AllowedOrigins))
         {
-            Interlocked.Decrement(ref _connections);
-            _log.Warning($"connection from {context.Connection.RemoteIpAddress} refused: {_options.MaxClients} clients already");
-            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            _refusedLog.Report($"connection from {address} refused: a page of {Quote(origin)} may not open the arena");
+            context.Response.StatusCode = StatusCodes.Status403Forbidden;
+            return;
+        }
+
+        var (slot, refusal) = _slots.TryTake(address);
+        if (slot is null)
+        {
+            if (refusal == ConnectionSlots.Refusal.Address)
+            {
+                _refusedLog.Report($"connection from {address} refused: {_options.MaxConnectionsPerAddress} connections from that address already");
+                context.Response.StatusCode = StatusCodes.Status429TooManyRequests;
+            }
+            else
+            {
+                _refusedLog.Report($"connection from {address} refused: {_options.MaxClients} players already");
+                context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            }
+
             return;
         }
 
@@ -92,7 +123,7 @@ internal sealed class ArenaEndpoint
                 var (checkedAccount, refused) = await backend.CheckTicketAsync(ticket, context.RequestAborted).ConfigureAwait(false);
                 if (refused)
                 {
-                    _log.Warning($"connection from {context.Connection.RemoteIpAddress} refused: its join ticket is not valid");
+                    _refusedLog.Report($"connection from {address} refused: its join ticket is not valid");
                     context.Response.StatusCode = StatusCodes.Status403Forbidden;
                     return;
                 }
@@ -100,8 +131,12 @@ internal sealed class ArenaEndpoint
                 account = checkedAccount;
             }
 
-            using var socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
-            var serving = ServeAsync(socket, account, context.RequestAborted);
+            using var socket = await context.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext
+            {
+                KeepAliveInterval = _options.KeepAliveInterval,
+                KeepAliveTimeout = _options.KeepAliveTimeout,
+            }).ConfigureAwait(false);
+            var serving = ServeAsync(socket, slot, account, context.RequestAborted);
             _serving.TryAdd(serving, 0);
             try
             {
@@ -114,24 +149,58 @@ internal sealed class ArenaEndpoint
         }
         finally
         {
-            Interlocked.Decrement(ref _connections);
+            _slots.Release(slot);
         }
     }
 
-    private async Task ServeAsync(WebSocket socket, PlayerAccount? account, CancellationToken aborted)
+    public void Dispose()
+    {
+        _refusedLog.Dispose();
+        _closedLog.Dispose();
+    }
+
+    private static string Quote(string text) => text.Length > 80 ? $"\"{text[..80]}…\"" : $"\"{text}\"";
+
+    /// <summary>Gives the slot its place for good once the player joins; ends the connection if that takes too long.</summary>
+    private async Task WatchJoinAsync(ConnectionSlots.Slot slot, Arena.ArenaPlayer player, Task deadline)
+    {
+        await Task.WhenAny(player.JoinedTask, deadline).ConfigureAwait(false);
+        if (player.JoinedTask.IsCompleted)
+        {
+            _slots.Joined(slot);
+        }
+        else if (deadline.IsCompletedSuccessfully)
+        {
+            slot.End(WebSocketCloseStatus.PolicyViolation, string.Create(CultureInfo.InvariantCulture, $"no join within {_options.JoinTimeout.TotalSeconds:0.###} s"));
+        }
+    }
+
+    private async Task ServeAsync(WebSocket socket, ConnectionSlots.Slot slot, PlayerAccount? account, CancellationToken aborted)
     {
         ClientSession? session = null;
-        var player = _arena.Connect(id => session = new ClientSession(id, socket, _udp, _options, _log), account);
+
+        // The deadline starts before the arena hears of the client, so it is set whenever the client is greeted.
+        using var served = new CancellationTokenSource();
+        var deadline = Task.Delay(_options.JoinTimeout, _options.Clock, served.Token);
+        var player = _arena.Connect(id => session = new ClientSession(id, socket, _udp, _options, _log) { RemoteAddress = slot.Address }, account);
         _byToken[player.Token] = session!;
         var sending = session!.RunSendLoopAsync();
         (WebSocketCloseStatus Status, string Reason)? violation = null;
+        var watching = WatchJoinAsync(slot, player, deadline);
         try
         {
             using var linked = CancellationTokenSource.CreateLinkedTokenSource(aborted, session.Dropped);
             var receiving = ReceiveLoopAsync(socket, player, linked.Token);
-            if (await Task.WhenAny(receiving, _stopping.Task).ConfigureAwait(false) != receiving)
+            var first = await Task.WhenAny(receiving, _stopping.Task, slot.Ending).ConfigureAwait(false);
+            if (first == _stopping.Task)
             {
-                await StopAsync(socket, session, sending, receiving).ConfigureAwait(false);
+                await StopAsync(socket, session, sending, receiving, WebSocketCloseStatus.NormalClosure, _stopReason).ConfigureAwait(false);
+            }
+            else if (first == slot.Ending)
+            {
+                var (status, reason) = await slot.Ending.ConfigureAwait(false);
+                _closedLog.Report($"client {player.ClientId}: closing connection: {reason}");
+                await StopAsync(socket, session, sending, receiving, status, reason).ConfigureAwait(false);
             }
 
             violation = await receiving.ConfigureAwait(false);
@@ -159,6 +228,8 @@ internal sealed class ArenaEndpoint
 
             await sending.ConfigureAwait(false);
             await CloseSocketAsync(socket, violation).ConfigureAwait(false);
+            await served.CancelAsync().ConfigureAwait(false);
+            await watching.ConfigureAwait(false);
             session.Dispose();
         }
     }
@@ -167,9 +238,9 @@ internal sealed class ArenaEndpoint
     /// The server's side of a close handshake as it stops: the session stops sending, the close goes out, and
     /// the receive loop reads on until the peer's close comes back. A peer too slow at any step is cut off.
     /// </summary>
-    private async Task StopAsync(WebSocket socket, ClientSession session, Task sending, Task receiving)
+    private static async Task StopAsync(WebSocket socket, ClientSession session, Task sending, Task receiving, WebSocketCloseStatus status, string reason)
     {
-        session.Stop(_stopReason);
+        session.Stop(reason);
         if (await Task.WhenAny(sending, Task.Delay(StopHandshake, CancellationToken.None)).ConfigureAwait(false) != sending)
         {
             socket.Abort();
@@ -179,9 +250,9 @@ internal sealed class ArenaEndpoint
         try
         {
             using var timeout = new CancellationTokenSource(StopHandshake);
-            await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, _stopReason, timeout.Token).ConfigureAwait(false);
+            await socket.CloseOutputAsync(status, reason, timeout.Token).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or InvalidOperationException)
         {
             socket.Abort();
             return;
@@ -243,7 +314,7 @@ internal sealed class ArenaEndpoint
 
                 if (request.Code == ServerRequestCode.USER_CONNECTION_REGISTER_REQUEST)
                 {
-                    _log.Warning($"client {player.ClientId}: UDP register request came by WebSocket; ignored");
+                    _closedLog.Report($"client {player.ClientId}: UDP register request came by WebSocket; ignored");
                     continue;
                 }
 
@@ -263,7 +334,7 @@ internal sealed class ArenaEndpoint
 
     private (WebSocketCloseStatus, string) Violation(Arena.ArenaPlayer player, WebSocketCloseStatus status, string reason)
     {
-        _log.Warning($"client {player.ClientId}: closing connection: {reason}");
+        _closedLog.Report($"client {player.ClientId}: closing connection: {reason}");
         return (status, reason);
     }
 

@@ -17,13 +17,16 @@ internal sealed class ClientSession : IClientLink, IDisposable
     private readonly SendQueue _queue;
     private readonly ChaosPlan? _chaos;
     private readonly ServerLog _log;
-    private readonly long _stallTicks;
+    private readonly TimeProvider _clock;
+    private readonly TimeSpan _stallTimeout;
+    private readonly TimeSpan _slowReaderTimeout;
     private readonly CancellationTokenSource _closing = new();
     private readonly CancellationTokenSource _dropped = new();
     private readonly PriorityQueue<OutFrame, long> _held = new();
-    private long _lastProgress = Stopwatch.GetTimestamp();
+    private long _lastProgress;
     private IPEndPoint? _udpEndpoint;
     private int _closed;
+    private int _moveAttempts;
 
     public ClientSession(uint clientId, WebSocket socket, UdpChannel udp, LocalServerOptions options, ServerLog log)
     {
@@ -31,12 +34,27 @@ internal sealed class ClientSession : IClientLink, IDisposable
         _socket = socket;
         _udp = udp;
         _log = log;
-        _queue = new SendQueue(options.SendQueueFrames);
-        _stallTicks = (long)(options.StallTimeout.TotalSeconds * Stopwatch.Frequency);
+        _clock = options.Clock;
+        _queue = new SendQueue(options.SendQueueFrames, options.SendQueueBytes, _clock);
+        _stallTimeout = options.StallTimeout;
+        _slowReaderTimeout = options.SlowReaderTimeout;
+        _lastProgress = _clock.GetTimestamp();
         _chaos = options.Chaos is { IsActive: true } chaos ? new ChaosPlan(chaos, clientId) : null;
     }
 
     public uint ClientId { get; }
+
+    /// <summary>The address the WebSocket comes from; only it may register the client's UDP endpoint.</summary>
+    public IPAddress? RemoteAddress { get; init; }
+
+    /// <summary>Bytes waiting in the send queue.</summary>
+    public long QueuedBytes => _queue.Bytes;
+
+    /// <summary>True while the send queue is full and has not drained since.</summary>
+    public bool IsQueueFull => _queue.OverBoundSince is not null;
+
+    /// <summary>Counts an attempt to move the registered UDP channel; true for the first, which is logged.</summary>
+    public bool NoteMoveAttempt() => Interlocked.Increment(ref _moveAttempts) == 1;
 
     /// <summary>The client's registered UDP endpoint; per-frame traffic goes there once set.</summary>
     public IPEndPoint? UdpEndpoint
@@ -59,6 +77,11 @@ internal sealed class ClientSession : IClientLink, IDisposable
         }
     }
 
+    /// <summary>
+    /// True for a client that takes no frame for the stall time-out, or whose queue stays over its byte bound
+    /// for the slow-reader time-out (a reader that takes frames, but slower than the arena makes them), or
+    /// overflowed. Times are measured on the server's clock; the arena's time stamp only says when it asks.
+    /// </summary>
     public bool IsStalled(long nowTicks)
     {
         if (_queue.Overflowed)
@@ -66,7 +89,13 @@ internal sealed class ClientSession : IClientLink, IDisposable
             return true;
         }
 
-        return _queue.Count > 0 && nowTicks - Volatile.Read(ref _lastProgress) > _stallTicks;
+        var now = _clock.GetTimestamp();
+        if (_queue.OverBoundSince is { } since && _clock.GetElapsedTime(since, now) >= _slowReaderTimeout)
+        {
+            return true;
+        }
+
+        return _queue.Count > 0 && _clock.GetElapsedTime(Volatile.Read(ref _lastProgress), now) > _stallTimeout;
     }
 
     public void Close(string reason) => Close(reason, fault: true);
@@ -135,7 +164,7 @@ internal sealed class ClientSession : IClientLink, IDisposable
                 }
 
                 await FlushHeldAsync().ConfigureAwait(false);
-                Volatile.Write(ref _lastProgress, Stopwatch.GetTimestamp());
+                Volatile.Write(ref _lastProgress, _clock.GetTimestamp());
             }
         }
         catch (OperationCanceledException)

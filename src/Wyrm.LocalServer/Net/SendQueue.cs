@@ -11,8 +11,10 @@ internal readonly record struct OutFrame(byte[] Buffer, int Length, FrameClass C
 
 /// <summary>
 /// A client's bounded outgoing queue. The arena thread adds, the client's send loop takes. When the queue
-/// is full, the per-frame world deltas in it are thrown away (the protocol tolerates their loss); if
-/// reliable frames alone still overflow it, the queue reports itself overflowed and the client is dropped.
+/// is full (in frames or in bytes), the per-frame world deltas in it are thrown away (the protocol tolerates
+/// their loss); if reliable frames alone still overflow it, the queue reports itself overflowed and the
+/// client is dropped. It also notes since when it has been full without draining to half its bound, so that a
+/// reader slower than the arena, which never quite stops, is found too.
 /// </summary>
 internal sealed class SendQueue : IDisposable
 {
@@ -20,11 +22,44 @@ internal sealed class SendQueue : IDisposable
     private readonly Lock _lock = new();
     private readonly SemaphoreSlim _signal = new(0);
     private readonly int _limit;
+    private readonly long _byteLimit;
+    private readonly TimeProvider _clock;
+    private long _bytes;
+    private long _overSince = -1;
     private bool _completed;
 
-    public SendQueue(int limit)
+    public SendQueue(int limit, long byteLimit = long.MaxValue / 8, TimeProvider? clock = null)
     {
         _limit = limit;
+        _byteLimit = byteLimit;
+        _clock = clock ?? TimeProvider.System;
+    }
+
+    /// <summary>Bytes queued.</summary>
+    public long Bytes
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _bytes;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The clock's time stamp since which the queue has been full (its bound reached, world deltas thrown away)
+    /// without draining to half its bound since; null for a queue that keeps up.
+    /// </summary>
+    public long? OverBoundSince
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _overSince < 0 ? null : _overSince;
+            }
+        }
     }
 
     /// <summary>Frames thrown away because the client lagged.</summary>
@@ -68,10 +103,15 @@ internal sealed class SendQueue : IDisposable
                 return;
             }
 
-            if (_frames.Count >= _limit)
+            if (_frames.Count >= _limit || _bytes + frame.Length > _byteLimit)
             {
+                if (_overSince < 0)
+                {
+                    _overSince = _clock.GetTimestamp();
+                }
+
                 DropPerFrameLocked();
-                if (_frames.Count >= _limit * 2)
+                if (_frames.Count >= _limit * 2 || _bytes + frame.Length > _byteLimit * 4)
                 {
                     Overflowed = true;
                     ArrayPool<byte>.Shared.Return(buffer);
@@ -80,6 +120,7 @@ internal sealed class SendQueue : IDisposable
             }
 
             _frames.Enqueue(new OutFrame(buffer, frame.Length, frameClass));
+            _bytes += frame.Length;
         }
 
         _signal.Release();
@@ -102,7 +143,14 @@ internal sealed class SendQueue : IDisposable
 
         lock (_lock)
         {
-            return _frames.TryDequeue(out var frame) ? (true, frame) : (false, default);
+            if (!_frames.TryDequeue(out var frame))
+            {
+                return (false, default);
+            }
+
+            _bytes -= frame.Length;
+            NoteDrainedLocked();
+            return (true, frame);
         }
     }
 
@@ -116,6 +164,9 @@ internal sealed class SendQueue : IDisposable
             {
                 ArrayPool<byte>.Shared.Return(frame.Buffer);
             }
+
+            _bytes = 0;
+            _overSince = -1;
         }
 
         _signal.Release();
@@ -124,6 +175,15 @@ internal sealed class SendQueue : IDisposable
     public static void Return(OutFrame frame) => ArrayPool<byte>.Shared.Return(frame.Buffer);
 
     public void Dispose() => _signal.Dispose();
+
+    /// <summary>A queue that drains to half its bound has caught up: a burst, not a slow reader.</summary>
+    private void NoteDrainedLocked()
+    {
+        if (_bytes <= _byteLimit / 2 && _frames.Count <= _limit / 2)
+        {
+            _overSince = -1;
+        }
+    }
 
     private void DropPerFrameLocked()
     {
@@ -134,6 +194,7 @@ internal sealed class SendQueue : IDisposable
             if (frame.Class == FrameClass.PerFrame)
             {
                 ArrayPool<byte>.Shared.Return(frame.Buffer);
+                _bytes -= frame.Length;
                 Dropped++;
             }
             else

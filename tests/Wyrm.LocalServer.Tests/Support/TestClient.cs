@@ -27,9 +27,10 @@ internal sealed class TestClient : IAsyncDisposable
     /// <summary>Frames that failed to decode; a correct server sends none.</summary>
     public List<string> DecodeErrors { get; } = [];
 
-    public static async Task<TestClient> ConnectAsync(Uri url)
+    public static async Task<TestClient> ConnectAsync(Uri url, Action<ClientWebSocketOptions>? configure = null)
     {
         var client = new TestClient();
+        configure?.Invoke(client._socket.Options);
         using var timeout = new CancellationTokenSource(DefaultTimeout);
         await client._socket.ConnectAsync(url, timeout.Token);
         client._loop = Task.Run(client.ReceiveLoopAsync);
