@@ -36,20 +36,28 @@ internal static class GameScene
     public static IEnumerable<float> BuildSteps(GameLoop loop, Scene scene, IFrameRenderer? renderer, AppOptions options)
     {
         // The account first: the profile store loads the presets before anything asks for them.
+        // Each step short, so that the loading bar keeps moving: pictures drawn in code cost milliseconds each.
         var account = scene.CreateNode("Account");
+        var settings = account.AddComponent<UserSettings>();
+        yield return 0.02f;
+
         // A player without a picture of their own wears a dragon head.
-        account.AddComponent<UserSettings>().AvatarDefault = ShopPictures.Get("head_1");
+        settings.AvatarDefault = ShopPictures.Get("head_1");
+        yield return 0.03f;
         account.AddComponent<ServerAPI>();
         var purchases = account.AddComponent<PurchaseManager>();
         purchases._coinIcon = ShopPictures.CoinIcon;
+        yield return 0.04f;
         purchases._phoenixIcon = ShopPictures.PhoenixIcon;
         PurchaseManager.ShopPictures = ShopPictures.Get;
+        yield return 0.05f;
         account.AddComponent<MailManager>();
 #if DEBUG
         account.AddComponent<DebugManager>().IsDevelopmentBuild = true;
 #else
         account.AddComponent<DebugManager>().IsDevelopmentBuild = false;
 #endif
+        yield return 0.07f;
 
         // The readers the first frame's starts use, run once here: their first use costs tens of milliseconds.
         _ = System.Text.Json.JsonSerializer.Deserialize<int[]>("[]");
@@ -89,14 +97,9 @@ internal static class GameScene
         for (var i = 0; i < ShopPictures.Names.Count; i++)
         {
             ShopPictures.Get(ShopPictures.Names[i]);
-            if (i % 4 == 3)
-            {
-                yield return 0.8f + (0.1f * i / ShopPictures.Names.Count);
-            }
+            yield return 0.8f + (0.1f * i / ShopPictures.Names.Count);
         }
 
-        _ = ShopPictures.CoinIcon;
-        _ = ShopPictures.PhoenixIcon;
         _ = ShopPictures.DiscountBadges;
         yield return 0.9f;
 
