@@ -17,7 +17,7 @@ public sealed class UnreachableServerTests
     {
         using var temp = new TempFolder();
         var run = await AppProcess.RunAsync(
-            ["--data-dir", temp["data"], "--no-intro", "--no-local-server", "--server", $"ws://127.0.0.1:{ClosedPort()}/arena", "--exit-after-frames", "120"],
+            ["--data-dir", temp["data"], "--no-intro", "--join", "--no-local-server", "--server", $"ws://127.0.0.1:{ClosedPort()}/arena", "--exit-after-frames", "120"],
             RunLimit);
 
         Assert.False(run.TimedOut, run.Describe());
