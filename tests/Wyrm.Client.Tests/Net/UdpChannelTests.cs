@@ -147,7 +147,7 @@ public sealed class UdpChannelTests
         harness.Await(peer.SendDatagramAsync(Wire.SpaceDirty(3)), "good datagram");
         harness.StepUntil(() => deltas.Count == 1, "the good datagram");
 
-        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Line.StartsWith("[ServerManager] error: frame has no code byte\n", StringComparison.Ordinal));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Line == "[ServerManager] error: frame has no code byte");
         Assert.Equal([3u], deltas);
     }
 
