@@ -19,7 +19,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     /// <summary>Suffix of the previous file: "wyrm.log" rolls over to "wyrm.log.1".</summary>
     public const string PreviousSuffix = ".1";
 
-    /// <summary>A longer line is cut, so one line cannot take the file's whole budget.</summary>
+    /// <summary>A longer line is cut (or one longer than a quarter of the file's limit), so one line cannot take the file's whole budget.</summary>
     public const int MaxLineLength = 16 * 1024;
 
     private const int MaxTrackedLines = 64;
@@ -158,9 +158,10 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     private void WriteStamped(LogLevel level, string line)
     {
-        if (line.Length > MaxLineLength)
+        var longest = (int)Math.Min(MaxLineLength, MaxBytes / 4);
+        if (line.Length > longest)
         {
-            line = string.Create(CultureInfo.InvariantCulture, $"{line.AsSpan(0, MaxLineLength)}... ({line.Length - MaxLineLength} characters cut)");
+            line = string.Create(CultureInfo.InvariantCulture, $"{line.AsSpan(0, longest)}... ({line.Length - longest} characters cut)");
         }
 
         var text = LogStamp.File(_clock.GetLocalNow(), level) + line;
