@@ -41,7 +41,7 @@ public static partial class BackendApi
 
     private static async Task<IResult> LoginAsync(BackendServices services, HttpContext context)
     {
-        var (form, error) = await RequestBodies.ReadFormAsync(context).ConfigureAwait(false);
+        var (form, error) = await RequestBodies.ReadFormAsync(context, "username", "password").ConfigureAwait(false);
         if (form is null)
             return error!;
         if (!form.TryGetValue("username", out var username) || !form.TryGetValue("password", out var password) || username.Length > 256 || password.Length > 256)

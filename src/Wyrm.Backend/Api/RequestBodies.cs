@@ -23,7 +23,46 @@ internal static class RequestBodies
             feature.MaxRequestBodySize = bytes;
     }
 
-    public static async Task<(Dictionary<string, string>? Form, IResult? Error)> ReadFormAsync(HttpContext context)
+    /// <summary>The most a request to the avatar upload may carry: the picture and its multipart framing.</summary>
+    public const int MaxAvatarRequestBytes = Avatars.AvatarImage.MaxUploadBytes + 16 * 1024;
+
+    /// <summary>
+    /// Middleware ahead of every path: a body declared larger than the path takes is refused with 413 before a
+    /// byte of it is read, and a body sent without a length stops being read at the same limit.
+    /// </summary>
+    public static Task RefuseOversizedAsync(HttpContext context, RequestDelegate next)
+    {
+        var request = context.Request;
+        var upload = (HttpMethods.IsPost(request.Method) || HttpMethods.IsPut(request.Method)) && request.Path.Equals("/user/avatar", StringComparison.OrdinalIgnoreCase);
+        var limit = upload ? MaxAvatarRequestBytes : MaxJsonBytes;
+        if (request.ContentLength > limit)
+        {
+            // The unread body is not drained: the connection closes after this answer.
+            context.Response.Headers.Connection = "close";
+            return ApiResults.Error(StatusCodes.Status413PayloadTooLarge, "too_large", $"This path takes bodies of at most {limit} bytes.").ExecuteAsync(context);
+        }
+
+        LimitBody(context, limit);
+        return next(context);
+    }
+
+    /// <summary>
+    /// The form of a request, or a 400 JSON error for a malformed one or one with a member not in
+    /// <paramref name="members"/>: a misspelt or unexpected field is refused rather than ignored.
+    /// </summary>
+    public static async Task<(Dictionary<string, string>? Form, IResult? Error)> ReadFormAsync(HttpContext context, params string[] members)
+    {
+        var (form, error) = await ReadAnyFormAsync(context).ConfigureAwait(false);
+        if (form is not null && form.Keys.FirstOrDefault(key => !members.Contains(key, StringComparer.Ordinal)) is { } unknown)
+        {
+            var name = unknown.Length > 64 ? unknown[..64] + "..." : unknown;
+            return (null, ApiResults.BadRequest("unknown_member", $"The form has no member \"{name}\"; it takes {string.Join(", ", members.Select(m => "\"" + m + "\""))}."));
+        }
+
+        return (form, error);
+    }
+
+    private static async Task<(Dictionary<string, string>? Form, IResult? Error)> ReadAnyFormAsync(HttpContext context)
     {
         var request = context.Request;
         LimitBody(context, MaxJsonBytes);

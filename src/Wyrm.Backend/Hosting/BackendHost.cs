@@ -116,6 +116,7 @@ public sealed class BackendHost : IAsyncDisposable
             var app = builder.Build();
             app.UseExceptionHandler(new ExceptionHandlerOptions { ExceptionHandler = WriteUnhandledAsync, StatusCodeSelector = StatusOf });
             app.UseStatusCodePages(WriteEmptyStatusAsync);
+            app.Use(RequestBodies.RefuseOversizedAsync);
             app.MapOpenApi();
             BackendApi.Map(app);
             await app.StartAsync(ct).ConfigureAwait(false);
