@@ -34,6 +34,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private StreamWriter _writer;
     private DateTimeOffset _windowStart;
     private bool _disposed;
+    private bool _rolling;
 
     public FileLogSink(string path, TimeProvider? clock = null, long maxBytes = DefaultMaxBytes)
     {
@@ -69,7 +70,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         lock (_lock)
         {
-            if (_disposed)
+            // A line raised while the file is being rolled over (the failure of a move, logged as it is raised)
+            // comes back on this thread into a closed writer: it is dropped.
+            if (_disposed || _rolling)
             {
                 return;
             }
@@ -177,17 +180,30 @@ public sealed class FileLogSink : ILogSink, IDisposable
     /// <summary>The current file becomes the previous one (replacing it) and writing goes on in a fresh file.</summary>
     private void RollOver()
     {
-        _writer.Dispose();
+        _rolling = true;
         try
         {
-            File.Move(Path, PreviousPath, overwrite: true);
-            _writer = Open();
+            _writer.Dispose();
+            try
+            {
+                File.Move(Path, PreviousPath, overwrite: true);
+                _writer = Open();
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // The file cannot be moved aside (another process holds the previous one): start it again
+                // rather than let it grow.
+                _writer = Open(FileMode.Create);
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // The file cannot be moved aside (another process holds the previous one): start it again
-            // rather than let it grow.
-            _writer = Open(FileMode.Create);
+            // The folder refuses even a fresh file: the lines go nowhere rather than fail every caller.
+            _writer = new StreamWriter(Stream.Null);
+        }
+        finally
+        {
+            _rolling = false;
         }
     }
 
