@@ -22,17 +22,14 @@ public sealed class FileLogSink : ILogSink, IDisposable
     /// <summary>A longer line is cut (or one longer than a quarter of the file's limit), so one line cannot take the file's whole budget.</summary>
     public const int MaxLineLength = 16 * 1024;
 
-    private const int MaxTrackedLines = 64;
-
     private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
-    private static readonly TimeSpan Window = TimeSpan.FromSeconds(1);
 
     private readonly Lock _lock = new();
     private readonly TimeProvider _clock;
-    private readonly Dictionary<(LogLevel Level, string Line), Repeats> _recent = [];
+    private readonly RepeatedLines _repeats;
+    private readonly Action<LogLevel, string> _writeStamped;
     private readonly ITimer _countTimer;
     private StreamWriter _writer;
-    private DateTimeOffset _windowStart;
     private bool _disposed;
     private bool _rolling;
 
@@ -55,9 +52,10 @@ public sealed class FileLogSink : ILogSink, IDisposable
             RollOver();
         }
 
-        _windowStart = _clock.GetUtcNow();
+        _repeats = new RepeatedLines(_clock);
+        _writeStamped = WriteStamped;
         // Writes the counts of a flood that has stopped, when nothing else is written to trigger them.
-        _countTimer = _clock.CreateTimer(_ => FlushCounts(), null, Window, Window);
+        _countTimer = _clock.CreateTimer(_ => FlushCounts(), null, RepeatedLines.Window, RepeatedLines.Window);
     }
 
     public string Path { get; }
@@ -77,24 +75,10 @@ public sealed class FileLogSink : ILogSink, IDisposable
                 return;
             }
 
-            var now = _clock.GetUtcNow();
-            if (now - _windowStart >= Window)
+            if (_repeats.Admit(level, line, _writeStamped))
             {
-                WriteCounts(now);
+                WriteStamped(level, line);
             }
-
-            if (_recent.TryGetValue((level, line), out var repeats))
-            {
-                repeats.Count++;
-                return;
-            }
-
-            if (_recent.Count < MaxTrackedLines)
-            {
-                _recent[(level, line)] = new Repeats();
-            }
-
-            WriteStamped(level, line);
         }
     }
 
@@ -103,10 +87,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         lock (_lock)
         {
-            var now = _clock.GetUtcNow();
-            if (!_disposed && now - _windowStart >= Window)
+            if (!_disposed && !_rolling)
             {
-                WriteCounts(now);
+                _repeats.WriteCountsIfDue(_writeStamped);
             }
         }
     }
@@ -120,42 +103,10 @@ public sealed class FileLogSink : ILogSink, IDisposable
                 return;
             }
 
-            WriteCounts(_clock.GetUtcNow());
+            _repeats.WriteCounts(_writeStamped);
             _disposed = true;
             _countTimer.Dispose();
             _writer.Dispose();
-        }
-    }
-
-    /// <summary>
-    /// One line per line repeated in the window just ended. A line still repeating stays counted (not written
-    /// again) in the next window; one that stopped is forgotten, so its next occurrence is written.
-    /// </summary>
-    private void WriteCounts(DateTimeOffset now)
-    {
-        var seconds = (now - _windowStart).TotalSeconds;
-        _windowStart = now;
-        if (_recent.Count == 0)
-        {
-            return;
-        }
-
-        List<(LogLevel, string)>? quiet = null;
-        foreach (var (key, repeats) in _recent)
-        {
-            if (repeats.Count == 0)
-            {
-                (quiet ??= []).Add(key);
-                continue;
-            }
-
-            WriteStamped(key.Level, string.Create(CultureInfo.InvariantCulture, $"repeated {repeats.Count} times in {seconds:0.#} s: {key.Line}"));
-            repeats.Count = 0;
-        }
-
-        foreach (var key in quiet ?? [])
-        {
-            _recent.Remove(key);
         }
     }
 
@@ -216,10 +167,5 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
 
         return new StreamWriter(new FileStream(Path, options), Utf8NoBom) { AutoFlush = true };
-    }
-
-    private sealed class Repeats
-    {
-        public int Count;
     }
 }

@@ -130,6 +130,25 @@ public sealed class LogSinkTests
     }
 
     [Fact]
+    public void ConsoleSink_CountsALineRepeatedWithinASecond()
+    {
+        var clock = new SteppingClock();
+        using var output = new StringWriter();
+        using var errors = new StringWriter();
+        var console = new ConsoleLogSink(clock, output, errors);
+        for (var i = 0; i < 1000; i++)
+        {
+            console.Write(LogLevel.Error, "bad frame");
+        }
+
+        clock.Advance(TimeSpan.FromSeconds(1));
+        console.Write(LogLevel.Info, "still playing");
+
+        Assert.Equal(["05:31:02.123 error: bad frame", "05:31:03.123 error: repeated 999 times in 1 s: bad frame"], errors.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal("05:31:03.123 info: still playing", output.ToString().TrimEnd());
+    }
+
+    [Fact]
     public void FileSink_RollsOverAtItsLimit_KeepingOnePreviousFile()
     {
         const long Limit = 4096;
