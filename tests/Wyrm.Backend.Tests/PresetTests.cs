@@ -181,7 +181,7 @@ public class PresetTests
         await using var backend = await TestBackend.StartAsync(Stores.Sqlite);
         var player = await backend.NewPlayerAsync();
         var refused = await player.Client.PostAsync("user/preset", Wire.Json("""{"name":"Bare","head_id":2,"body_id":1,"is_gradient":true}"""));
-        Assert.Equal("malformed_json", await refused.AssertErrorAsync(400));
+        Assert.Equal("unknown_member", await refused.AssertErrorAsync(400));
         var id = await CreateAsync(player.Client, """{"name":"Bare","head_id":2,"body_id":1}""");
         var bare = (await PresetsAsync(player.Client)).Single(p => p.GetProperty("id").GetInt64() == id);
         Assert.Equal("[]", bare.GetProperty("solid_colors").GetRawText());

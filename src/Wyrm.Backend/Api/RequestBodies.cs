@@ -140,7 +140,30 @@ internal static class RequestBodies
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
-            return (null, ApiResults.BadRequest("malformed_json", "The body is not valid JSON in UTF-8 for this path: " + e.Message));
+            return (null, UnknownMember(body, type) is { } name
+                ? ApiResults.BadRequest("unknown_member", $"The body has no member \"{name}\" on this path.")
+                : ApiResults.BadRequest("malformed_json", "The body is not valid JSON in UTF-8 for this path: " + e.Message));
+        }
+    }
+
+    /// <summary>A member of the body's top-level object that the record has not, if the body is such an object.</summary>
+    private static string? UnknownMember(byte[] body, JsonTypeInfo type)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(body);
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+                return null;
+            foreach (var member in document.RootElement.EnumerateObject())
+            {
+                if (!type.Properties.Any(p => p.Name == member.Name))
+                    return member.Name.Length > 64 ? member.Name[..64] + "..." : member.Name;
+            }
+            return null;
+        }
+        catch (JsonException)
+        {
+            return null;
         }
     }
 
