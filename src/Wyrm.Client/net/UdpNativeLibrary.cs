@@ -49,7 +49,8 @@ public sealed class UdpNativeLibrary : UdpLibrary
     public override void Initialize(string host, int sendPort, int receivePort)
     {
         Socket? socket = null;
-        var server = IPAddress.TryParse(host, out var parsed) ? parsed : null;
+        // An IPv4 address written as IPv6 ("::ffff:127.0.0.1") is the IPv4 address: one family for the socket and the sendee.
+        var server = IPAddress.TryParse(host, out var parsed) ? (parsed.IsIPv4MappedToIPv6 ? parsed.MapToIPv4() : parsed) : null;
         try
         {
             var local = LocalAddressFor(server);

@@ -177,8 +177,10 @@ public sealed class UdpChannelTests
         var channel = new UdpNativeLibrary(host, 12001, 0, errors.Add);
         try
         {
-            Assert.Empty(errors);
             Assert.Equal(IPAddress.Parse(expected == "own address" ? own!.ToString() : expected), channel.LocalEndPoint?.Address);
+            // A server given by address can be sent to; one given by a name cannot (reported, never thrown).
+            channel.Send([0x01]);
+            Assert.Equal(host.Contains("-by-name", StringComparison.Ordinal), errors.Count == 1);
         }
         finally
         {
