@@ -30,7 +30,8 @@ trap cleanup EXIT
 # Starts a backend with the given arguments; prints its base URL.
 start_backend() {
   local log="$work/backend-$RANDOM.log"
-  dotnet "$backend_dll" --port 0 "$@" >"$log" 2>&1 &
+  # One token drives every connection: its rate limit is lifted so the figure is the backend's own.
+  dotnet "$backend_dll" --port 0 --token-rate 0 "$@" >"$log" 2>&1 &
   echo $! >>"$work/pids"
   for _ in $(seq 1 200); do
     if url=$(grep -o 'http://127.0.0.1:[0-9]*/' "$log" | head -1) && [ -n "$url" ]; then echo "$url"; return; fi

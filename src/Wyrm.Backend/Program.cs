@@ -26,9 +26,19 @@ public static class Program
         };
         var arenaUrl = new Option<string?>("--arena-url") { Description = "WebSocket URL handed out while no arena server is registered" };
         var arenaUdpPort = new Option<int?>("--arena-udp-port") { Description = "UDP port that goes with --arena-url (default: its port)" };
+        var signInRate = new Option<int>("--sign-in-rate")
+        {
+            Description = "Sign-in requests (user/generate, auth/...) one client address may make a minute; 0 for no limit",
+            DefaultValueFactory = _ => new BackendOptions().SignInRequestsPerMinute,
+        };
+        var tokenRate = new Option<int>("--token-rate")
+        {
+            Description = "Requests one bearer token may make a second; 0 for no limit",
+            DefaultValueFactory = _ => new BackendOptions().TokenRequestsPerSecond,
+        };
         var root = new RootCommand("Wyrm backend: accounts, presets, shop, mail, leaderboard and the arena directory over HTTP.")
         {
-            port, dataDir, database, lan, key, shopKey, arenaUrl, arenaUdpPort,
+            port, dataDir, database, lan, key, shopKey, arenaUrl, arenaUdpPort, signInRate, tokenRate,
         };
         root.SetAction(async (parsed, ct) =>
         {
@@ -42,6 +52,8 @@ public static class Program
                 ShopKey = parsed.GetValue(shopKey) ?? Environment.GetEnvironmentVariable(BackendOptions.ShopKeyVariable),
                 FixedArenaUrl = parsed.GetValue(arenaUrl),
                 FixedArenaUdpPort = parsed.GetValue(arenaUdpPort),
+                SignInRequestsPerMinute = parsed.GetValue(signInRate),
+                TokenRequestsPerSecond = parsed.GetValue(tokenRate),
             };
             if (options.Port is < 0 or > 65535)
             {

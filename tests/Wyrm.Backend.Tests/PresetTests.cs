@@ -176,11 +176,13 @@ public class PresetTests
     }
 
     [Fact]
-    public async Task Upload_WithAbsentArraysAndUnknownMembers_IsTaken()
+    public async Task Upload_WithAbsentArrays_IsTaken_ButAnUnknownMemberIsRefused()
     {
         await using var backend = await TestBackend.StartAsync(Stores.Sqlite);
         var player = await backend.NewPlayerAsync();
-        var id = await CreateAsync(player.Client, """{"name":"Bare","head_id":2,"body_id":1,"is_gradient":true,"extra":{"nested":[1,2]}}""");
+        var refused = await player.Client.PostAsync("user/preset", Wire.Json("""{"name":"Bare","head_id":2,"body_id":1,"is_gradient":true}"""));
+        Assert.Equal("unknown_member", await refused.AssertErrorAsync(400));
+        var id = await CreateAsync(player.Client, """{"name":"Bare","head_id":2,"body_id":1}""");
         var bare = (await PresetsAsync(player.Client)).Single(p => p.GetProperty("id").GetInt64() == id);
         Assert.Equal("[]", bare.GetProperty("solid_colors").GetRawText());
         Assert.Equal("[]", bare.GetProperty("segment_gradient").GetRawText());

@@ -54,7 +54,8 @@ public class ProfileTests
     {
         await using var backend = await TestBackend.StartAsync(Stores.Sqlite);
         var player = await backend.NewPlayerAsync();
-        Assert.Equal("missing_field", await (await player.Client.PatchAsync("user", Wire.Form(("nick", "x")))).AssertErrorAsync(400));
+        Assert.Equal("missing_field", await (await player.Client.PatchAsync("user", Wire.Json("{}"))).AssertErrorAsync(400));
+        Assert.Equal("unknown_member", await (await player.Client.PatchAsync("user", Wire.Form(("nick", "x")))).AssertErrorAsync(400));
     }
 
     internal static byte[] Png(int width, int height, byte red = 200)

@@ -57,6 +57,29 @@ public class ServiceTests
     }
 
     [Fact]
+    public async Task TheDatabaseFolder_AndItsMissingParents_AreOwnerOnly()
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        var root = Directory.CreateTempSubdirectory("wyrm-backend-mode-").FullName;
+        try
+        {
+            var folder = Path.Combine(root, "wyrm", "backend");
+            await using (await Hosting.BackendHost.StartLoopbackAsync(folder))
+            {
+                const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+                Assert.Equal(OwnerOnly, File.GetUnixFileMode(folder));
+                Assert.Equal(OwnerOnly, File.GetUnixFileMode(Path.GetDirectoryName(folder)!));
+            }
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
     public async Task EmbeddedHost_LogsItsBaseUrlToTheSink()
     {
         var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();

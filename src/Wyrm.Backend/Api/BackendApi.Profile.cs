@@ -35,7 +35,7 @@ public static partial class BackendApi
 
     private static async Task<IResult> RenameAsync(BackendServices services, HttpContext context)
     {
-        var (form, error) = await RequestBodies.ReadFormAsync(context).ConfigureAwait(false);
+        var (form, error) = await RequestBodies.ReadFormAsync(context, "name").ConfigureAwait(false);
         if (form is null)
             return error!;
         if (!form.TryGetValue("name", out var name))

@@ -31,7 +31,7 @@ public static partial class BackendApi
 
     private static async Task<IResult> PurchaseAsync(BackendServices services, HttpContext context)
     {
-        var (form, error) = await RequestBodies.ReadFormAsync(context).ConfigureAwait(false);
+        var (form, error) = await RequestBodies.ReadFormAsync(context, "transactionID", "platform", "item", "offerId", "receipt").ConfigureAwait(false);
         if (form is null)
             return error!;
         if (!form.TryGetValue("offerId", out var offerText) || !int.TryParse(offerText, NumberStyles.None, CultureInfo.InvariantCulture, out var offerId))

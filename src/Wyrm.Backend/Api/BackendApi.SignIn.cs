@@ -18,14 +18,14 @@ public static partial class BackendApi
     {
         routes.MapGet("user/generate", GenerateAsync)
             .Documented("Sign-in", "Creates a guest account", "A random login and password, a generated display name, the starting balance and a first preset.")
-            .Produces<GeneratedAccount>();
+            .Produces<GeneratedAccount>().Errors(429).RequireRateLimiting(RateLimits.SignInPolicy);
         routes.MapPost("auth/login", LoginAsync)
             .Documented("Sign-in", "Signs in with a login and password", "Form members \"username\" and \"password\"; answers the bearer token.")
-            .FormBody().Produces<AccessTokenAnswer>().Errors(400, 401);
+            .FormBody().Produces<AccessTokenAnswer>().Errors(400, 401, 429).RequireRateLimiting(RateLimits.SignInPolicy);
         foreach (var (path, provider) in new[] { ("auth/google", "Google"), ("auth/facebook", "Facebook"), ("auth/apple", "Apple"), ("auth/user/email", "E-mail") })
         {
             routes.MapPost(path, () => ApiResults.NotAvailable(provider))
-                .Documented("Sign-in", $"{provider} sign-in: not available on this server").Errors(501);
+                .Documented("Sign-in", $"{provider} sign-in: not available on this server").Errors(429, 501).RequireRateLimiting(RateLimits.SignInPolicy);
         }
     }
 
@@ -41,7 +41,7 @@ public static partial class BackendApi
 
     private static async Task<IResult> LoginAsync(BackendServices services, HttpContext context)
     {
-        var (form, error) = await RequestBodies.ReadFormAsync(context).ConfigureAwait(false);
+        var (form, error) = await RequestBodies.ReadFormAsync(context, "username", "password").ConfigureAwait(false);
         if (form is null)
             return error!;
         if (!form.TryGetValue("username", out var username) || !form.TryGetValue("password", out var password) || username.Length > 256 || password.Length > 256)

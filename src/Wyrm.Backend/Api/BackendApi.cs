@@ -14,7 +14,7 @@ public static partial class BackendApi
     public static void Map(IEndpointRouteBuilder routes)
     {
         MapSignIn(routes);
-        var signedIn = routes.MapGroup("").AddEndpointFilter(Session.RequireToken);
+        var signedIn = routes.MapGroup("").AddEndpointFilter(Session.RequireToken).RequireRateLimiting(Hosting.RateLimits.TokenPolicy);
         MapProfile(signedIn);
         MapPresets(signedIn);
         MapShop(signedIn);

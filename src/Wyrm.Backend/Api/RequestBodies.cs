@@ -23,7 +23,46 @@ internal static class RequestBodies
             feature.MaxRequestBodySize = bytes;
     }
 
-    public static async Task<(Dictionary<string, string>? Form, IResult? Error)> ReadFormAsync(HttpContext context)
+    /// <summary>The most a request to the avatar upload may carry: the picture and its multipart framing.</summary>
+    public const int MaxAvatarRequestBytes = Avatars.AvatarImage.MaxUploadBytes + 16 * 1024;
+
+    /// <summary>
+    /// Middleware ahead of every path: a body declared larger than the path takes is refused with 413 before a
+    /// byte of it is read, and a body sent without a length stops being read at the same limit.
+    /// </summary>
+    public static Task RefuseOversizedAsync(HttpContext context, RequestDelegate next)
+    {
+        var request = context.Request;
+        var upload = (HttpMethods.IsPost(request.Method) || HttpMethods.IsPut(request.Method)) && request.Path.Equals("/user/avatar", StringComparison.OrdinalIgnoreCase);
+        var limit = upload ? MaxAvatarRequestBytes : MaxJsonBytes;
+        if (request.ContentLength > limit)
+        {
+            // The unread body is not drained: the connection closes after this answer.
+            context.Response.Headers.Connection = "close";
+            return ApiResults.Error(StatusCodes.Status413PayloadTooLarge, "too_large", $"This path takes bodies of at most {limit} bytes.").ExecuteAsync(context);
+        }
+
+        LimitBody(context, limit);
+        return next(context);
+    }
+
+    /// <summary>
+    /// The form of a request, or a 400 JSON error for a malformed one or one with a member not in
+    /// <paramref name="members"/>: a misspelt or unexpected field is refused rather than ignored.
+    /// </summary>
+    public static async Task<(Dictionary<string, string>? Form, IResult? Error)> ReadFormAsync(HttpContext context, params string[] members)
+    {
+        var (form, error) = await ReadAnyFormAsync(context).ConfigureAwait(false);
+        if (form is not null && form.Keys.FirstOrDefault(key => !members.Contains(key, StringComparer.Ordinal)) is { } unknown)
+        {
+            var name = unknown.Length > 64 ? unknown[..64] + "..." : unknown;
+            return (null, ApiResults.BadRequest("unknown_member", $"The form has no member \"{name}\"; it takes {string.Join(", ", members.Select(m => "\"" + m + "\""))}."));
+        }
+
+        return (form, error);
+    }
+
+    private static async Task<(Dictionary<string, string>? Form, IResult? Error)> ReadAnyFormAsync(HttpContext context)
     {
         var request = context.Request;
         LimitBody(context, MaxJsonBytes);
@@ -101,7 +140,30 @@ internal static class RequestBodies
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
-            return (null, ApiResults.BadRequest("malformed_json", "The body is not valid JSON in UTF-8 for this path: " + e.Message));
+            return (null, UnknownMember(body, type) is { } name
+                ? ApiResults.BadRequest("unknown_member", $"The body has no member \"{name}\" on this path.")
+                : ApiResults.BadRequest("malformed_json", "The body is not valid JSON in UTF-8 for this path: " + e.Message));
+        }
+    }
+
+    /// <summary>A member of the body's top-level object that the record has not, if the body is such an object.</summary>
+    private static string? UnknownMember(byte[] body, JsonTypeInfo type)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(body);
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+                return null;
+            foreach (var member in document.RootElement.EnumerateObject())
+            {
+                if (!type.Properties.Any(p => p.Name == member.Name))
+                    return member.Name.Length > 64 ? member.Name[..64] + "..." : member.Name;
+            }
+            return null;
+        }
+        catch (JsonException)
+        {
+            return null;
         }
     }
 

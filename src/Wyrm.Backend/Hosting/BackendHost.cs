@@ -78,6 +78,7 @@ public sealed class BackendHost : IAsyncDisposable
             kestrel.Limits.MaxRequestBodySize = 2 * 1024 * 1024;
             kestrel.Listen(options.Lan ? IPAddress.Any : IPAddress.Loopback, options.Port);
         });
+        RateLimits.Add(builder.Services, options);
         builder.Services.ConfigureHttpJsonOptions(json => json.SerializerOptions.TypeInfoResolverChain.Insert(0, BackendJsonContext.Default));
         builder.Services.AddOpenApi(openApi => openApi.AddDocumentTransformer((document, _, _) =>
         {
@@ -116,6 +117,8 @@ public sealed class BackendHost : IAsyncDisposable
             var app = builder.Build();
             app.UseExceptionHandler(new ExceptionHandlerOptions { ExceptionHandler = WriteUnhandledAsync, StatusCodeSelector = StatusOf });
             app.UseStatusCodePages(WriteEmptyStatusAsync);
+            app.Use(RequestBodies.RefuseOversizedAsync);
+            app.UseRateLimiter();
             app.MapOpenApi();
             BackendApi.Map(app);
             await app.StartAsync(ct).ConfigureAwait(false);

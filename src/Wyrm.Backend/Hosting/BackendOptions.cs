@@ -47,6 +47,15 @@ public sealed class BackendOptions
     /// <summary>How often arenas are asked to send a heartbeat.</summary>
     public TimeSpan ArenaHeartbeat { get; set; } = TimeSpan.FromSeconds(2);
 
+    /// <summary>
+    /// Requests to the sign-in paths ("user/generate", "auth/...") one client address may make in a minute, in
+    /// a burst or spread out; 0 sets no limit.
+    /// </summary>
+    public int SignInRequestsPerMinute { get; set; } = 60;
+
+    /// <summary>Requests one bearer token may make in a second, in a burst or spread out; 0 sets no limit.</summary>
+    public int TokenRequestsPerSecond { get; set; } = 200;
+
     /// <summary>The clock of tokens, tickets and arena liveness; tests pass one they can advance.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 

@@ -7,7 +7,7 @@ namespace Wyrm.Backend.Records;
 /// <summary>Source-generated JSON metadata for every record the backend reads or writes.</summary>
 [JsonSourceGenerationOptions(
     NumberHandling = JsonNumberHandling.Strict,
-    UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
+    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
     AllowTrailingCommas = false)]
 [JsonSerializable(typeof(UserDataServer))]
 [JsonSerializable(typeof(GeneratedAccount))]
@@ -37,6 +37,13 @@ public sealed partial class BackendJsonContext : JsonSerializerContext
     /// <summary>
     /// The context every answer is written with: names in any script and quotes in messages stay
     /// readable text rather than "\uXXXX" escapes (the answers are JSON documents, never HTML).
+    /// A member a record does not have is an error, not skipped: a misspelt field must not pass for an absent one.
     /// </summary>
-    public static BackendJsonContext Wire { get; } = new(new JsonSerializerOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+    public static BackendJsonContext Wire { get; } = new(new JsonSerializerOptions
+    {
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        NumberHandling = JsonNumberHandling.Strict,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        AllowTrailingCommas = false,
+    });
 }

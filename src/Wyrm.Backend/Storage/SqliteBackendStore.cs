@@ -18,7 +18,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
 
     public SqliteBackendStore(string dataDirectory, ILogger logger)
     {
-        Directory.CreateDirectory(dataDirectory);
+        EnsureOwnerOnlyFolder(dataDirectory);
         FilePath = Path.Combine(dataDirectory, FileName);
         _connectionString = new SqliteConnectionStringBuilder
         {
@@ -32,6 +32,30 @@ public sealed class SqliteBackendStore : SqlBackendStore
     }
 
     public string FilePath { get; }
+
+    /// <summary>
+    /// Creates the folder of the database (and any missing parent) readable by its owner alone on Unix: it
+    /// holds every account's password hash and token digests.
+    /// </summary>
+    private static void EnsureOwnerOnlyFolder(string folder)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(folder);
+            return;
+        }
+
+        var missing = new Stack<string>();
+        for (var path = Path.GetFullPath(folder); !string.IsNullOrEmpty(path) && !Directory.Exists(path); path = Path.GetDirectoryName(path))
+        {
+            missing.Push(path);
+        }
+
+        while (missing.TryPop(out var path))
+        {
+            Directory.CreateDirectory(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+    }
 
     protected override DbConnection NewConnection() => new SqliteConnection(_connectionString);
 

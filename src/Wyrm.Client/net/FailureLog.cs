@@ -12,6 +12,9 @@ internal static class FailureLog
     [ThreadStatic]
     private static bool _writing;
 
+    [ThreadStatic]
+    private static bool _readingFrame;
+
     private static volatile bool _stopping;
 
     // A failure rethrown on its way up (async code does so at every await) is raised again: written once.
@@ -39,9 +42,20 @@ internal static class FailureLog
 
     private static volatile bool _endingOnPurpose;
 
+    /// <summary>
+    /// Set on this thread while a received frame is decoded and handed on. A bad frame's failures are raised
+    /// there by the dozen (the reader's, then the codec's around it); its handler writes the one line that
+    /// accounts for it, and a failure of the game's own code its whole text.
+    /// </summary>
+    public static bool ReadingFrame
+    {
+        get => _readingFrame;
+        set => _readingFrame = value;
+    }
+
     public static void Write(Exception exception)
     {
-        if (_writing || ((_stopping || _endingOnPurpose) && IsEndOfRead(exception)) || !Written.TryAdd(exception, Written))
+        if (_writing || _readingFrame || ((_stopping || _endingOnPurpose) && IsEndOfRead(exception)) || !Written.TryAdd(exception, Written))
         {
             return;
         }

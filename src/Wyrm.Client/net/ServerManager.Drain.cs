@@ -89,7 +89,8 @@ public sealed partial class ServerManager
         }
         catch (Exception ex)
         {
-            Engine.Diagnostics.Log.Error(ex.Message + "\n" + ex.StackTrace);
+            // The failure's whole text went to the log file when it was raised; the console gets one line.
+            Engine.Diagnostics.Log.Error(ex.Message);
         }
     }
 

@@ -86,7 +86,21 @@ public sealed partial class ServerManager
         }
         catch (Exception ex)
         {
-            Engine.Diagnostics.Log.Error(ex.Message + "\n" + ex.StackTrace);
+            // One line a bad frame, whatever its failure; the trace only for a fault of the game's own code.
+            Engine.Diagnostics.Log.Error(ex.Message);
+            LogDetailUnlessBadInput(ex);
+        }
+    }
+
+    /// <summary>
+    /// The whole text of a failure that is not the input's fault, for the log file. A frame the codec refuses
+    /// is fully told by its message.
+    /// </summary>
+    private static void LogDetailUnlessBadInput(Exception ex)
+    {
+        if (ex is not MessageCodecException)
+        {
+            Engine.Diagnostics.Log.Detail(Engine.Diagnostics.LogLevel.Error, ex.ToString());
         }
     }
 

@@ -538,13 +538,21 @@ public sealed partial class ServerManager : Component
     /// <summary>Runs a received frame; a frame without a code byte is logged and dropped, the connection stays.</summary>
     private void ReceiveFrame(object? sender, byte[] frame)
     {
+        var nested = FailureLog.ReadingFrame;
+        FailureLog.ReadingFrame = true;
         try
         {
             OnDataReceived(sender, frame);
         }
         catch (Exception ex)
         {
-            Log("error: " + ex.Message + "\n" + ex.StackTrace, true);
+            // One line a bad frame: a hostile server sending thousands must not fill the log with traces.
+            Log("error: " + ex.Message, true);
+            LogDetailUnlessBadInput(ex);
+        }
+        finally
+        {
+            FailureLog.ReadingFrame = nested;
         }
     }
 }

@@ -43,13 +43,19 @@ public sealed class UdpNativeLibrary : UdpLibrary
     /// <summary>True when the local port was bound.</summary>
     public bool IsBound => _client is not null;
 
+    /// <summary>The address and port the channel listens on, once bound.</summary>
+    public IPEndPoint? LocalEndPoint => _client?.LocalEndPoint as IPEndPoint;
+
     public override void Initialize(string host, int sendPort, int receivePort)
     {
         Socket? socket = null;
+        // An IPv4 address written as IPv6 ("::ffff:127.0.0.1") is the IPv4 address: one family for the socket and the sendee.
+        var server = IPAddress.TryParse(host, out var parsed) ? (parsed.IsIPv4MappedToIPv6 ? parsed.MapToIPv4() : parsed) : null;
         try
         {
-            socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-            socket.Bind(new IPEndPoint(IPAddress.Any, receivePort));
+            var local = LocalAddressFor(server);
+            socket = new Socket(local.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
+            socket.Bind(new IPEndPoint(local, receivePort));
         }
         catch (Exception ex)
         {
@@ -59,9 +65,9 @@ public sealed class UdpNativeLibrary : UdpLibrary
         }
 
         _client = socket;
-        if (IPAddress.TryParse(host, out var address) && address.AddressFamily == AddressFamily.InterNetwork && sendPort is >= IPEndPoint.MinPort and <= IPEndPoint.MaxPort)
+        if (server is not null && server.AddressFamily == socket.AddressFamily && sendPort is >= IPEndPoint.MinPort and <= IPEndPoint.MaxPort)
         {
-            _sendee = new IPEndPoint(address, sendPort);
+            _sendee = new IPEndPoint(server, sendPort);
             _sendeeAddress = _sendee.Serialize();
         }
 
@@ -71,6 +77,35 @@ public sealed class UdpNativeLibrary : UdpLibrary
         _threadRunning = true;
         _receiveThread = new Thread(ReceiveLoop) { IsBackground = true, Name = "UDP receive" };
         _receiveThread.Start();
+    }
+
+    /// <summary>
+    /// The one local address the channel listens on, never every interface: the loopback of the server's
+    /// address family when the server is on this machine, otherwise the address of the interface the system
+    /// routes the server's datagrams through. A host that is no address gets the IPv4 loopback: the channel
+    /// has nobody to talk to, so it is open to nobody.
+    /// </summary>
+    internal static IPAddress LocalAddressFor(IPAddress? server)
+    {
+        if (server is null)
+        {
+            return IPAddress.Loopback;
+        }
+
+        if (server.IsIPv4MappedToIPv6)
+        {
+            server = server.MapToIPv4();
+        }
+
+        if (IPAddress.IsLoopback(server))
+        {
+            return server.AddressFamily == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Loopback : IPAddress.Loopback;
+        }
+
+        // Connecting a datagram socket sends nothing; it only asks the routing table for the source address.
+        using var probe = new Socket(server.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
+        probe.Connect(new IPEndPoint(server, 9));
+        return ((IPEndPoint)probe.LocalEndPoint!).Address;
     }
 
     /// <summary>Moves every queued datagram, oldest first, into <paramref name="into"/>.</summary>
@@ -95,7 +130,7 @@ public sealed class UdpNativeLibrary : UdpLibrary
 
         if (_sendee is null)
         {
-            OnError("Failed to send UDP datagram: \"" + Host + "\" and port " + SendPort + " is not an IPv4 address and port");
+            OnError("Failed to send UDP datagram: \"" + Host + "\" and port " + SendPort + " is not an IP address and port");
             return;
         }
 
@@ -126,7 +161,7 @@ public sealed class UdpNativeLibrary : UdpLibrary
     {
         var socket = _client!;
         var buffer = new byte[MaxDatagramSize];
-        var from = new SocketAddress(AddressFamily.InterNetwork);
+        var from = new SocketAddress(socket.AddressFamily);
         var warnedForeign = false;
         while (_threadRunning)
         {

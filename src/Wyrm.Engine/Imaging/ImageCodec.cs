@@ -128,7 +128,7 @@ public static class ImageCodec
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder))
         {
-            Directory.CreateDirectory(folder);
+            Storage.AtomicFile.EnsureFolder(folder);
         }
 
         var temp = path + ".tmp";

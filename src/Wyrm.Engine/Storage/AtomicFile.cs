@@ -123,7 +123,10 @@ public static class AtomicFile
         return asidePath;
     }
 
-    /// <summary>Creates <paramref name="folder"/> if missing; on Unix a new folder is the owner's alone.</summary>
+    /// <summary>
+    /// Creates <paramref name="folder"/> if missing; on Unix every folder it creates on the way (the missing
+    /// parents too) is the owner's alone, whatever the umask would give.
+    /// </summary>
     public static void EnsureFolder(string folder)
     {
         if (Directory.Exists(folder))
@@ -134,10 +137,19 @@ public static class AtomicFile
         if (OperatingSystem.IsWindows())
         {
             Directory.CreateDirectory(folder);
+            return;
         }
-        else
+
+        // CreateDirectory applies its mode to the last folder only: the missing parents are made one by one.
+        var missing = new Stack<string>();
+        for (var path = Path.GetFullPath(folder); !string.IsNullOrEmpty(path) && !Directory.Exists(path); path = Path.GetDirectoryName(path))
         {
-            Directory.CreateDirectory(folder, OwnerOnlyFolderMode);
+            missing.Push(path);
+        }
+
+        while (missing.TryPop(out var path))
+        {
+            Directory.CreateDirectory(path, OwnerOnlyFolderMode);
         }
     }
 

@@ -206,7 +206,9 @@ public sealed class DrainTests
 
         Assert.Equal([1u, 3u, 5u], deltas);
         Assert.Equal(1, names);
-        Assert.Contains(log.Lines, l => l.StartsWith("subscriber broke\n", StringComparison.Ordinal));
+        // One line for the player; the trace for a maintainer, in the log file's detail line.
+        Assert.Contains("subscriber broke", log.Lines);
+        Assert.Contains(log.Lines, l => l.StartsWith("System.InvalidOperationException: subscriber broke\n", StringComparison.Ordinal) && l.Contains("   at ", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -10,13 +10,13 @@ public sealed class FaultTests
 {
     public static TheoryData<string, byte[], string> BadFrames => new()
     {
-        { "empty frame", [], "[ServerManager] error: frame has no code byte\n" },
+        { "empty frame", [], "[ServerManager] error: frame has no code byte" },
         { "request code", [0x01, 0x90], "[ServerManager] invalid packet code 1" },
         { "unknown code", [0xFF], "[ServerManager] invalid packet code 255" },
         { "not MessagePack", [0x0A, 0xC1], "" },
         { "string for a bool", [0x0A, 0x92, 0xA1, 0x78, 0xC0], "" },
         { "nil value record", [0x0A, 0xC0], "" },
-        { "nil part in a delta", [0x07, 0x97, 0x91, 0x94, 0x01, 0xC0, 0xC3, 0x00, 0xC0, 0x00, 0x00, 0xC0, 0x01, 0xC0], "typecode is null, struct not supported\n" },
+        { "nil part in a delta", [0x07, 0x97, 0x91, 0x94, 0x01, 0xC0, 0xC3, 0x00, 0xC0, 0x00, 0x00, 0xC0, 0x01, 0xC0], "typecode is null, struct not supported" },
         { "count past the end", [0x07, 0x97, 0xDD, 0x7F, 0xFF, 0xFF, 0xFF], "" },
     };
 

@@ -147,9 +147,55 @@ public sealed class UdpChannelTests
         harness.Await(peer.SendDatagramAsync(Wire.SpaceDirty(3)), "good datagram");
         harness.StepUntil(() => deltas.Count == 1, "the good datagram");
 
-        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Line.StartsWith("[ServerManager] error: frame has no code byte\n", StringComparison.Ordinal));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Line == "[ServerManager] error: frame has no code byte");
         Assert.Equal([3u], deltas);
     }
+
+    public static TheoryData<string, string> Hosts => new()
+    {
+        { "127.0.0.1", "127.0.0.1" },
+        { "127.0.0.2", "127.0.0.1" },
+        { "::1", "::1" },
+        { "::ffff:127.0.0.1", "127.0.0.1" },
+        { "localhost-by-name", "127.0.0.1" },
+        // This machine's own address on its first interface: the channel listens there, not on loopback nor everywhere.
+        { "own address", "own address" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Hosts))]
+    public void ListensOnOneAddress_TheServersLoopbackOrTheInterfaceRoutingToIt(string host, string expected)
+    {
+        var own = OwnAddress();
+        if ((host == "::1" && !Socket.OSSupportsIPv6) || (host == "own address" && own is null))
+        {
+            return;
+        }
+
+        host = host == "own address" ? own!.ToString() : host;
+        var errors = new List<string>();
+        var channel = new UdpNativeLibrary(host, 12001, 0, errors.Add);
+        try
+        {
+            Assert.Equal(IPAddress.Parse(expected == "own address" ? own!.ToString() : expected), channel.LocalEndPoint?.Address);
+            // A server given by address can be sent to; one given by a name cannot (reported, never thrown).
+            channel.Send([0x01]);
+            Assert.Equal(host.Contains("-by-name", StringComparison.Ordinal), errors.Count == 1);
+        }
+        finally
+        {
+            channel.Close();
+        }
+    }
+
+    /// <summary>An IPv4 address of an interface that is up and not loopback, if the machine has one.</summary>
+    private static IPAddress? OwnAddress() =>
+        System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces()
+            .Where(n => n.OperationalStatus == System.Net.NetworkInformation.OperationalStatus.Up
+                && n.NetworkInterfaceType != System.Net.NetworkInformation.NetworkInterfaceType.Loopback)
+            .SelectMany(n => n.GetIPProperties().UnicastAddresses)
+            .Select(a => a.Address)
+            .FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork && !IPAddress.IsLoopback(a));
 
     private static Socket Bound()
     {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Wyrm.Engine.Diagnostics;
 
 namespace Wyrm.Engine.Tests.Diagnostics;
@@ -79,6 +80,124 @@ public sealed class LogSinkTests
         {
             File.Delete(path);
         }
+    }
+
+    [Fact]
+    public void FileSink_CountsALineRepeatedWithinASecond_AndWritesItAgainAfterAQuietSecond()
+    {
+        var clock = new SteppingClock();
+        var path = TempLogPath();
+        try
+        {
+            using (var sink = new FileLogSink(path, clock))
+            {
+                for (var i = 0; i < 10; i++)
+                {
+                    sink.Write(LogLevel.Error, "bad frame");
+                }
+
+                sink.Write(LogLevel.Warning, "bad frame");
+                clock.Advance(TimeSpan.FromSeconds(1));
+                for (var i = 0; i < 5; i++)
+                {
+                    sink.Write(LogLevel.Error, "bad frame");
+                }
+
+                clock.Advance(TimeSpan.FromSeconds(1));
+                sink.Write(LogLevel.Info, "quiet");
+                clock.Advance(TimeSpan.FromSeconds(1));
+                sink.Write(LogLevel.Info, "quiet");
+                sink.Write(LogLevel.Error, "bad frame");
+            }
+
+            Assert.Equal(
+                [
+                    "[E] bad frame",
+                    "[W] bad frame",
+                    "[E] repeated 9 times in 1 s: bad frame",
+                    "[E] repeated 5 times in 1 s: bad frame",
+                    "[I] quiet",
+                    "[I] quiet",
+                    "[E] bad frame",
+                ],
+                File.ReadAllLines(path).Select(l => l[24..]));
+        }
+        finally
+        {
+            File.Delete(path);
+            File.Delete(path + FileLogSink.PreviousSuffix);
+        }
+    }
+
+    [Fact]
+    public void ConsoleSink_CountsALineRepeatedWithinASecond()
+    {
+        var clock = new SteppingClock();
+        using var output = new StringWriter();
+        using var errors = new StringWriter();
+        var console = new ConsoleLogSink(clock, output, errors);
+        for (var i = 0; i < 1000; i++)
+        {
+            console.Write(LogLevel.Error, "bad frame");
+        }
+
+        clock.Advance(TimeSpan.FromSeconds(1));
+        console.Write(LogLevel.Info, "still playing");
+
+        Assert.Equal(["05:31:02.123 error: bad frame", "05:31:03.123 error: repeated 999 times in 1 s: bad frame"], errors.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal("05:31:03.123 info: still playing", output.ToString().TrimEnd());
+    }
+
+    [Fact]
+    public void FileSink_RollsOverAtItsLimit_KeepingOnePreviousFile()
+    {
+        const long Limit = 4096;
+        var path = TempLogPath();
+        try
+        {
+            // An old file already past the limit is moved aside at once.
+            File.WriteAllText(path, new string('x', 5000) + "\n");
+            using (var sink = new FileLogSink(path, Clock, Limit))
+            {
+                for (var i = 0; i < 500; i++)
+                {
+                    sink.Write(LogLevel.Error, $"failure {i:D4} " + new string('-', 60));
+                }
+
+                sink.Write(LogLevel.Error, "one long line " + new string('y', 100_000));
+            }
+
+            var current = File.ReadAllLines(path);
+            var previous = File.ReadAllLines(path + FileLogSink.PreviousSuffix);
+            Assert.InRange(new FileInfo(path).Length, 1, Limit);
+            Assert.InRange(new FileInfo(path + FileLogSink.PreviousSuffix).Length, 1, Limit);
+            Assert.EndsWith("characters cut)", current[^1], StringComparison.Ordinal);
+            Assert.DoesNotContain(previous, l => l.StartsWith('x'));
+
+            // The two files hold the latest lines in order, nothing in between lost.
+            var failures = previous.Concat(current).Where(l => l.Contains(" failure ", StringComparison.Ordinal))
+                .Select(l => int.Parse(l.AsSpan(l.IndexOf(" failure ", StringComparison.Ordinal) + 9, 4), CultureInfo.InvariantCulture)).ToList();
+            Assert.Equal(499, failures[^1]);
+            Assert.Equal(Enumerable.Range(failures[0], failures.Count), failures);
+        }
+        finally
+        {
+            File.Delete(path);
+            File.Delete(path + FileLogSink.PreviousSuffix);
+        }
+    }
+
+    private static string TempLogPath() => Path.Combine(Path.GetTempPath(), "wyrm-log-" + Guid.NewGuid().ToString("N") + ".log");
+
+    private sealed class SteppingClock : TimeProvider
+    {
+        private DateTimeOffset _now = new(2026, 12, 25, 5, 31, 2, 123, TimeSpan.Zero);
+
+        public override DateTimeOffset GetUtcNow() => _now;
+
+        public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
+
+        public void Advance(TimeSpan by) => _now += by;
     }
 
     private sealed class FixedClock(DateTimeOffset utc, TimeSpan offset) : TimeProvider
