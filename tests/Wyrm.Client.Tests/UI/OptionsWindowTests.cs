@@ -25,6 +25,7 @@ public sealed class OptionsWindowTests : IDisposable
     {
         Directory.CreateDirectory(_folder);
         Preferences.Current = new Preferences(PreferencesFile);
+        SoundManager.ResetProcessState();
         _scene = new WindowScene();
         Localization.Reset();
         Localization.LoadDirectory(WindowScene.AppTextsFolder);

@@ -1,0 +1,144 @@
+using System.Diagnostics;
+using Wyrm.Client.Audio.Synthesis;
+using Wyrm.Client.SceneData;
+using Wyrm.Client.Snake;
+using Wyrm.Client.UI;
+using Wyrm.Engine.Audio;
+using Wyrm.Engine.Diagnostics;
+using Wyrm.Engine.Loop;
+using Wyrm.Engine.Threading;
+
+namespace Wyrm.Client.Audio;
+
+/// <summary>
+/// The game's sound, made by the game itself: the four effects and the two music tracks are synthesized at
+/// start-up on a worker thread (no recordings), handed to the main loop one by one as each is ready, and
+/// registered as the sound manager's resources and music events. The effects come first (they are tiny);
+/// the music bank is loaded once both tracks are. <see cref="Start"/> also connects the screens' and the
+/// snakes' sound hooks to the sound manager.
+/// </summary>
+public static class GameAudio
+{
+    public const int SAMPLE_RATE = 44100;
+    public const string BUTTON_CLICK = "ButtonClick";
+    public const string EAT = "Eat";
+    public const string DEATH = "Death";
+    public const string BOOST = "Boost";
+    public const string MAIN_MENU_EVENT = "event:/MainMenu";
+    public const string MAIN_THEME_EVENT = "event:/MainTheme";
+
+    /// <summary>Seconds a music event takes to come in when it starts, and to go when another replaces it.</summary>
+    public const float MUSIC_FADE_IN = 1f;
+
+    public const float MUSIC_FADE_OUT = 1.5f;
+
+    /// <summary>Every sound of the game, in the order they are made.</summary>
+    internal static readonly (string Name, Func<string, int, AudioClip> Make)[] SoundRecipes =
+    [
+        (BUTTON_CLICK, Effects.ButtonClick),
+        (EAT, Effects.Eat),
+        (DEATH, Effects.Death),
+        (BOOST, Effects.Boost),
+    ];
+
+    internal static readonly (string EventPath, Func<string, int, AudioClip> Make)[] MusicRecipes =
+    [
+        (MAIN_MENU_EVENT, Tracks.MainMenu),
+        (MAIN_THEME_EVENT, Tracks.MainTheme),
+    ];
+
+    /// <summary>The group music plays through.</summary>
+    public static AudioOutputGroup MusicGroup { get; } = new("Music");
+
+    /// <summary>The group effects play through.</summary>
+    public static AudioOutputGroup SoundGroup { get; } = new("Sound");
+
+    /// <summary>The worker making the sounds; null before <see cref="Start"/>.</summary>
+    public static Task? Rendering { get; private set; }
+
+    /// <summary>
+    /// Registers the sound manager's settings, declares the music bank, starts making every sound on a worker
+    /// thread and connects the hooks. The first frame never waits for it.
+    /// </summary>
+    public static void Start(GameLoop loop)
+    {
+        SoundManager.Loop = loop;
+        var settings = new SoundManagerSettings
+        {
+            MusicAudioMixerGroup = MusicGroup,
+            SoundAudioMixerGroup = SoundGroup,
+        };
+        AudioResources.Add(SoundManager.SETTINGS_RESOURCE, settings);
+        foreach (var (name, _) in SoundRecipes)
+        {
+            AudioResources.AddPending(SoundPath(name));
+        }
+
+        MusicEvents.DeclareBank(StartupLayouts.MUSIC_BANK, [.. MusicRecipes.Select(r => r.EventPath)]);
+        ScreenServices.PlayButtonSound = SoundManager.PlayButtonClick;
+        ScreenServices.PlayMusicEvent = SoundManager.PlayMusicEvent;
+        SnakeManager.OnSnakeRemoved += (_, _) => SoundManager.PlayDeath();
+        Rendering = Task.Run(() => Render(settings));
+    }
+
+    /// <summary>The resource path of a named effect.</summary>
+    public static string SoundPath(string name) => SoundManager.RESOURCES_ROOT + SoundManager.SOUNDS_FOLDER + name;
+
+    /// <summary>Makes every sound in turn (worker thread); each goes to the main loop as soon as it exists.</summary>
+    private static void Render(SoundManagerSettings settings)
+    {
+        var watch = Stopwatch.StartNew();
+        try
+        {
+            foreach (var (name, make) in SoundRecipes)
+            {
+                var clip = make(name, SAMPLE_RATE);
+                MainThread.Post(() => AddSound(settings, clip));
+            }
+
+            var sounds = watch.Elapsed.TotalMilliseconds;
+
+            // The tracks side by side: the start-up waits for the slower one, not for both in turn.
+            Parallel.ForEach(MusicRecipes, recipe =>
+            {
+                var (path, make) = recipe;
+                var clip = make(path["event:/".Length..], SAMPLE_RATE);
+                MainThread.Post(() => MusicEvents.SetTrack(path, new MusicTrack(clip, MUSIC_FADE_IN, MUSIC_FADE_OUT)));
+            });
+
+            var total = watch.Elapsed.TotalMilliseconds;
+            MainThread.Post(() => Log.Info($"Audio: {SoundRecipes.Length} sounds made in {sounds:F0} ms, {MusicRecipes.Length} music tracks in {total - sounds:F0} ms more"));
+        }
+        catch (Exception ex)
+        {
+            // Whatever was not made stays silent; the start-up, which waits for the music, goes on.
+            var reason = ex.Message;
+            MainThread.Post(() =>
+            {
+                foreach (var (name, _) in SoundRecipes)
+                {
+                    AudioResources.GiveUp(SoundPath(name));
+                }
+
+                MusicEvents.MarkBankFailed(StartupLayouts.MUSIC_BANK, reason);
+            });
+        }
+    }
+
+    private static void AddSound(SoundManagerSettings settings, AudioClip clip)
+    {
+        AudioResources.Add(SoundPath(clip.Name), clip);
+        switch (clip.Name)
+        {
+            case BUTTON_CLICK:
+                settings.DefaultUIButtonClick = clip;
+                break;
+            case EAT:
+                settings.EatClip = clip;
+                break;
+            case DEATH:
+                settings.DeathClip = clip;
+                break;
+        }
+    }
+}
