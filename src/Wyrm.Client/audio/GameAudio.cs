@@ -62,7 +62,24 @@ public static class GameAudio
     /// </summary>
     public static void Start(GameLoop loop)
     {
+        StartRendering();
         SoundManager.Loop = loop;
+        ScreenServices.PlayButtonSound = SoundManager.PlayButtonClick;
+        ScreenServices.PlayMusicEvent = SoundManager.PlayMusicEvent;
+        SnakeManager.OnSnakeRemoved += (_, _) => SoundManager.PlayDeath();
+    }
+
+    /// <summary>
+    /// The sounds' part of <see cref="Start"/>, which the app calls as early as it can (before its window
+    /// opens), so that the music is ready sooner; a second call does nothing. Main thread.
+    /// </summary>
+    public static void StartRendering(string? cacheFolder = null)
+    {
+        if (Rendering is not null)
+        {
+            return;
+        }
+
         var settings = new SoundManagerSettings
         {
             MusicAudioMixerGroup = MusicGroup,
@@ -75,17 +92,15 @@ public static class GameAudio
         }
 
         MusicEvents.DeclareBank(StartupLayouts.MUSIC_BANK, [.. MusicRecipes.Select(r => r.EventPath)]);
-        ScreenServices.PlayButtonSound = SoundManager.PlayButtonClick;
-        ScreenServices.PlayMusicEvent = SoundManager.PlayMusicEvent;
-        SnakeManager.OnSnakeRemoved += (_, _) => SoundManager.PlayDeath();
-        Rendering = Task.Run(() => Render(settings));
+        var cache = cacheFolder is null ? null : new SoundCache(Path.Combine(cacheFolder, SoundCache.FOLDER_NAME));
+        Rendering = Task.Run(() => Render(settings, cache));
     }
 
     /// <summary>The resource path of a named effect.</summary>
     public static string SoundPath(string name) => SoundManager.RESOURCES_ROOT + SoundManager.SOUNDS_FOLDER + name;
 
     /// <summary>Makes every sound in turn (worker thread); each goes to the main loop as soon as it exists.</summary>
-    private static void Render(SoundManagerSettings settings)
+    private static void Render(SoundManagerSettings settings, SoundCache? cache)
     {
         var watch = Stopwatch.StartNew();
         try
@@ -97,17 +112,28 @@ public static class GameAudio
             }
 
             var sounds = watch.Elapsed.TotalMilliseconds;
+            var fromCache = 0;
 
             // The tracks side by side: the start-up waits for the slower one, not for both in turn.
             Parallel.ForEach(MusicRecipes, recipe =>
             {
                 var (path, make) = recipe;
-                var clip = make(path["event:/".Length..], SAMPLE_RATE);
+                var clip = cache?.TryRead(path["event:/".Length..]);
+                if (clip is null)
+                {
+                    clip = make(path["event:/".Length..], SAMPLE_RATE);
+                    cache?.TryWrite(clip);
+                }
+                else
+                {
+                    Interlocked.Increment(ref fromCache);
+                }
+
                 MainThread.Post(() => MusicEvents.SetTrack(path, new MusicTrack(clip, MUSIC_FADE_IN, MUSIC_FADE_OUT)));
             });
 
             var total = watch.Elapsed.TotalMilliseconds;
-            MainThread.Post(() => Log.Info($"Audio: {SoundRecipes.Length} sounds made in {sounds:F0} ms, {MusicRecipes.Length} music tracks in {total - sounds:F0} ms more"));
+            MainThread.Post(() => Log.Info($"Audio: {SoundRecipes.Length} sounds made in {sounds:F0} ms, {MusicRecipes.Length} music tracks ready in {total - sounds:F0} ms more ({fromCache} from the cache)"));
         }
         catch (Exception ex)
         {

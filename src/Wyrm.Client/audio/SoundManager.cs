@@ -4,7 +4,7 @@ using Wyrm.Engine.Diagnostics;
 using Wyrm.Engine.Loop;
 using Wyrm.Engine.SceneGraph;
 using Wyrm.Engine.Sequences;
-using Wyrm.Engine.Storage;
+using Wyrm.Engine.Threading;
 using Wyrm.Engine.Timing;
 
 namespace Wyrm.Client.Audio;
@@ -72,13 +72,17 @@ public sealed partial class SoundManager : Component
                 return _instance;
             }
 
-            // Its own scene, which no scene change unloads.
+            // Its own scene, which no scene change unloads. It joins the loop at the next frame's start: the
+            // first use may come in the middle of a frame, while the loop walks its scenes.
             var scene = new Scene("SoundManager");
             if (Loop is { } loop)
             {
-                var active = Scene.Active;
-                loop.AddScene(scene);
-                Scene.Active = active;
+                MainThread.Post(() =>
+                {
+                    var active = Scene.Active;
+                    loop.AddScene(scene);
+                    Scene.Active = active;
+                });
             }
 
             new Node(OBJECT_NAME, null, scene).AddComponent<SoundManager>();

@@ -14,26 +14,25 @@ internal static class Instruments
     public static readonly Instrument Hat = new HatVoice(0.035f);
     public static readonly Instrument OpenHat = new HatVoice(0.16f);
 
-    /// <summary>Three slightly detuned saws, darkened by a slow filter: the warm bed under the menu and the arena.</summary>
+    /// <summary>Two slightly detuned saws over a sine an octave down, darkened by a slow filter: the warm bed under the menu and the arena.</summary>
     private sealed class PadVoice : Instrument
     {
-        private static readonly Envelope Shape = new(0.6f, 1.2f, 0.8f, 1.4f);
+        private static readonly Envelope Shape = new(0.6f, 1.2f, 0.8f, 1.1f);
 
-        public override float Tail => 1.4f;
+        public override float Tail => 1.1f;
 
         protected override void Voice(Span<float> output, double frequency, float velocity, float heldSeconds, int sampleRate, ref Noise noise)
         {
             var a = new Oscillator(0.0);
             var b = new Oscillator(0.33);
-            var c = new Oscillator(0.71);
             var sub = new Oscillator();
             var filter = default(Filter);
-            var detune = Math.Pow(2d, 8d / 1200d);
+            var detune = Math.Pow(2d, 9d / 1200d);
             for (var i = 0; i < output.Length; i++)
             {
                 var t = (float)i / sampleRate;
                 var env = Shape.At(t, heldSeconds);
-                var raw = (a.Next(Waveform.Saw, frequency, sampleRate) + b.Next(Waveform.Saw, frequency * detune, sampleRate) + c.Next(Waveform.Saw, frequency / detune, sampleRate)) / 3f;
+                var raw = (a.Next(Waveform.Saw, frequency * detune, sampleRate) + b.Next(Waveform.Saw, frequency / detune, sampleRate)) * 0.5f;
                 raw += 0.35f * sub.Next(Waveform.Sine, frequency * 0.5d, sampleRate);
                 output[i] = filter.Process(raw, 700f + (900f * env), 0.1f, FilterMode.LowPass, sampleRate) * env * velocity;
             }
@@ -43,7 +42,7 @@ internal static class Instruments
     /// <summary>Two-operator FM at an uneven ratio: a glassy bell whose brightness fades faster than its tone.</summary>
     private sealed class BellVoice : Instrument
     {
-        public override float Tail => 2.2f;
+        public override float Tail => 1.6f;
 
         protected override void Voice(Span<float> output, double frequency, float velocity, float heldSeconds, int sampleRate, ref Noise noise)
         {
@@ -54,7 +53,7 @@ internal static class Instruments
                 var t = (float)i / sampleRate;
                 var index = 2.2f * MathF.Exp(-t / 0.35f);
                 var attack = Math.Min(1f, t / 0.002f);
-                var amp = attack * MathF.Exp(-t / 0.8f);
+                var amp = attack * MathF.Exp(-t / 0.6f);
                 var m = Oscillator.SineOf(modulator) * index / (2f * MathF.PI);
                 output[i] = Oscillator.SineOf(carrier + m) * amp * velocity;
                 carrier = (carrier + (frequency / sampleRate)) % 1d;
