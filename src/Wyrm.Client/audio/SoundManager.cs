@@ -135,6 +135,55 @@ public sealed partial class SoundManager : Component
         }
     }
 
+    /// <summary>Loads the named effect at once and holds it ready; each load counts, so it stays until the last is undone.</summary>
+    public static void LoadSound(string name)
+    {
+        if (Instance is not { } manager)
+        {
+            return;
+        }
+
+        if (manager._preloadedClips.TryGetValue(name, out var held))
+        {
+            held.level++;
+            return;
+        }
+
+        if (AudioResources.Load<AudioClip>(RESOURCES_ROOT + SOUNDS_FOLDER + name) is not { } clip)
+        {
+            Log.Warning("Sound not loaded: " + name);
+            return;
+        }
+
+        clip.LoadAudioData();
+        manager._preloadedClips[name] = new PreloadedClip(clip, 1);
+    }
+
+    /// <summary>
+    /// Undoes one load of the named effect: the last one (or a forced unload) removes it and frees its audio
+    /// data; an earlier one only lowers the count, so that a sound loaded twice is not held for ever.
+    /// </summary>
+    public static void UnloadSound(string name, bool force)
+    {
+        if (Instance is not { } manager || !manager._preloadedClips.TryGetValue(name, out var held))
+        {
+            return;
+        }
+
+        if (held.level < 2 || force)
+        {
+            manager._preloadedClips.Remove(name);
+            held.clip.UnloadAudioData();
+        }
+        else
+        {
+            held.level--;
+        }
+    }
+
+    /// <summary>How many loads hold the named effect; 0 when it is not held. For tests.</summary>
+    internal int PreloadedLevel(string name) => _preloadedClips.TryGetValue(name, out var held) ? held.level : 0;
+
     /// <summary>Stops every effect that the global pause would hold.</summary>
     public static void StopAllPausableSounds()
     {
