@@ -96,6 +96,9 @@ public static class GameAudio
         Rendering = Task.Run(() => Render(settings, cache));
     }
 
+    /// <summary>Forgets the worker (which may still be running), so that a test can start another; for tests.</summary>
+    internal static void ResetProcessState() => Rendering = null;
+
     /// <summary>The resource path of a named effect.</summary>
     public static string SoundPath(string name) => SoundManager.RESOURCES_ROOT + SoundManager.SOUNDS_FOLDER + name;
 
