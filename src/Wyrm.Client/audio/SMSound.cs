@@ -1,7 +1,7 @@
 using System.Numerics;
 using Wyrm.Engine.Audio;
-using Wyrm.Engine.Sequences;
 using Wyrm.Engine.SceneGraph;
+using Wyrm.Engine.Sequences;
 
 namespace Wyrm.Client.Audio;
 
