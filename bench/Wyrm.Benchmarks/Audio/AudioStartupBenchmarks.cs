@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Wyrm.Client.Audio;
 using Wyrm.Client.SceneData;
 using Wyrm.Engine.Audio;
@@ -11,28 +12,89 @@ using Wyrm.Engine.UI;
 namespace Wyrm.Benchmarks.Audio;
 
 /// <summary>
-/// The start-up's first frame, headless: the preloader scene built and its first frame run, on a quiet machine
-/// (the baseline) and while the game's sounds are being made on the worker, as the app starts. The ratio says
-/// whether making the sounds delays the first frame; each iteration waits for the sounds to be done before the next.
+/// The start-up's frames, headless, with and without the game's sounds being made, as the app starts: the
+/// first frame (the preloader scene built and run) after the sounds were asked for, against one with no
+/// sound at all; and a later preloader frame while the worker makes the music, against the same frame on a
+/// quiet machine. Each iteration waits for the sounds to be done before the next.
 /// </summary>
 [MemoryDiagnoser(false)]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 12, invocationCount: 1)]
 public class AudioStartupBenchmarks
 {
     private GameLoop? _loop;
 
-    [IterationSetup(Target = nameof(FirstFrame))]
+    [IterationSetup(Targets = [nameof(FirstFrame)])]
     public void Quiet() => Reset();
 
-    [IterationSetup(Target = nameof(FirstFrameWhileTheSoundsAreMade))]
-    public void StartMakingTheSounds()
+    [IterationSetup(Targets = [nameof(FirstFrameAfterAskingForTheSounds)])]
+    public void AskForTheSounds()
     {
         Reset();
         GameAudio.StartRendering();
     }
 
+    [IterationSetup(Targets = [nameof(LaterFrame)])]
+    public void QuietPreloader()
+    {
+        Reset();
+        Build();
+        _loop!.Frame();
+        _loop.Frame();
+    }
+
+    [IterationSetup(Targets = [nameof(LaterFrameWhileTheSoundsAreMade)])]
+    public void PreloaderMakingTheSounds()
+    {
+        Reset();
+        GameAudio.StartRendering();
+        Build();
+        _loop!.Frame();
+        _loop.Frame();
+    }
+
     [Benchmark(Baseline = true)]
+    [BenchmarkCategory("first frame")]
     public int FirstFrame()
+    {
+        Build();
+        _loop!.Frame();
+        return _loop.Scenes.Count;
+    }
+
+    [Benchmark]
+    [BenchmarkCategory("first frame")]
+    public int FirstFrameAfterAskingForTheSounds() => FirstFrame();
+
+    [Benchmark(Baseline = true)]
+    [BenchmarkCategory("later frame")]
+    public int LaterFrame()
+    {
+        _loop!.Frame();
+        return _loop.Scenes.Count;
+    }
+
+    [Benchmark]
+    [BenchmarkCategory("later frame")]
+    public int LaterFrameWhileTheSoundsAreMade() => LaterFrame();
+
+    [IterationCleanup]
+    public void Cleanup()
+    {
+        // The worker begins at the second frame; let it begin, then wait for it.
+        for (var i = 0; i < 2 && GameAudio.Rendering is null; i++)
+        {
+            _loop?.Frame();
+        }
+
+        GameAudio.Rendering?.Wait();
+        _loop?.DestroyAllScenes();
+        _loop = null;
+        Scene.Active = null;
+        Reset();
+    }
+
+    private void Build()
     {
         UIScreen.Width = 1280;
         UIScreen.Height = 720;
@@ -40,21 +102,6 @@ public class AudioStartupBenchmarks
         StartupLayouts.Register(_loop, "Main");
         _loop.RegisterScene("Main", _ => []);
         Scene.Active = _loop.LoadScene(StartupLayouts.PRELOADER_SCENE);
-        _loop.Frame();
-        return _loop.Scenes.Count;
-    }
-
-    [Benchmark]
-    public int FirstFrameWhileTheSoundsAreMade() => FirstFrame();
-
-    [IterationCleanup]
-    public void Cleanup()
-    {
-        GameAudio.Rendering?.Wait();
-        _loop?.DestroyAllScenes();
-        _loop = null;
-        Scene.Active = null;
-        Reset();
     }
 
     private static void Reset()

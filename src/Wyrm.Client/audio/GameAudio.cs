@@ -53,12 +53,14 @@ public static class GameAudio
     /// <summary>The group effects play through.</summary>
     public static AudioOutputGroup SoundGroup { get; } = new("Sound");
 
-    /// <summary>The worker making the sounds; null before <see cref="Start"/>.</summary>
+    private static bool _started;
+
+    /// <summary>The worker making the sounds; null until it has begun (the second frame after <see cref="StartRendering"/>).</summary>
     public static Task? Rendering { get; private set; }
 
     /// <summary>
-    /// Registers the sound manager's settings, declares the music bank, starts making every sound on a worker
-    /// thread and connects the hooks. The first frame never waits for it.
+    /// Registers the sound manager's settings, declares the music bank, has every sound made on a worker thread
+    /// from the second frame on, and connects the hooks. The first frame never waits for it.
     /// </summary>
     public static void Start(GameLoop loop)
     {
@@ -75,10 +77,12 @@ public static class GameAudio
     /// </summary>
     public static void StartRendering(string? cacheFolder = null)
     {
-        if (Rendering is not null)
+        if (_started)
         {
             return;
         }
+
+        _started = true;
 
         var settings = new SoundManagerSettings
         {
@@ -93,11 +97,18 @@ public static class GameAudio
 
         MusicEvents.DeclareBank(StartupLayouts.MUSIC_BANK, [.. MusicRecipes.Select(r => r.EventPath)]);
         var cache = cacheFolder is null ? null : new SoundCache(Path.Combine(cacheFolder, SoundCache.FOLDER_NAME));
-        Rendering = Task.Run(() => Render(settings, cache));
+
+        // The worker begins once the first frame is out (at the second frame's start): while the window opens and
+        // the first frame is built, every core is theirs.
+        MainThread.Post(() => MainThread.Post(() => Rendering = Task.Run(() => Render(settings, cache))));
     }
 
     /// <summary>Forgets the worker (which may still be running), so that a test can start another; for tests.</summary>
-    internal static void ResetProcessState() => Rendering = null;
+    internal static void ResetProcessState()
+    {
+        Rendering = null;
+        _started = false;
+    }
 
     /// <summary>The resource path of a named effect.</summary>
     public static string SoundPath(string name) => SoundManager.RESOURCES_ROOT + SoundManager.SOUNDS_FOLDER + name;
@@ -117,10 +128,9 @@ public static class GameAudio
             var sounds = watch.Elapsed.TotalMilliseconds;
             var fromCache = 0;
 
-            // The tracks side by side: the start-up waits for the slower one, not for both in turn.
-            Parallel.ForEach(MusicRecipes, recipe =>
+            // One track after the other, each spread over the cores by the sequencer.
+            foreach (var (path, make) in MusicRecipes)
             {
-                var (path, make) = recipe;
                 var clip = cache?.TryRead(path["event:/".Length..]);
                 if (clip is null)
                 {
@@ -129,11 +139,11 @@ public static class GameAudio
                 }
                 else
                 {
-                    Interlocked.Increment(ref fromCache);
+                    fromCache++;
                 }
 
                 MainThread.Post(() => MusicEvents.SetTrack(path, new MusicTrack(clip, MUSIC_FADE_IN, MUSIC_FADE_OUT)));
-            });
+            }
 
             var total = watch.Elapsed.TotalMilliseconds;
             MainThread.Post(() => Log.Info($"Audio: {SoundRecipes.Length} sounds made in {sounds:F0} ms, {MusicRecipes.Length} music tracks ready in {total - sounds:F0} ms more ({fromCache} from the cache)"));

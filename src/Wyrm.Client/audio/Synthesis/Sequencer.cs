@@ -48,7 +48,7 @@ internal sealed class Sequencer
         var echoSend = new float[Frames];
         var roomSend = new float[Frames];
         var windows = new Window[(int)Math.Ceiling(Beats / WindowBeats)];
-        Parallel.For(0, windows.Length, w => windows[w] = RenderWindow(w, seed + (uint)w));
+        Parallel.For(0, windows.Length, Workers, w => windows[w] = RenderWindow(w, seed + (uint)w));
         foreach (var window in windows)
         {
             for (var i = 0; i < window.Left.Length; i++)
@@ -65,6 +65,9 @@ internal sealed class Sequencer
         AddRoom(left, right, roomSend);
         return Mixdown(name, left, right, peak, SampleRate);
     }
+
+    /// <summary>All cores but one: the main loop keeps a core for its frames while the music is made.</summary>
+    private static readonly ParallelOptions Workers = new() { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) };
 
     /// <summary>Beats per window of the parallel render.</summary>
     public const float WindowBeats = 8f;
