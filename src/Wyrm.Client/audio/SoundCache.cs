@@ -19,6 +19,9 @@ internal sealed class SoundCache(string folder)
     public const int VERSION = 1;
 
     private const int HeaderBytes = 24;
+
+    /// <summary>Larger than any track the game makes (two minutes of stereo): a bigger file is not read at all.</summary>
+    private const long MaxFileBytes = 48L * 1024 * 1024;
     private static ReadOnlySpan<byte> Magic => "WYRMPCM1"u8;
 
     public string Folder { get; } = folder;
@@ -36,7 +39,8 @@ internal sealed class SoundCache(string folder)
         try
         {
             var path = PathOf(name);
-            if (!File.Exists(path))
+            var file = new FileInfo(path);
+            if (!file.Exists || file.Length > MaxFileBytes)
             {
                 return null;
             }

@@ -56,7 +56,10 @@ public sealed partial class SoundManager : Component
     private string? _currentMusicName;
     private bool _loadingInProgress;
 
-    /// <summary>The frame loop the manager's scene joins when it is made; set once by the app (or a test).</summary>
+    /// <summary>
+    /// The frame loop the manager's scene joins when it is made; set once by the app (or a test). Without one
+    /// the manager still plays and stores, but its per-frame work (clean-up, fades) does not run.
+    /// </summary>
     public static GameLoop? Loop { get; set; }
 
     /// <summary>The manager, made on first use; null once the application is quitting.</summary>

@@ -133,7 +133,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
 
     public int StartVoice(AudioClip clip, AudioVoiceSettings settings, double startSeconds)
     {
-        if (_disposed || _lost || !Load(clip))
+        if (_disposed || _lost || clip.SampleCount == 0)
         {
             return 0;
         }
@@ -141,6 +141,12 @@ public sealed class RaylibAudioBackend : IAudioBackend
         var voice = new Voice(clip, settings);
         if (!settings.Loop && startSeconds <= 0d)
         {
+            // Only a plain play needs the clip on the device; a stream is fed from its samples.
+            if (!Load(clip))
+            {
+                return 0;
+            }
+
             voice.Alias = LoadSoundAlias(((ClipData)clip.BackendData!).Sound);
             SetSoundVolume(voice.Alias.Value, settings.Volume);
             SetSoundPitch(voice.Alias.Value, settings.Pitch);
