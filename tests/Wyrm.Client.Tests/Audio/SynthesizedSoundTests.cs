@@ -40,6 +40,10 @@ public sealed class SynthesizedSoundTests(ITestOutputHelper output)
         Assert.InRange(peak, 0.5f, 0.95f);
         Assert.True(rms > 0.05f, $"{eventPath} is nearly silent (rms {rms})");
 
+        // No offset from silence: one would thump each time the music starts or stops.
+        var offset = samples.Average();
+        Assert.True(Math.Abs(offset) < 0.005, $"{eventPath} sits {offset} off zero");
+
         // The step from the last frame to the first, per channel, against the steps just before and after it: a
         // seam (an echo or a note cut at the end, a start that does not carry on the end) stands out far above them.
         var frames = clip.SampleCount;
