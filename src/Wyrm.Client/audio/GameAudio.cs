@@ -12,10 +12,11 @@ namespace Wyrm.Client.Audio;
 
 /// <summary>
 /// The game's sound, made by the game itself: the four effects and the two music tracks are synthesized at
-/// start-up on a worker thread (no recordings), handed to the main loop one by one as each is ready, and
-/// registered as the sound manager's resources and music events. The effects come first (they are tiny);
-/// the music bank is loaded once both tracks are. <see cref="Start"/> also connects the screens' and the
-/// snakes' sound hooks to the sound manager.
+/// start-up on a worker thread (no recordings; the tracks are kept in the data folder's cache after the first
+/// start), handed to the main loop one by one as each is ready, and registered as the sound manager's
+/// resources and music events. The effects come first (they are tiny), then the menu's track, whose bank the
+/// preloader waits for, then the arena's. <see cref="Start"/> also connects the screens' and the snakes'
+/// sound hooks to the sound manager.
 /// </summary>
 public static class GameAudio
 {
@@ -41,11 +42,19 @@ public static class GameAudio
         (BOOST, Effects.Boost),
     ];
 
-    internal static readonly (string EventPath, Func<string, int, AudioClip> Make)[] MusicRecipes =
+    /// <summary>
+    /// The music, in the order it is made, each in its bank: the menu's track in the bank the preloader waits
+    /// for, the arena's in one of its own, made while the start-up screens show (an event started before its
+    /// track exists plays once it arrives).
+    /// </summary>
+    internal static readonly (string EventPath, string Bank, Func<string, int, AudioClip> Make)[] MusicRecipes =
     [
-        (MAIN_MENU_EVENT, Tracks.MainMenu),
-        (MAIN_THEME_EVENT, Tracks.MainTheme),
+        (MAIN_MENU_EVENT, StartupLayouts.MUSIC_BANK, Tracks.MainMenu),
+        (MAIN_THEME_EVENT, ARENA_BANK, Tracks.MainTheme),
     ];
+
+    /// <summary>The bank of the arena's music.</summary>
+    public const string ARENA_BANK = "Arena";
 
     /// <summary>The group music plays through.</summary>
     public static AudioOutputGroup MusicGroup { get; } = new("Music");
@@ -95,7 +104,10 @@ public static class GameAudio
             AudioResources.AddPending(SoundPath(name));
         }
 
-        MusicEvents.DeclareBank(StartupLayouts.MUSIC_BANK, [.. MusicRecipes.Select(r => r.EventPath)]);
+        foreach (var bank in MusicRecipes.Select(r => r.Bank).Distinct())
+        {
+            MusicEvents.DeclareBank(bank, [.. MusicRecipes.Where(r => r.Bank == bank).Select(r => r.EventPath)]);
+        }
         var cache = cacheFolder is null ? null : new SoundCache(Path.Combine(cacheFolder, SoundCache.FOLDER_NAME));
 
         // The worker begins once the first frame is out (at the second frame's start): while the window opens and
@@ -129,7 +141,7 @@ public static class GameAudio
             var fromCache = 0;
 
             // One track after the other, each spread over the cores by the sequencer.
-            foreach (var (path, make) in MusicRecipes)
+            foreach (var (path, _, make) in MusicRecipes)
             {
                 var clip = cache?.TryRead(path["event:/".Length..]);
                 if (clip is null)
@@ -159,7 +171,13 @@ public static class GameAudio
                     AudioResources.GiveUp(SoundPath(name));
                 }
 
-                MusicEvents.MarkBankFailed(StartupLayouts.MUSIC_BANK, reason);
+                foreach (var (path, bank, _) in MusicRecipes)
+                {
+                    if (!MusicEvents.TryGetTrack(path, out _))
+                    {
+                        MusicEvents.MarkBankFailed(bank, reason);
+                    }
+                }
             });
         }
     }

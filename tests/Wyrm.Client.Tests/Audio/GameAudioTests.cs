@@ -68,7 +68,7 @@ public sealed class GameAudioTests : IDisposable
     {
         var device = new VanishingBackend();
         AudioSystem.Backend = device;
-        MusicEvents.DeclareBank("Music", GameAudio.MAIN_MENU_EVENT, GameAudio.MAIN_THEME_EVENT);
+        MusicEvents.DeclareBank(StartupLayouts.MUSIC_BANK, GameAudio.MAIN_MENU_EVENT, GameAudio.MAIN_THEME_EVENT);
         MusicEvents.SetTrack(GameAudio.MAIN_MENU_EVENT, new MusicTrack(SoundManagerFixture.Tone("menu", 30f), 0.5f, 1f));
         MusicEvents.SetTrack(GameAudio.MAIN_THEME_EVENT, new MusicTrack(SoundManagerFixture.Tone("theme", 30f), 0.5f, 1f));
         SoundManager.PlayMusicEvent(GameAudio.MAIN_MENU_EVENT);
@@ -135,7 +135,7 @@ public sealed class GameAudioTests : IDisposable
     {
         // The worker runs on real time: frames go on until it has finished and its hand-overs have been run.
         var watch = Stopwatch.StartNew();
-        while (GameAudio.Rendering is not { IsCompleted: true } || !SoundManager.IsBankLoaded(StartupLayouts.MUSIC_BANK))
+        while (GameAudio.Rendering is not { IsCompleted: true } || !SoundManager.IsBankLoaded(StartupLayouts.MUSIC_BANK) || !SoundManager.IsBankLoaded(GameAudio.ARENA_BANK))
         {
             Assert.True(watch.Elapsed < TimeSpan.FromMinutes(2), "The sounds were not made within two minutes.");
             _f.Frame();
