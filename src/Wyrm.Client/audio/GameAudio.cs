@@ -77,7 +77,8 @@ public static class GameAudio
         SoundManager.Loop = loop;
         ScreenServices.PlayButtonSound = SoundManager.PlayButtonClick;
         ScreenServices.PlayMusicEvent = SoundManager.PlayMusicEvent;
-        SnakeManager.OnSnakeRemoved += (_, _) => SoundManager.PlayDeath();
+        SnakeManager.OnSnakeRemoved -= PlayDeath;
+        SnakeManager.OnSnakeRemoved += PlayDeath;
     }
 
     /// <summary>
@@ -120,7 +121,10 @@ public static class GameAudio
     {
         Rendering = null;
         _started = false;
+        SnakeManager.OnSnakeRemoved -= PlayDeath;
     }
+
+    private static void PlayDeath(SnakeController snake, Wyrm.Protocol.Records.DieType dieType) => SoundManager.PlayDeath();
 
     /// <summary>The resource path of a named effect.</summary>
     public static string SoundPath(string name) => SoundManager.RESOURCES_ROOT + SoundManager.SOUNDS_FOLDER + name;

@@ -41,7 +41,7 @@ public sealed partial class SoundManager : Component
 
     private static SoundManager? _instance;
     private static bool _inited;
-    // The game's own name for the quitting mark.
+    // Named as the game's singletons name their quitting mark.
 #pragma warning disable IDE1006
     private static bool applicationIsQuitting;
 #pragma warning restore IDE1006

@@ -202,6 +202,17 @@ public sealed class SoundManagerMusicTests : IDisposable
     }
 
     [Fact]
+    public void A_second_manager_destroys_itself_and_the_first_stays_the_one()
+    {
+        var first = _f.Manager;
+        var second = new Engine.SceneGraph.Node("Another", null, first.Node.Scene).AddComponent<SoundManager>();
+        _f.Frame();
+        Assert.True(second.IsDestroyed);
+        Assert.Same(first, SoundManager.Instance);
+        Assert.True(SoundManager.IsValid());
+    }
+
+    [Fact]
     public void Once_the_manager_is_destroyed_at_quit_nothing_makes_a_new_one_and_every_operation_is_safe()
     {
         var scene = _f.Manager.Node.Scene;
