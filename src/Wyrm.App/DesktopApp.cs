@@ -4,6 +4,7 @@ using Wyrm.App.Gallery;
 using Wyrm.App.Game;
 using Wyrm.App.Snakes;
 using Wyrm.App.Startup;
+using Wyrm.Client.Audio;
 using Wyrm.Client.Net;
 using Wyrm.Client.Snake;
 using Wyrm.Engine.Audio;
@@ -35,6 +36,7 @@ internal static class DesktopApp
     public static int Run(AppOptions options, string dataFolder, FileLogSink? file)
     {
         using var stopSignals = new StopSignals();
+        GameAudio.StartRendering(dataFolder);
         using var window = DesktopWindow.TryOpen(options.Width, options.Height, out var windowError);
         if (window is null)
         {
@@ -59,6 +61,7 @@ internal static class DesktopApp
         AudioSystem.Backend = audio;
         var input = new RaylibInput();
         var loop = new GameLoop(new SystemClock()) { PollInput = input.Poll };
+        GameAudio.Start(loop);
         if (options.Steer)
         {
             var steering = new ScriptedSteering();

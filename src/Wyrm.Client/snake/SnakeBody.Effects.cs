@@ -33,7 +33,14 @@ public abstract partial class SnakeBody
         _boostEffect?.Node.SetParent(head.Node, worldPositionStays: false);
     }
 
-    partial void SetBoostEffect(bool boosted) => _boostEffect?.UpdateSelf(boosted);
+    partial void SetBoostEffect(bool boosted)
+    {
+        _boostEffect?.UpdateSelf(boosted);
+        if (boosted && IsPlayer)
+        {
+            Audio.SoundManager.PlaySound(Audio.GameAudio.BOOST);
+        }
+    }
 
     partial void ReturnBoostEffect()
     {

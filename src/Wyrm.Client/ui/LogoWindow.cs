@@ -104,7 +104,7 @@ public sealed class LogoWindow : Component
             image.TweenFade(0f, FADE_DURATION).SetUpdate(realTime: true);
         }
 
-        MusicService.Play(MAIN_MENU_MUSIC_EVENT);
+        SoundManager.PlayMusicEvent(MAIN_MENU_MUSIC_EVENT);
         yield return Wait.RealSeconds(SHOW_DURATION);
         Hide();
     }

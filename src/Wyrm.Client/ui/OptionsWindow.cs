@@ -45,12 +45,11 @@ public sealed class OptionsWindow : SimpleWindow, IOptionsWindow
     public bool InGame => _inGame;
 
     /// <summary>
-    /// What the options set, as stored by an earlier run, applied at start: the sound settings, the language
-    /// (once the texts are loaded) and the quality's resolution.
+    /// What the options set, as stored by an earlier run, applied at start: the language (once the texts are
+    /// loaded) and the quality's resolution; the sound manager reads the sound settings itself when it is made.
     /// </summary>
     public static void ApplyStoredSettings()
     {
-        SoundSettings.Load(Preferences.Current);
         Texts.UsePreferences(Preferences.Current);
         GameManager.StoredQuality ??= UserSettings.GetQuality;
         GameManager.SetResolution();
@@ -74,8 +73,8 @@ public sealed class OptionsWindow : SimpleWindow, IOptionsWindow
         ScreenServices.PlayButtonSound?.Invoke();
         var volume = toggle.IsOn ? 1f : 0f;
         _soundSlider?.SetValueWithoutNotify(volume);
-        SoundSettings.SetSoundVolume(volume);
-        SoundSettings.SetSoundMuted(!toggle.IsOn);
+        SoundManager.SetSoundVolume(volume);
+        SoundManager.SetSoundMuted(!toggle.IsOn);
     }
 
     public void MusicButtonClick()
@@ -88,8 +87,8 @@ public sealed class OptionsWindow : SimpleWindow, IOptionsWindow
         ScreenServices.PlayButtonSound?.Invoke();
         var volume = toggle.IsOn ? 1f : 0f;
         _musicSlider?.SetValueWithoutNotify(volume);
-        SoundSettings.SetMusicVolume(volume);
-        SoundSettings.SetMusicMuted(!toggle.IsOn);
+        SoundManager.SetMusicVolume(volume);
+        SoundManager.SetMusicMuted(!toggle.IsOn);
     }
 
     /// <summary>The sound slider moved: above 0 it unmutes and switches the toggle on, at 0 it mutes and switches it off.</summary>
@@ -102,10 +101,10 @@ public sealed class OptionsWindow : SimpleWindow, IOptionsWindow
 
         _ignoreChange = true;
         var on = slider.Value != 0f;
-        SoundSettings.SetSoundMuted(!on);
+        SoundManager.SetSoundMuted(!on);
         _soundToggle?.SetIsOnWithoutNotify(on);
         _ignoreChange = false;
-        SoundSettings.SetSoundVolume(slider.Value);
+        SoundManager.SetSoundVolume(slider.Value);
     }
 
     public void OnSliderMusicChange()
@@ -117,10 +116,10 @@ public sealed class OptionsWindow : SimpleWindow, IOptionsWindow
 
         _ignoreChange = true;
         var on = slider.Value != 0f;
-        SoundSettings.SetMusicMuted(!on);
+        SoundManager.SetMusicMuted(!on);
         _musicToggle?.SetIsOnWithoutNotify(on);
         _ignoreChange = false;
-        SoundSettings.SetMusicVolume(slider.Value);
+        SoundManager.SetMusicVolume(slider.Value);
     }
 
     /// <summary>The first quality toggle that is on (high when none is) is stored and applied when it differs from the stored one.</summary>
@@ -167,10 +166,10 @@ public sealed class OptionsWindow : SimpleWindow, IOptionsWindow
     protected override void AfterShow()
     {
         _ignoreChange = true;
-        _soundToggle?.SetIsOnWithoutNotify(!SoundSettings.GetSoundMuted());
-        _soundSlider?.SetValueWithoutNotify(SoundSettings.GetSoundVolume());
-        _musicToggle?.SetIsOnWithoutNotify(!SoundSettings.GetMusicMuted());
-        _musicSlider?.SetValueWithoutNotify(SoundSettings.GetMusicVolume());
+        _soundToggle?.SetIsOnWithoutNotify(!SoundManager.GetSoundMuted());
+        _soundSlider?.SetValueWithoutNotify(SoundManager.GetSoundVolume());
+        _musicToggle?.SetIsOnWithoutNotify(!SoundManager.GetMusicMuted());
+        _musicSlider?.SetValueWithoutNotify(SoundManager.GetMusicVolume());
         _ignoreChange = false;
         UpdateQuality();
     }

@@ -108,7 +108,7 @@ public sealed class PreloaderWindow : Component
 
     private IEnumerator WaitForMusicBank()
     {
-        while (!MusicService.IsBankLoaded(MusicBank))
+        while (!SoundManager.IsBankLoaded(MusicBank))
         {
             yield return null;
         }

@@ -16,6 +16,8 @@ public sealed class RaylibAudioBackend : IAudioBackend
 {
     public const string NoDeviceLine = "Audio: no output device; running silent";
 
+    public const string DeviceLostLine = "Audio: the output device is gone; running silent";
+
     /// <summary>Frames per stream buffer: 4096 at 44.1 kHz is about 93 ms, ample for a 60 fps refill.</summary>
     private const int StreamFrames = 4096;
 
@@ -25,12 +27,13 @@ public sealed class RaylibAudioBackend : IAudioBackend
     private readonly float[] _buffer = new float[StreamFrames * 2];
     private int _nextVoice;
     private bool _disposed;
+    private bool _lost;
 
     private RaylibAudioBackend()
     {
     }
 
-    public bool IsAvailable => !_disposed;
+    public bool IsAvailable => !_disposed && !_lost;
 
     /// <summary>Opens the default output device, or logs <see cref="NoDeviceLine"/> and returns the silent back end.</summary>
     public static IAudioBackend Open()
@@ -67,7 +70,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
             return true;
         }
 
-        if (_disposed || clip.SampleCount == 0)
+        if (_disposed || _lost || clip.SampleCount == 0)
         {
             clip.LoadState = AudioClipLoadState.Failed;
             return false;
@@ -130,7 +133,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
 
     public int StartVoice(AudioClip clip, AudioVoiceSettings settings, double startSeconds)
     {
-        if (_disposed || !Load(clip))
+        if (_disposed || _lost || clip.SampleCount == 0)
         {
             return 0;
         }
@@ -138,6 +141,12 @@ public sealed class RaylibAudioBackend : IAudioBackend
         var voice = new Voice(clip, settings);
         if (!settings.Loop && startSeconds <= 0d)
         {
+            // Only a plain play needs the clip on the device; a stream is fed from its samples.
+            if (!Load(clip))
+            {
+                return 0;
+            }
+
             voice.Alias = LoadSoundAlias(((ClipData)clip.BackendData!).Sound);
             SetSoundVolume(voice.Alias.Value, settings.Volume);
             SetSoundPitch(voice.Alias.Value, settings.Pitch);
@@ -217,6 +226,25 @@ public sealed class RaylibAudioBackend : IAudioBackend
 
     public void Update()
     {
+        if (_disposed || _lost)
+        {
+            return;
+        }
+
+        if (!IsAudioDeviceReady())
+        {
+            // The device went away mid-game (unplugged, the sound server stopped): every voice ends here and the
+            // game plays on silently, its sources keeping their own time as without a device.
+            _lost = true;
+            Log.Warning(DeviceLostLine);
+            foreach (var id in _voices.Keys.ToArray())
+            {
+                StopVoice(id);
+            }
+
+            return;
+        }
+
         foreach (var voice in _voices.Values)
         {
             if (voice.Stream is not null && !voice.Settings.Paused)

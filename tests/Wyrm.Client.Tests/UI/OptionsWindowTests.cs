@@ -25,6 +25,7 @@ public sealed class OptionsWindowTests : IDisposable
     {
         Directory.CreateDirectory(_folder);
         Preferences.Current = new Preferences(PreferencesFile);
+        SoundManager.ResetProcessState();
         _scene = new WindowScene();
         Localization.Reset();
         Localization.LoadDirectory(WindowScene.AppTextsFolder);
@@ -47,7 +48,7 @@ public sealed class OptionsWindowTests : IDisposable
     {
         _scene.Dispose();
         Localization.Reset();
-        SoundSettings.ResetProcessState();
+        SoundManager.ResetProcessState();
         Preferences.Current = null;
         Input.Reset();
         Directory.Delete(_folder, recursive: true);
@@ -113,18 +114,18 @@ public sealed class OptionsWindowTests : IDisposable
 
         // The sound switch off: slider and volume 0, muted.
         _scene.Click(Rect(Options._soundToggle!.Node));
-        Assert.True(SoundSettings.Sound.Mute);
+        Assert.True(SoundManager.GetSoundMuted());
         Assert.Equal(0f, Options._soundSlider!.Value);
-        Assert.Equal(0f, SoundSettings.Sound.EffectiveVolume);
+        Assert.Equal(0f, SoundManager.GetSoundVolume());
 
         // The music slider down to 0 switches music off; up again switches it on at that volume.
         Options._musicSlider!.Value = 0f;
         Assert.False(Options._musicToggle!.IsOn);
-        Assert.True(SoundSettings.Music.Mute);
+        Assert.True(SoundManager.GetMusicMuted());
         Options._musicSlider.Value = 0.4f;
         Assert.True(Options._musicToggle.IsOn);
-        Assert.False(SoundSettings.Music.Mute);
-        Assert.Equal(0.4f, SoundSettings.Music.EffectiveVolume, 3);
+        Assert.False(SoundManager.GetMusicMuted());
+        Assert.Equal(0.4f, SoundManager.GetMusicVolume(), 3);
         Options._musicSlider.Value = 0f;
 
         // No quality toggle on at all chooses high (the group never leaves none on; the window does not rely on it).
@@ -149,14 +150,14 @@ public sealed class OptionsWindowTests : IDisposable
         // The next run: the stored values, read from the file, set every control of a new window.
         Preferences.Current!.Save();
         Preferences.Current = new Preferences(PreferencesFile);
-        SoundSettings.ResetProcessState();
+        SoundManager.ResetProcessState();
         GameManager.SetResolution(100);
         var (again, _) = ProfileLayouts.Build(new Node("Next run", _scene.World.UIRoot));
         Assert.Equal(50, GameManager.ResolutionPercent);
         again.Show(false);
         _scene.Harness.Step1();
-        Assert.True(SoundSettings.Sound.Mute);
-        Assert.True(SoundSettings.Music.Mute);
+        Assert.True(SoundManager.GetSoundMuted());
+        Assert.True(SoundManager.GetMusicMuted());
         Assert.False(again._soundToggle!.IsOn);
         Assert.Equal(0f, again._soundSlider!.Value);
         Assert.False(again._musicToggle!.IsOn);

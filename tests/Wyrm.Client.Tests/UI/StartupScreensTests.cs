@@ -1,6 +1,7 @@
 using Wyrm.Client.Audio;
 using Wyrm.Client.SceneData;
 using Wyrm.Client.UI;
+using Wyrm.Engine.Audio;
 using Wyrm.Engine.Diagnostics;
 using Wyrm.Engine.Input;
 using Wyrm.Engine.Loop;
@@ -24,9 +25,7 @@ public sealed class StartupScreensTests : IDisposable
     private readonly TestClock _clock = new();
     private readonly GameLoop _loop;
     private readonly CapturedLog _log = new();
-    private readonly List<string> _music = [];
     private readonly InputState _input = new();
-    private bool _bankLoaded = true;
     private Scene? _main;
 
     public StartupScreensTests()
@@ -37,18 +36,26 @@ public sealed class StartupScreensTests : IDisposable
         Input.Reset();
         Scene.Active = null;
         _loop = new GameLoop(_clock) { LoadStepBudgetSeconds = 0 };
-        MusicService.BankLoaded = _ => _bankLoaded;
-        MusicService.PlayEvent = _music.Add;
+        SoundManager.ResetProcessState();
+        MusicEvents.Reset();
+        MusicEvents.DeclareBank(StartupLayouts.MUSIC_BANK, MainMenuEvent);
+        LoadBank();
         StartupLayouts.Register(_loop, "Main");
         _loop.RegisterScene("Main", Main);
     }
 
+    private const string MainMenuEvent = "event:/MainMenu";
+
     private PreloaderWindow Preloader => PreloaderWindow.Instance!;
+
+    private static void LoadBank() =>
+        MusicEvents.SetTrack(MainMenuEvent, new MusicTrack(AudioClip.Create("Menu", new float[4410], 1, 44100), 0.5f, 1f));
 
     public void Dispose()
     {
         _loop.DestroyAllScenes();
-        MusicService.Clear();
+        SoundManager.ResetProcessState();
+        MusicEvents.Reset();
         Input.Reset();
         Tween.KillAll();
         _log.Dispose();
@@ -70,14 +77,15 @@ public sealed class StartupScreensTests : IDisposable
     [Fact]
     public void The_bar_waits_at_20_for_the_music_bank()
     {
-        _bankLoaded = false;
+        MusicEvents.Reset();
+        MusicEvents.DeclareBank(StartupLayouts.MUSIC_BANK, MainMenuEvent);
         Start();
         Frames(10);
         Assert.Equal(20f, Preloader.ProgressValue);
         Assert.DoesNotContain("LoadLogoScene", _log.Lines);
 
         // The routine sees the bank after the frame's update has drawn the bar: 30 from the next frame on.
-        _bankLoaded = true;
+        LoadBank();
         Frame();
         Assert.Contains("LoadLogoScene", _log.Lines);
         Frame();
@@ -144,9 +152,9 @@ public sealed class StartupScreensTests : IDisposable
         Assert.InRange((fade + 1) * FrameSeconds, 0.49, 0.52);
 
         // The preloader's cover takes a second; then the logo's routine and the music start.
-        var logoStarted = FramesUntil(() => _music.Count > 0);
+        var logoStarted = FramesUntil(() => SoundManager.CurrentMusicEventPath is not null);
         Assert.InRange(logoStarted * FrameSeconds, 0.98, 1.05);
-        Assert.Equal(["event:/MainMenu"], _music);
+        Assert.Equal(MainMenuEvent, SoundManager.CurrentMusicEventPath);
         Assert.Null(PreloaderWindow.Instance);
         var cover = LogoWindow.Instance!.FadeCrossImage!;
         Assert.Equal(1f, cover.Color.A, 3);
@@ -179,7 +187,7 @@ public sealed class StartupScreensTests : IDisposable
     public void A_key_or_a_click_while_the_logo_shows_ends_it_through_its_quick_fade(bool key)
     {
         Start();
-        FramesUntil(() => _music.Count > 0);
+        FramesUntil(() => SoundManager.CurrentMusicEventPath is not null);
         Frames(30);
         var logo = LogoWindow.Instance!;
         var cover = logo.FadeCrossImage!;

@@ -52,7 +52,8 @@ public sealed class StartupScreensScreenshotTests
             filled += IsOrange(Pixel(preloader, x, y)) ? 1 : 0;
         }
 
-        Assert.InRange(filled, 880 * 0.3 - 2, 880 * 0.93 + 2);
+        // At least a fifth: on a first start the bar waits there while the music is made.
+        Assert.InRange(filled, 880 * 0.2 - 2, 880 * 0.93 + 2);
         Assert.True(IsOrange(Pixel(preloader, 202, y)), "the bar does not fill from its left end");
 
         // The logo: the golden ring around the dragon, over the name, on the dark ground.

@@ -1,0 +1,8 @@
+namespace Wyrm.Client.Audio.Synthesis;
+
+internal enum FilterMode
+{
+    LowPass,
+    BandPass,
+    HighPass,
+}

@@ -1,0 +1,9 @@
+namespace Wyrm.Client.Audio.Synthesis;
+
+internal enum Waveform
+{
+    Sine,
+    Triangle,
+    Saw,
+    Square,
+}
