@@ -1,4 +1,5 @@
 using System.Numerics;
+using Wyrm.Client.Ads;
 using Wyrm.Client.Backend;
 using Wyrm.Client.Common;
 using Wyrm.Client.Customization;
@@ -82,6 +83,8 @@ internal static class GameScene
         yield return 0.75f;
         ShopLayouts.Build(world.UIRoot, ui);
         MailLayouts.Build(world.UIRoot, ui);
+        AdsManager.AppKey = Environment.GetEnvironmentVariable(AdsManager.APP_KEY_VARIABLE) ?? AdsManager.AppKey;
+        SharingLayouts.Build(world.UIRoot, scene);
         yield return 0.8f;
 
         // Until the main menu is built, the accepted join is where the arena is set up for a game. A restart

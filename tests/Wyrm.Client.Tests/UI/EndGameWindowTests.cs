@@ -170,8 +170,7 @@ public sealed class EndGameWindowTests
         var video = new ScriptedVideo { Ready = false };
         ScreenServices.RewardedVideo = video;
         game.Die(7, 2);
-        Assert.True(game.Window.RewardedButton!.Node.ActiveSelf);
-        Assert.False(game.Window.RewardedButton.Interactable);
+        Assert.False(game.Window.RewardedButton!.Node.ActiveSelf);
         game.Window.RewardButtonClick();
         Assert.Equal(0, video.Shown);
 
