@@ -58,6 +58,7 @@ public sealed class GifExport
 
     private void Run()
     {
+        var partial = Path + ".part";
         try
         {
             if (_clip.FrameCount == 0)
@@ -71,7 +72,6 @@ public sealed class GifExport
                 Directory.CreateDirectory(folder);
             }
 
-            var partial = Path + ".part";
             using (var file = new FileStream(partial, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
             {
                 Write(_clip, file, _loopCount, done => Volatile.Write(ref _framesDone, done));
@@ -82,6 +82,14 @@ public sealed class GifExport
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or NotSupportedException)
         {
             _error = ex.Message;
+            try
+            {
+                File.Delete(partial);
+            }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
+            {
+                // The error above is the one worth reporting.
+            }
         }
         finally
         {

@@ -89,6 +89,27 @@ public sealed class GifManagerTests
     }
 
     [Fact]
+    public void AnExportThatCannotBeWrittenSaysWhyAndTheNextRecordingGoesOn()
+    {
+        using var log = new CapturedLog();
+        using var share = new ShareHarness();
+        var blocker = Path.Combine(share.Folder, "a file");
+        File.WriteAllText(blocker, "not a folder");
+        share.Gif.OutputFolder = Path.Combine(blocker, "data");
+        share.Gif.StartRecord();
+        share.Run(1, 1d / 64);
+        share.Gif.StopRecord();
+        share.PumpUntil(() => !share.Gif.IsExporting, "the failed export");
+        Assert.Null(share.Gif.LastExportPath);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Line.StartsWith(GifManager.LOG_PREFIX + "GIF not written to ", StringComparison.Ordinal));
+        Assert.StartsWith("Not saved: ", ShareNotice.Instance!.Shown, StringComparison.Ordinal);
+
+        share.Gif.StartRecord();
+        share.Run(1, 1d / 64);
+        Assert.InRange(share.Gif.Recorder.Ring!.Count, 15, 16);
+    }
+
+    [Fact]
     public void ARecordingStopsByItselfAfterFifteenSecondsAndEveryStopExports()
     {
         using var log = new CapturedLog();
