@@ -37,8 +37,12 @@ public static class SharingLayouts
         ShareNotice.SCREENSHOT_SAVED_KEY, ShareNotice.GIF_SAVED_KEY, ShareNotice.GIF_PROGRESS_KEY, ShareNotice.FAILED_KEY,
     ];
 
-    /// <summary>Builds the overlay and the notice under <paramref name="uiRoot"/> and the managers in <paramref name="scene"/>, and wires them to the windows.</summary>
-    public static (AdsManager Ads, GifManager Gif, ShareManager Share) Build(Node uiRoot, Scene scene)
+    /// <summary>
+    /// Builds the overlay and the notice under <paramref name="uiRoot"/> and the managers in <paramref name="scene"/>, and
+    /// wires them to the windows. The recorder is set up for <paramref name="screen"/> (default: the UI screen's size)
+    /// while the scene is built, so its ring is not made in a frame of play.
+    /// </summary>
+    public static (AdsManager Ads, GifManager Gif, ShareManager Share) Build(Node uiRoot, Scene scene, (int Width, int Height)? screen = null)
     {
         var canvas = MakeCanvas(uiRoot, "Ads and sharing", SORTING_ORDER);
         BuildAdOverlay(canvas.Node);
@@ -48,6 +52,12 @@ public static class SharingLayouts
         var ads = managers.AddComponent<AdsManager>();
         var gif = managers.AddComponent<GifManager>();
         var share = managers.AddComponent<ShareManager>();
+        var (width, height) = screen ?? (UIScreen.Width, UIScreen.Height);
+        if (width > 0 && height > 0)
+        {
+            gif.SetUp(width, height);
+        }
+
         ScreenServices.RewardedVideo = ads;
         ScreenServices.StartGameplayRecording = gif.StartRecord;
         ScreenServices.StopGameplayRecording = gif.StopRecord;

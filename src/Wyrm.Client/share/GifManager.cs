@@ -141,7 +141,7 @@ public sealed class GifManager : Component
 
     protected override void Start()
     {
-        if (_enable && ScreenWidth > 0 && ScreenHeight > 0)
+        if (_enable && Recorder.Ring is null && ScreenWidth > 0 && ScreenHeight > 0)
         {
             SetUp(ScreenWidth, ScreenHeight);
         }
@@ -179,7 +179,11 @@ public sealed class GifManager : Component
         PollExport();
     }
 
-    private void SetUp(int screenWidth, int screenHeight)
+    /// <summary>
+    /// Sets the recorder up for a screen of this size and makes its ring (34 MB for a 1280 × 720 window), so
+    /// that the frames of play allocate nothing; otherwise it is set up at the first frame drawn.
+    /// </summary>
+    public void SetUp(int screenWidth, int screenHeight)
     {
         var (width, height) = RecordingSize(screenWidth, screenHeight);
         Recorder.Setup(width, height, FRAMES_PER_SECOND, RECORD_SECONDS);

@@ -52,9 +52,14 @@ public sealed class GifManagerTests
         recorder.Setup(80, 45, 15, 10);
         recorder.Record();
         var screen = share.Screen;
-        recorder.FrameDrawn(0, screen);
+        // Warm-up: the ring fills and starts dropping its oldest frames.
+        for (var i = 0; i < 600; i++)
+        {
+            recorder.FrameDrawn(i / 60d, screen);
+        }
+
         var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 1; i <= 600; i++)
+        for (var i = 600; i < 1200; i++)
         {
             recorder.FrameDrawn(i / 60d, screen);
         }

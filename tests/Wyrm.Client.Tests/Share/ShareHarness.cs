@@ -28,7 +28,7 @@ internal sealed class ShareHarness : IDisposable
         ScreenReadback.Reader = Screen;
         var uiRoot = Scene.CreateNode("UI");
         uiRoot.AddComponent<Canvas>();
-        (Ads, Gif, Share) = SharingLayouts.Build(uiRoot, Scene);
+        (Ads, Gif, Share) = SharingLayouts.Build(uiRoot, Scene, (screenWidth, screenHeight));
         Gif.OutputFolder = Path.Combine(Folder, "data");
         Share.PicturesFolder = Path.Combine(Folder, "Pictures");
         Frame(0);

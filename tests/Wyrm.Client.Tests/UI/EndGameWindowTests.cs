@@ -205,7 +205,7 @@ public sealed class EndGameWindowTests
     public async Task TheSandboxVideoRevivesWhenWatchedToTheEndAndAnEarlyCloseResumesTheClock()
     {
         await using var game = await EndGameScene.StartAsync();
-        SharingLayouts.Build(game.Scene.World.UIRoot, game.Scene.Harness.Scene);
+        SharingLayouts.Build(game.Scene.World.UIRoot, game.Scene.Harness.Scene, (320, 180));
         AdsManager.UseSandbox();
         game.StepSeconds(0.1);
         game.Die(7, 2);
