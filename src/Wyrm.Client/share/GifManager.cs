@@ -192,6 +192,13 @@ public sealed class GifManager : Component
 
     private void Export(GifClip clip, bool share)
     {
+        if (clip.FrameCount == 0)
+        {
+            // A stop before the first frame (a death at once, a second stop of an empty clip): nothing to write.
+            Log.Info(LOG_PREFIX + "nothing recorded, so no GIF is written");
+            return;
+        }
+
         if (_export is not null)
         {
             _queued = clip;

@@ -115,6 +115,19 @@ public sealed class GifManagerTests
     }
 
     [Fact]
+    public void AStopBeforeAnyFrameWritesNothingAndIsNoError()
+    {
+        using var log = new CapturedLog();
+        using var share = new ShareHarness();
+        share.Gif.StopRecord();
+        share.Frame(1d / 60);
+        Assert.False(share.Gif.IsExporting);
+        Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Contains(GifManager.LOG_PREFIX + "nothing recorded, so no GIF is written", log.Lines);
+        Assert.False(File.Exists(share.Gif.OutputPath));
+    }
+
+    [Fact]
     public void ARecordingStopsByItselfAfterFifteenSecondsAndEveryStopExports()
     {
         using var log = new CapturedLog();
