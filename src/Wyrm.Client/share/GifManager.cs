@@ -35,6 +35,7 @@ public sealed class GifManager : Component
     private bool _shareExport;
     private bool _resumeAfterExport;
     private int _loggedTenths = -1;
+    private bool _warnedReads;
 
     public static GifManager? Instance { get; private set; }
 
@@ -131,6 +132,11 @@ public sealed class GifManager : Component
         }
 
         Recorder.FrameDrawn(Time.UnscaledTime, reader);
+        if (Recorder.FailedReads > 0 && !_warnedReads)
+        {
+            _warnedReads = true;
+            Log.Warning(LOG_PREFIX + "the screen cannot be read back here, so nothing is recorded");
+        }
     }
 
     /// <summary>A quarter of the screen, truncated, 15 frames a second, the last 10 seconds.</summary>

@@ -22,6 +22,9 @@ public sealed class GifRecorder
 
     public bool IsRecording { get; private set; }
 
+    /// <summary>Frames that were due but could not be read back.</summary>
+    public int FailedReads { get; private set; }
+
     /// <summary>Whether an export is reading the ring: no frame is taken meanwhile.</summary>
     public bool IsHeld => _holds > 0;
 
@@ -75,6 +78,7 @@ public sealed class GifRecorder
         if (!reader.TryReadScaled(frame, ring.Width, ring.Height))
         {
             ring.RemoveNewest();
+            FailedReads++;
         }
 
         // On the rate's grid while frames come faster than it; after a long frame, from this one on.
