@@ -52,6 +52,7 @@ public static class SharingLayouts
         var ads = managers.AddComponent<AdsManager>();
         var gif = managers.AddComponent<GifManager>();
         var share = managers.AddComponent<ShareManager>();
+        managers.AddComponent<SteamManager>();
         var (width, height) = screen ?? (UIScreen.Width, UIScreen.Height);
         if (width > 0 && height > 0)
         {
