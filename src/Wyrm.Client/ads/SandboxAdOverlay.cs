@@ -15,6 +15,9 @@ public sealed class SandboxAdOverlay : Component
     public const string SECONDS_LEFT_KEY = "Ads.SecondsLeft";
     public const string CLOSE_KEY = "Ads.Close";
 
+    /// <summary>The countdown of an ad without a reward.</summary>
+    public const string CLOSES_IN_KEY = "Ads.ClosesIn";
+
     private static readonly string[][] SecondsArguments = [.. Enumerable.Range(0, 61).Select(s => new[] { s.ToString(System.Globalization.CultureInfo.InvariantCulture) })];
 
     private Action? _onEnd;
@@ -36,9 +39,17 @@ public sealed class SandboxAdOverlay : Component
 
     public float Duration { get; private set; }
 
-    /// <summary>Shows the overlay for <paramref name="seconds"/>; <paramref name="onEnd"/> runs when they are over, <paramref name="onClose"/> when closed before.</summary>
-    public void Play(float seconds, Action onEnd, Action onClose)
+    /// <summary>
+    /// Shows the overlay for <paramref name="seconds"/>, counting down with the text of <paramref name="countdownKey"/>;
+    /// <paramref name="onEnd"/> runs when they are over, <paramref name="onClose"/> when closed before.
+    /// </summary>
+    public void Play(float seconds, string countdownKey, Action onEnd, Action onClose)
     {
+        if (SecondsLeft is { } text)
+        {
+            text.Key = countdownKey;
+        }
+
         Duration = seconds;
         Elapsed = 0f;
         _onEnd = onEnd;

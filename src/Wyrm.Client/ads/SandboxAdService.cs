@@ -93,7 +93,7 @@ public sealed class SandboxAdService(SandboxAdOverlay? overlay) : IAdService
         _showing = true;
         InterstitialOpened?.Invoke();
         InterstitialShowSucceeded?.Invoke();
-        overlay.Play(INTERSTITIAL_SECONDS, InterstitialDone, InterstitialDone);
+        overlay.Play(INTERSTITIAL_SECONDS, SandboxAdOverlay.CLOSES_IN_KEY, InterstitialDone, InterstitialDone);
     }
 
     public bool IsRewardedVideoAvailable() => _tracking && CanShow && !_showing;
@@ -120,7 +120,7 @@ public sealed class SandboxAdService(SandboxAdOverlay? overlay) : IAdService
         RewardedVideoAvailabilityChanged?.Invoke(false);
         RewardedVideoOpened?.Invoke();
         RewardedVideoStarted?.Invoke();
-        overlay.Play(REWARDED_SECONDS, RewardedWatched, RewardedClosed);
+        overlay.Play(REWARDED_SECONDS, SandboxAdOverlay.SECONDS_LEFT_KEY, RewardedWatched, RewardedClosed);
     }
 
     public void OnApplicationPause(bool paused)

@@ -33,7 +33,7 @@ public static class SharingLayouts
     /// <summary>Every key these parts look up.</summary>
     public static IReadOnlyList<string> TextKeys { get; } =
     [
-        SandboxAdOverlay.TITLE_KEY, SandboxAdOverlay.SECONDS_LEFT_KEY, SandboxAdOverlay.CLOSE_KEY,
+        SandboxAdOverlay.TITLE_KEY, SandboxAdOverlay.SECONDS_LEFT_KEY, SandboxAdOverlay.CLOSES_IN_KEY, SandboxAdOverlay.CLOSE_KEY,
         ShareNotice.SCREENSHOT_SAVED_KEY, ShareNotice.GIF_SAVED_KEY, ShareNotice.GIF_PROGRESS_KEY, ShareNotice.FAILED_KEY,
     ];
 

@@ -53,6 +53,23 @@ public sealed class AdsManagerTests
     }
 
     [Fact]
+    public void TheSandboxInterstitialClosesByItselfAndIsLoadedAgain()
+    {
+        using var share = new ShareHarness();
+        AdsManager.UseSandbox();
+        share.Frame(Frame);
+        Assert.True(share.Ads.IsInterstitialReady());
+        var results = new List<bool>();
+        share.Ads.ShowInterstitialVideo(results.Add);
+        var overlay = SandboxAdOverlay.Instance!;
+        Assert.Equal("Closes in 3 s", overlay.SecondsLeft!.Node.GetComponent<Engine.UI.Text>()!.Content);
+        share.Run(SandboxAdService.INTERSTITIAL_SECONDS + (2 * Frame), Frame);
+        Assert.Equal([true], results);
+        Assert.False(overlay.IsPlaying);
+        Assert.True(share.Ads.IsInterstitialReady());
+    }
+
+    [Fact]
     public void TheFirstFrameInitialisesTheServiceAndLoadsBothKindsOfAd()
     {
         using var share = new ShareHarness();
