@@ -30,6 +30,7 @@ declare -A wanted=(
   [postgresql-15]=/usr/lib/postgresql/15/bin/pg_ctl
   [tesseract-ocr]=/usr/bin/tesseract
   [xdotool]=/usr/bin/xdotool
+  [imagemagick]=/usr/bin/identify
 )
 missing=()
 arch_dir=/usr/lib/$(uname -m)-linux-gnu

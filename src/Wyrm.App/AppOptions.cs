@@ -230,7 +230,7 @@ internal sealed class AppOptions
         Description = "start the game at once, without the preloader and the logo screen (the game is then built before the first frame)",
     };
 
-    private static readonly Command Root = new("Wyrm", "Wyrm: dragons on a round arena, against bots on this machine or on a game server.")
+    private static readonly Command Root = new("Wyrm", "Wyrm: dragons on a round arena, against bots on this machine or on a game server.\nKeys: F11 full screen, F12 a screenshot to the pictures folder, F9 the last 10 seconds as a GIF (data folder and pictures folder).")
     {
         DataDirOption, WindowOption, ExitAfterFramesOption, ScreenshotOption, ScreenshotAtOption, NoRenderOption, NameOption, ServerOption,
         NoLocalServerOption, BackendOption, AllowInsecureBackendOption, StatsOption, MsaaOption, SceneOption, PressOption, SteerOption, JoinOption, NoIntroOption,

@@ -6,6 +6,7 @@ using Wyrm.App.Snakes;
 using Wyrm.App.Startup;
 using Wyrm.Client.Audio;
 using Wyrm.Client.Net;
+using Wyrm.Client.Share;
 using Wyrm.Client.Snake;
 using Wyrm.Engine.Audio;
 using Wyrm.Engine.Diagnostics;
@@ -108,6 +109,10 @@ internal static class DesktopApp
 
         // Behind the start-up screens the game is built first: the frames without collections are those
         // after them, when the join makes every snake in view at once.
+        // The recorder and the screenshots read each frame once it is drawn.
+        using var screenReader = new WindowScreenReader();
+        ScreenReadback.Reader = options.NoRender ? null : screenReader;
+
         var startUpWithoutCollections = startup is null && TryStartWithoutCollections();
         var startUpFrom = startup is null ? 0 : -1;
         var exitCode = 0;
@@ -130,6 +135,7 @@ internal static class DesktopApp
                 stats?.BeginFrame();
                 window.BeginFrame();
                 loop.Frame();
+                ScreenReadback.FrameDrawn();
                 placement.Update();
                 audio.Update();
                 stats?.EndWork();
@@ -173,6 +179,7 @@ internal static class DesktopApp
         finally
         {
             placement.Save();
+            ScreenReadback.Reader = null;
 
             // A quit on purpose: the connection and the in-process server end without reporting failures.
             ServerManager.BeginShutdown();

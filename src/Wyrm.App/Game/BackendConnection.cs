@@ -1,4 +1,5 @@
 using Wyrm.Backend.Hosting;
+using Wyrm.Client.Ads;
 using Wyrm.Client.Backend;
 using Wyrm.Engine.Diagnostics;
 using Wyrm.Engine.SceneGraph;
@@ -77,6 +78,9 @@ internal sealed class BackendConnection : Component
         // Coin packs are sold through the sandbox store, whose receipts only this backend accepts; with any
         // other backend (or none) the app has no store.
         PurchaseManager.Store = new SandboxStore(_host.CreateSandboxReceipt, () => PurchaseManager.Instance?.GetShopDataServer());
+
+        // Likewise the ads: the sandbox's, beside our own backend only.
+        AdsManager.UseSandbox();
         SignIn(_host.BaseUrl);
     }
 
@@ -86,6 +90,7 @@ internal sealed class BackendConnection : Component
         if (_host is not null)
         {
             PurchaseManager.Store = new NoStore();
+            AdsManager.Service = new NoAdService();
         }
 
         _host = null;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Wyrm.Client.Ads;
 using Wyrm.Client.Backend;
 using Wyrm.Client.Common;
 using Wyrm.Client.Customization;
@@ -91,6 +92,8 @@ internal static class GameScene
         yield return 0.75f;
         ShopLayouts.Build(world.UIRoot, ui);
         MailLayouts.Build(world.UIRoot, ui);
+        AdsManager.AppKey = Environment.GetEnvironmentVariable(AdsManager.APP_KEY_VARIABLE) ?? AdsManager.AppKey;
+        SharingLayouts.Build(world.UIRoot, scene);
         yield return 0.8f;
 
         // The offers' pictures are drawn in code at first use; drawn here, the menu's first frame need not.

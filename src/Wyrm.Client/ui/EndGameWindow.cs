@@ -141,8 +141,8 @@ public sealed class EndGameWindow : SimpleWindow, IEndGameWindow
         {
             rewarded.Interactable = ready;
 
-            // No ad service at all: no button, rather than one that never works.
-            rewarded.Node.SetActive(video is not null);
+            // No video to show: no button, rather than one that does nothing.
+            rewarded.Node.SetActive(ready);
         }
     }
 

@@ -1,3 +1,4 @@
+using Wyrm.Client.Ads;
 using Wyrm.Client.Backend;
 using Wyrm.Client.Net;
 using Wyrm.Client.SceneData;
@@ -170,8 +171,7 @@ public sealed class EndGameWindowTests
         var video = new ScriptedVideo { Ready = false };
         ScreenServices.RewardedVideo = video;
         game.Die(7, 2);
-        Assert.True(game.Window.RewardedButton!.Node.ActiveSelf);
-        Assert.False(game.Window.RewardedButton.Interactable);
+        Assert.False(game.Window.RewardedButton!.Node.ActiveSelf);
         game.Window.RewardButtonClick();
         Assert.Equal(0, video.Shown);
 
@@ -199,6 +199,52 @@ public sealed class EndGameWindowTests
         video.Rewarded!("phoenix", 1d);
         Assert.False(game.Window.IsShown);
         Assert.Equal((byte)ServerRequestCode.USER_JOIN_REQUEST, game.Scene.Harness.Await(game.Peer.NextMessageAsync(), "the restart")[0]);
+    }
+
+    [Fact]
+    public async Task TheSandboxVideoRevivesWhenWatchedToTheEndAndAnEarlyCloseResumesTheClock()
+    {
+        await using var game = await EndGameScene.StartAsync();
+        SharingLayouts.Build(game.Scene.World.UIRoot, game.Scene.Harness.Scene, (320, 180));
+        AdsManager.UseSandbox();
+        game.StepSeconds(0.1);
+        game.Die(7, 2);
+        var video = game.Window.RewardedButton!;
+        Assert.True(video.Node.ActiveSelf);
+        Assert.True(video.Interactable);
+
+        // Two seconds into the clock the video starts and the clock stops; closed after three, it goes on from two.
+        game.StepSeconds(2);
+        game.Scene.Click(video.Node.GetComponent<RectTransform>()!);
+        var overlay = SandboxAdOverlay.Instance!;
+        Assert.True(overlay.IsPlaying);
+        Assert.False(game.Window.IsCountingDown);
+        game.StepSeconds(3);
+        Assert.True(overlay.IsPlaying);
+        game.Scene.Click(overlay.Panel!.GetComponentInChildren<Engine.UI.Widgets.Button>()!.Node.GetComponent<RectTransform>()!);
+        Assert.False(overlay.IsPlaying);
+        Assert.True(game.Window.IsCountingDown);
+        Assert.InRange(game.Window.Elapsed, 1.9f, 2.2f);
+        game.StepSeconds(2.7);
+        Assert.True(game.Window.IsShown);
+        game.StepSeconds(0.4);
+        Assert.True(game.Scene.Menu.IsShown);
+
+        // Watched to the end: back in the arena.
+        game.Die(7, 2);
+        game.Scene.Click(video.Node.GetComponent<RectTransform>()!);
+        game.StepSeconds(SandboxAdService.REWARDED_SECONDS + 0.1);
+        Assert.False(game.Window.IsShown);
+
+        // The moves of the frame before the ads came up are still queued at the server.
+        var code = -1;
+        for (var i = 0; i < 100 && code != (byte)ServerRequestCode.USER_JOIN_REQUEST; i++)
+        {
+            code = game.Scene.Harness.Await(game.Peer.NextMessageAsync(), "the restart")[0];
+            Assert.True(code is (byte)ServerRequestCode.USER_JOIN_REQUEST or (byte)ServerRequestCode.USER_MOVES, "message " + code);
+        }
+
+        Assert.Equal((byte)ServerRequestCode.USER_JOIN_REQUEST, code);
     }
 
     [Fact]
@@ -295,6 +341,7 @@ public sealed class EndGameWindowTests
         public async ValueTask DisposeAsync()
         {
             Scene.Dispose();
+            AdsManager.Service = new NoAdService();
             ServerAPI.ResetProcessState();
             UserSettings.ResetProcessState();
             Engine.Storage.Preferences.Current = null;

@@ -154,7 +154,7 @@ public sealed class WindowPartsTests
     {
         var path = Path.Combine(WindowScene.AppTextsFolder, table);
         using var document = JsonDocument.Parse(File.ReadAllText(path));
-        var missing = WindowLayouts.TextKeys.Concat(EndGameLayouts.TextKeys).Where(k => !document.RootElement.TryGetProperty(k, out var text) || string.IsNullOrWhiteSpace(text.GetString())).ToList();
+        var missing = WindowLayouts.TextKeys.Concat(EndGameLayouts.TextKeys).Concat(SharingLayouts.TextKeys).Where(k => !document.RootElement.TryGetProperty(k, out var text) || string.IsNullOrWhiteSpace(text.GetString())).ToList();
         Assert.Empty(missing);
     }
 }
