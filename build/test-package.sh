@@ -71,6 +71,14 @@ python3 build/check_layout.py --screenshot "$shot"
 for f in preferences.json profile/data.json backend; do
   [ -e "$home/.local/share/Wyrm/$f" ] || fail "$f is not in the user's data folder"
 done
+# A crash: the report goes to the user's data folder too, and the console says where.
+(cd "$game" && clean env WYRM_CRASH_DRILL=10 xvfb-run -a -s "-screen 0 1280x720x24" ./Wyrm --no-intro \
+  --exit-after-frames 60) >"$scratch/crash.log" 2>&1 && fail "the crash drill did not stop the packaged game"
+report=$(sed -n "s/^Wyrm: a crash report was written to '\(.*\)' (nothing was sent anywhere)$/\1/p" "$scratch/crash.log")
+case "$report" in
+  "$home/.local/share/Wyrm/crash-"*.txt) grep -q "^Version: $version$" "$report" || fail "the crash report lacks the version" ;;
+  *) cat "$scratch/crash.log" >&2; fail "the packaged game's crash left no report in the user's data folder" ;;
+esac
 (cd "$game" && find . | sort) >"$scratch/after"
 if ! diff -u "$scratch/before" "$scratch/after" >&2; then
   fail "the game wrote next to its executable"

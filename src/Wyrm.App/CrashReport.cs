@@ -12,6 +12,15 @@ namespace Wyrm.App;
 /// </summary>
 internal static class CrashReport
 {
+    /// <summary>
+    /// Set to a frame number, the game fails on purpose at that frame: how the tests and the release check see
+    /// a real crash go through the report.
+    /// </summary>
+    public const string DrillVariable = "WYRM_CRASH_DRILL";
+
+    private static readonly int DrillFrame =
+        int.TryParse(Environment.GetEnvironmentVariable(DrillVariable), NumberStyles.None, CultureInfo.InvariantCulture, out var frame) ? frame : -1;
+
     /// <summary>The game's version, as the release was built.</summary>
     public static string Version { get; } =
         typeof(CrashReport).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
@@ -63,5 +72,31 @@ internal static class CrashReport
         {
             return null;
         }
+    }
+
+    /// <summary>Fails at the drill's frame, when one is set.</summary>
+    public static void Drill(int frame)
+    {
+        if (frame == DrillFrame)
+        {
+            throw new InvalidOperationException($"crash drill at frame {frame} ({DrillVariable})");
+        }
+    }
+
+    /// <summary>The one line a player reads about the failure.</summary>
+    public static string Headline(Exception exception) => $"Wyrm: stopped by an unexpected error: {exception.GetType().Name}: {exception.Message}";
+
+    /// <summary>
+    /// Writes the report and tells <paramref name="console"/> what stopped the game and where the report is;
+    /// returns the report's path, or null when it could not be written (the console then says so).
+    /// </summary>
+    public static string? Report(Exception exception, string folder, IReadOnlyList<string> lastLines, DateTimeOffset now, TextWriter console)
+    {
+        var path = TryWrite(folder, exception, lastLines, now);
+        console.WriteLine(Headline(exception));
+        console.WriteLine(path is null
+            ? $"Wyrm: the crash report could not be written to '{folder}'"
+            : $"Wyrm: a crash report was written to '{path}' (nothing was sent anywhere)");
+        return path;
     }
 }

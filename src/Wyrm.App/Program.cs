@@ -77,17 +77,12 @@ internal static class Program
     /// </summary>
     private static void ReportCrash(Exception ex, AppPaths paths, RecentLogLines recent, FileLogSink? file, ConsoleLogSink console)
     {
-        var line = $"Wyrm: stopped by an unexpected error: {ex.GetType().Name}: {ex.Message}";
         var lastLines = recent.Snapshot();
         Log.RemoveSink(console);
         Log.RemoveSink(recent);
         file?.Write(LogLevel.Error, ex.ToString());
-        Log.Error(line);
-        Console.Error.WriteLine(line);
-        var report = CrashReport.TryWrite(paths.DataFolder, ex, lastLines, DateTimeOffset.Now);
-        Console.Error.WriteLine(report is null
-            ? $"Wyrm: the crash report could not be written to '{paths.DataFolder}'"
-            : $"Wyrm: a crash report was written to '{report}' (nothing was sent anywhere)");
+        Log.Error(CrashReport.Headline(ex));
+        CrashReport.Report(ex, paths.DataFolder, lastLines, DateTimeOffset.Now, Console.Error);
     }
 
     private static FileLogSink? OpenLogFile(AppPaths paths)
