@@ -106,6 +106,11 @@ def check_windows(archive, entries, version):
         pe = struct.unpack_from("<I", data, 0x3C)[0]
         if data[pe:pe + 4] != b"PE\0\0" or struct.unpack_from("<H", data, pe + 4)[0] != 0x8664:
             fault(archive, f"{exe}.exe is not an x64 PE file")
+            continue
+        # The game is a windowed program (no console window on a double-click); the servers are console programs.
+        subsystem = struct.unpack_from("<H", data, pe + 24 + 68)[0]
+        if subsystem != (2 if exe == "Wyrm" else 3):
+            fault(archive, f"{exe}.exe is a {'console' if subsystem == 3 else 'windowed'} program")
     ico = entries.files.get("wyrm.ico") or b""
     if len(ico) < 6 or struct.unpack_from("<HHH", ico) [:2] != (0, 1):
         fault(archive, "wyrm.ico is not an icon file")

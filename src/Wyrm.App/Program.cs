@@ -10,6 +10,11 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        if (OperatingSystem.IsWindows())
+        {
+            WindowsConsole.AttachToParent();
+        }
+
         if (!AppOptions.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine(error);
