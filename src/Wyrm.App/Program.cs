@@ -85,7 +85,15 @@ internal static class Program
         var lastLines = recent.Snapshot();
         Log.RemoveSink(console);
         Log.RemoveSink(recent);
-        file?.Write(LogLevel.Error, ex.ToString());
+        try
+        {
+            file?.Write(LogLevel.Error, ex.ToString());
+        }
+        catch (Exception written) when (written is ObjectDisposedException or IOException)
+        {
+            // A thread that fails after the game ended finds the log closed: the report still has it all.
+        }
+
         Log.Error(CrashReport.Headline(ex));
         CrashReport.Report(ex, paths.DataFolder, lastLines, DateTimeOffset.Now, Console.Error);
     }
