@@ -81,3 +81,10 @@ fi
 
 say "running the tests (window tests under Xvfb)"
 xvfb-run -a -s "-screen 0 1280x720x24" dotnet test Wyrm.slnx --no-build --nologo "$@"
+
+# The release archives: built for every platform, their layout checked, the Linux one played without the SDK.
+# Only on a whole run (extra arguments pick tests) or when WYRM_PACKAGE=1 asks for it.
+if [ $# -eq 0 ] || [ "${WYRM_PACKAGE:-}" = "1" ]; then
+  say "packaging (build/test-package.sh)"
+  bash build/test-package.sh
+fi

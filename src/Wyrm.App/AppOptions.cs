@@ -106,6 +106,9 @@ internal sealed class AppOptions
 
     public bool ShowHelp { get; private set; }
 
+    /// <summary>Whether <c>--version</c> asks for the game's version alone.</summary>
+    public bool ShowVersion { get; private set; }
+
     /// <summary>Whether the game starts at once, without the preloader and the logo (scripted runs that count frames).</summary>
     public bool NoIntro { get; private set; }
 
@@ -230,10 +233,13 @@ internal sealed class AppOptions
         Description = "start the game at once, without the preloader and the logo screen (the game is then built before the first frame)",
     };
 
+    private static readonly Option<bool> VersionOption = new("--version") { Description = "print the game's version and exit" };
+
     private static readonly Command Root = new("Wyrm", "Wyrm: dragons on a round arena, against bots on this machine or on a game server.\nKeys: F11 full screen, F12 a screenshot to the pictures folder, F9 the last 10 seconds as a GIF (data folder and pictures folder).")
     {
         DataDirOption, WindowOption, ExitAfterFramesOption, ScreenshotOption, ScreenshotAtOption, NoRenderOption, NameOption, ServerOption,
         NoLocalServerOption, BackendOption, AllowInsecureBackendOption, StatsOption, MsaaOption, SceneOption, PressOption, SteerOption, JoinOption, NoIntroOption,
+        VersionOption,
         new HelpOption("--help", "-h") { Description = "show this text" },
     };
 
@@ -275,6 +281,7 @@ internal sealed class AppOptions
             return false;
         }
 
+        options.ShowVersion = result.GetValue(VersionOption);
         options.DataDir = result.GetValue(DataDirOption);
         (options.Width, options.Height) = result.GetValue(WindowOption) ?? (DefaultWidth, DefaultHeight);
         options.WindowGiven = result.GetValue(WindowOption) is not null;

@@ -141,6 +141,7 @@ internal static class DesktopApp
                 stats?.EndWork();
                 startup?.AfterFrame();
                 frames++;
+                CrashReport.Drill(frames);
                 if (startUpFrom < 0 && startup is { IsOver: true })
                 {
                     startUpFrom = frames;

@@ -1,4 +1,6 @@
 using System.CommandLine;
+using System.CommandLine.Invocation;
+using System.Reflection;
 using System.Runtime.InteropServices;
 using Wyrm.Backend.Hosting;
 
@@ -40,6 +42,8 @@ public static class Program
         {
             port, dataDir, database, lan, key, shopKey, arenaUrl, arenaUdpPort, signInRate, tokenRate,
         };
+        // The library's own --version prints the bare number; this names the program too, as the game and the arena do.
+        root.Options.OfType<VersionOption>().Single().Action = new PrintVersion();
         root.SetAction(async (parsed, ct) =>
         {
             var options = new BackendOptions
@@ -92,5 +96,15 @@ public static class Program
             Console.WriteLine("Stopping");
         }
         return 0;
+    }
+
+    private sealed class PrintVersion : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            var version = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+            parseResult.InvocationConfiguration.Output.WriteLine($"Wyrm.Backend {version}");
+            return 0;
+        }
     }
 }

@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Runtime.InteropServices;
 using Wyrm.LocalServer.Hosting;
 
@@ -21,6 +22,13 @@ internal static class Program
         if (parsed.ShowHelp)
         {
             Console.Out.Write(CommandLine.HelpText());
+            return 0;
+        }
+
+        if (parsed.ShowVersion)
+        {
+            var version = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+            Console.Out.WriteLine($"Wyrm.LocalServer {version}");
             return 0;
         }
 

@@ -7,12 +7,18 @@ using Wyrm.LocalServer.Net;
 namespace Wyrm.LocalServer.Hosting;
 
 /// <summary>What the command line asks for.</summary>
-public sealed record CommandLineResult(LocalServerOptions Options, bool ShowHelp);
+public sealed record CommandLineResult(LocalServerOptions Options, bool ShowHelp)
+{
+    /// <summary>Whether <c>--version</c> asks for the server's version alone.</summary>
+    public bool ShowVersion { get; init; }
+}
 
 /// <summary>The standalone server's options: "--name value" pairs and a few switches, read by System.CommandLine.</summary>
 public static class CommandLine
 {
     private static readonly Option<bool> Lan = new("--lan") { Description = "listen on every network interface (default: loopback only)" };
+
+    private static readonly Option<bool> Version = new("--version") { Description = "print the server's version and exit" };
 
     private static readonly Setting[] Settings =
     [
@@ -68,6 +74,11 @@ public static class CommandLine
             throw new FormatException(Describe(result));
         }
 
+        if (result.GetValue(Version))
+        {
+            return new CommandLineResult(Defaults(), ShowHelp: false) { ShowVersion = true };
+        }
+
         var options = Defaults();
         options.Lan = result.GetValue(Lan);
         foreach (var setting in Settings)
@@ -105,6 +116,7 @@ public static class CommandLine
         var command = new Command("Wyrm.LocalServer", "Wyrm local arena server: an authoritative arena with bots over WebSocket and UDP.")
         {
             new HelpOption("--help", "-h", "-?") { Description = "show this text and exit" },
+            Version,
             Lan,
         };
         foreach (var setting in Settings)
