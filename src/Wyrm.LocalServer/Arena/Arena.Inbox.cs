@@ -162,8 +162,8 @@ public sealed partial class Arena
         Array.Fill(player.ThreadAcks, Frame);
         player.ResetView();
         Send(player, ServerResponseCode.USER_JOIN_ACK, new UserJoinAck { IsSuccess = true, Error = null }, FrameClass.Reliable);
-        snake.WriteParts(_partsScratch);
-        Send(player, ServerResponseCode.SNAKE_INITIALIZED, new SnakeInitialized { SnakeId = snake.Id, Parts = _partsScratch, SnapshotId = Frame, Energy = (uint)snake.Energy }, FrameClass.Reliable);
+        snake.WriteParts(_views[0].Parts);
+        Send(player, ServerResponseCode.SNAKE_INITIALIZED, new SnakeInitialized { SnakeId = snake.Id, Parts = _views[0].Parts, SnapshotId = Frame, Energy = (uint)snake.Energy }, FrameClass.Reliable);
         _log.Info($"client {player.ClientId} joined as \"{snake.Name}\" (snake {snake.Id})");
     }
 
@@ -218,11 +218,20 @@ public sealed partial class Arena
 
     private string? NameOf(uint snakeId) => _names.TryGetValue(snakeId, out var entry) ? entry.Name : null;
 
-    private void Send<T>(ArenaPlayer player, ServerResponseCode code, T record, FrameClass frameClass)
+    /// <summary>Sends from the frame thread, outside the players' views.</summary>
+    private void Send<T>(ArenaPlayer player, ServerResponseCode code, T record, FrameClass frameClass) => Send(_views[0], player, code, record, frameClass);
+
+    /// <summary>Sends one message through <paramref name="context"/>'s writer; returns the frame's size, 0 when not sent.</summary>
+    private static int Send<T>(ViewContext context, ArenaPlayer player, ServerResponseCode code, T record, FrameClass frameClass)
     {
-        if (player.Connected)
+        if (!player.Connected)
         {
-            player.Link.Send(_writer.WriteResponse(code, record).Span, frameClass);
+            return 0;
         }
+
+        var frame = context.Writer.WriteResponse(code, record).Span;
+        player.Link.Send(frame, frameClass);
+        context.Tally.AllBytes += frame.Length;
+        return frame.Length;
     }
 }

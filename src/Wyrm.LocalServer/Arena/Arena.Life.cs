@@ -205,6 +205,7 @@ public sealed partial class Arena
                 {
                     player.Link.Send(frame, FrameClass.Reliable);
                     player.ViewSnakeId[snake.Slot] = 0;
+                    _views[0].Tally.AllBytes += frame.Length;
                 }
             }
 

@@ -59,6 +59,9 @@ internal sealed class ClientSession : IClientLink, IDisposable
         }
     }
 
+    /// <summary>In order until a UDP endpoint registers: from then on per-frame traffic may overtake the WebSocket's.</summary>
+    public bool DeliversInOrder => UdpEndpoint is null;
+
     public bool IsStalled(long nowTicks)
     {
         if (_queue.Overflowed)
