@@ -10,6 +10,7 @@ internal static class Program
     // `dotnet run -c Release --project bench/Wyrm.Benchmarks -- --filter '*'` runs every suite;
     // `... -- load [--clients 100] [--seconds 30] [--client-processes 2]` runs the local server's load command instead
     // (its clients run in `load-clients` child processes);
+    // `... -- arena-scale [--players 500] [--frames 1200]` steps the arena with in-process players, views serial and parallel;
     // `... -- frame-stats [--frames 600] [--window]` measures the client frame's scene directly (under Xvfb with --window);
     // `... -- client-work [--frames 600]` splits the headless frame into the client's own work and the visibility pass.
     internal static async Task<int> Main(string[] args)
@@ -22,6 +23,11 @@ internal static class Program
         if (args.Length > 4 && args[0] == "load-clients")
         {
             return await LoadCommand.RunClientsAsync(args[1..]);
+        }
+
+        if (args.Length > 0 && args[0] == "arena-scale")
+        {
+            return ArenaScaleCommand.Run(args[1..]);
         }
 
         if (args.Length > 0 && args[0] == "frame-stats")

@@ -55,6 +55,12 @@ internal sealed class ClientSession : IClientLink, IDisposable
     {
         if (Volatile.Read(ref _closed) == 0)
         {
+            // An idle loop has made no progress since it went to sleep; the wait for this frame starts now.
+            if (_queue.Count == 0)
+            {
+                Volatile.Write(ref _lastProgress, Stopwatch.GetTimestamp());
+            }
+
             _queue.Add(frame, frameClass);
         }
     }
@@ -117,7 +123,10 @@ internal sealed class ClientSession : IClientLink, IDisposable
         {
             while (!_queue.IsCompleted && !cancel.IsCancellationRequested)
             {
-                var wait = TimeSpan.FromMilliseconds(250);
+                // Without held frames the loop sleeps until a frame comes (or the queue completes): a wait with a
+                // timeout costs a timer per frame, and at hundreds of clients those timers were a large share of
+                // the server's garbage.
+                var wait = Timeout.InfiniteTimeSpan;
                 if (_held.TryPeek(out _, out var firstDue))
                 {
                     var left = firstDue - Stopwatch.GetTimestamp();
@@ -152,7 +161,7 @@ internal sealed class ClientSession : IClientLink, IDisposable
         {
             while (_held.TryDequeue(out var frame, out _))
             {
-                SendQueue.Return(frame);
+                _queue.Return(frame);
             }
         }
     }
@@ -173,14 +182,14 @@ internal sealed class ClientSession : IClientLink, IDisposable
             var copies = _chaos!.DatagramCopies();
             if (copies == 0)
             {
-                SendQueue.Return(frame);
+                _queue.Return(frame);
                 return;
             }
 
             _held.Enqueue(frame, now + _chaos.NextDatagramDelay());
             if (copies == 2)
             {
-                var copy = new OutFrame(System.Buffers.ArrayPool<byte>.Shared.Rent(frame.Length), frame.Length, frame.Class);
+                var copy = new OutFrame(_queue.Rent(frame.Length), frame.Length, frame.Class);
                 frame.Memory.Span.CopyTo(copy.Buffer);
                 _held.Enqueue(copy, now + _chaos.NextDatagramDelay());
             }
@@ -223,7 +232,7 @@ internal sealed class ClientSession : IClientLink, IDisposable
         }
         finally
         {
-            SendQueue.Return(frame);
+            _queue.Return(frame);
         }
     }
 }

@@ -1,9 +1,8 @@
-using System.Buffers;
 using Wyrm.LocalServer.Arena;
 
 namespace Wyrm.LocalServer.Net;
 
-/// <summary>One queued frame in a pooled buffer.</summary>
+/// <summary>One queued frame in a buffer of its queue's pool.</summary>
 internal readonly record struct OutFrame(byte[] Buffer, int Length, FrameClass Class)
 {
     public ReadOnlyMemory<byte> Memory => Buffer.AsMemory(0, Length);
@@ -13,10 +12,19 @@ internal readonly record struct OutFrame(byte[] Buffer, int Length, FrameClass C
 /// A client's bounded outgoing queue. The arena thread adds, the client's send loop takes. When the queue
 /// is full, the per-frame world deltas in it are thrown away (the protocol tolerates their loss); if
 /// reliable frames alone still overflow it, the queue reports itself overflowed and the client is dropped.
+/// Buffers come from the queue's own small pool: they are taken on the arena's threads and given back on the
+/// send loop's, and the shared pool, whose caches are per thread and per core, let most of them go to garbage
+/// at hundreds of clients.
 /// </summary>
 internal sealed class SendQueue : IDisposable
 {
+    /// <summary>The smallest pooled buffer is 2^<see cref="MinShift"/> bytes, the largest 2^(MinShift + Buckets − 1).</summary>
+    private const int MinShift = 6;
+    private const int Buckets = 11;
+    private const int KeepPerBucket = 16;
+
     private readonly Queue<OutFrame> _frames = new();
+    private readonly Stack<byte[]>[] _free = new Stack<byte[]>[Buckets];
     private readonly Lock _lock = new();
     private readonly SemaphoreSlim _signal = new(0);
     private readonly int _limit;
@@ -25,6 +33,10 @@ internal sealed class SendQueue : IDisposable
     public SendQueue(int limit)
     {
         _limit = limit;
+        for (var i = 0; i < Buckets; i++)
+        {
+            _free[i] = new Stack<byte[]>(KeepPerBucket);
+        }
     }
 
     /// <summary>Frames thrown away because the client lagged.</summary>
@@ -57,14 +69,11 @@ internal sealed class SendQueue : IDisposable
 
     public void Add(ReadOnlySpan<byte> frame, FrameClass frameClass)
     {
-        var buffer = ArrayPool<byte>.Shared.Rent(frame.Length);
-        frame.CopyTo(buffer);
         lock (_lock)
         {
             // An overflowed client is about to be dropped; holding more for it would only grow memory.
             if (_completed || Overflowed)
             {
-                ArrayPool<byte>.Shared.Return(buffer);
                 return;
             }
 
@@ -74,15 +83,34 @@ internal sealed class SendQueue : IDisposable
                 if (_frames.Count >= _limit * 2)
                 {
                     Overflowed = true;
-                    ArrayPool<byte>.Shared.Return(buffer);
                     return;
                 }
             }
 
+            var buffer = RentLocked(frame.Length);
+            frame.CopyTo(buffer);
             _frames.Enqueue(new OutFrame(buffer, frame.Length, frameClass));
         }
 
         _signal.Release();
+    }
+
+    /// <summary>A buffer of at least <paramref name="length"/> bytes from this queue's pool, for a copy of a frame.</summary>
+    public byte[] Rent(int length)
+    {
+        lock (_lock)
+        {
+            return RentLocked(length);
+        }
+    }
+
+    /// <summary>Gives a taken frame's buffer back to this queue's pool.</summary>
+    public void Return(OutFrame frame)
+    {
+        lock (_lock)
+        {
+            ReturnLocked(frame.Buffer);
+        }
     }
 
     /// <summary>Waits for the next frame; false once the queue is completed and empty, or on cancellation.</summary>
@@ -112,16 +140,15 @@ internal sealed class SendQueue : IDisposable
         lock (_lock)
         {
             _completed = true;
-            while (_frames.TryDequeue(out var frame))
+            _frames.Clear();
+            foreach (var free in _free)
             {
-                ArrayPool<byte>.Shared.Return(frame.Buffer);
+                free.Clear();
             }
         }
 
         _signal.Release();
     }
-
-    public static void Return(OutFrame frame) => ArrayPool<byte>.Shared.Return(frame.Buffer);
 
     public void Dispose() => _signal.Dispose();
 
@@ -133,13 +160,36 @@ internal sealed class SendQueue : IDisposable
             var frame = _frames.Dequeue();
             if (frame.Class == FrameClass.PerFrame)
             {
-                ArrayPool<byte>.Shared.Return(frame.Buffer);
+                ReturnLocked(frame.Buffer);
                 Dropped++;
             }
             else
             {
                 _frames.Enqueue(frame);
             }
+        }
+    }
+
+    private static int BucketAtLeast(int length) => length <= 1 << MinShift ? 0 : 32 - System.Numerics.BitOperations.LeadingZeroCount((uint)length - 1) - MinShift;
+
+    private byte[] RentLocked(int length)
+    {
+        var bucket = BucketAtLeast(length);
+        if (bucket >= Buckets)
+        {
+            return GC.AllocateUninitializedArray<byte>(length);
+        }
+
+        return _free[bucket].TryPop(out var buffer) ? buffer : GC.AllocateUninitializedArray<byte>(1 << (bucket + MinShift));
+    }
+
+    private void ReturnLocked(byte[] buffer)
+    {
+        // Filed under the largest size it can serve; a completed queue keeps nothing.
+        var bucket = 31 - System.Numerics.BitOperations.LeadingZeroCount((uint)buffer.Length) - MinShift;
+        if (!_completed && bucket is >= 0 and < Buckets && _free[bucket].Count < KeepPerBucket)
+        {
+            _free[bucket].Push(buffer);
         }
     }
 }
