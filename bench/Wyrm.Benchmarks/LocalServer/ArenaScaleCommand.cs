@@ -75,6 +75,8 @@ internal static class ArenaScaleCommand
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{count} players, {viewThreads} view threads: {profile.Total.TotalMilliseconds / n:F2} ms per frame (longest {profile.Longest.TotalMilliseconds:F1} ms; {arena.LiveSnakes} snakes alive at the end; {elapsed.TotalSeconds:F1} s with the players' side)"));
         Console.WriteLine($"  ms per frame by stage: {stages}");
+        var allocated = string.Join(", ", Enum.GetValues<FrameStage>().Select(s => string.Create(CultureInfo.InvariantCulture, $"{s} {profile.AllocatedIn(s) / n}")));
+        Console.WriteLine($"  bytes the frame thread allocated per frame by stage (the views include the players' side when serial): {allocated}");
     }
 
     private static void Step(Arena arena, List<ScriptedLink> players)
@@ -91,6 +93,7 @@ internal static class ArenaScaleCommand
     private sealed class ScriptedLink : IClientLink
     {
         private readonly uint[] _acks = new uint[5];
+        private byte[] _scratch = new byte[4096];
         private uint _snakeId;
         private uint _nextMove = 1;
         private uint _lastProcessed;
@@ -113,7 +116,9 @@ internal static class ArenaScaleCommand
                 return;
             }
 
+            // The arena applies a move the frame after it came: all but the newest have been reconciled.
             var id = _nextMove++;
+            _lastProcessed = id - 1;
             var phase = (id / 40) % 3;
             var direction = phase == 0 ? Direction.DIRECTION_LEFT : phase == 1 ? Direction.DIRECTION_NONE : Direction.DIRECTION_RIGHT;
             var threads = new List<ProtocolThread?>();
@@ -143,7 +148,6 @@ internal static class ArenaScaleCommand
                 case ServerResponseCode.SNAKE_INITIALIZED:
                 case ServerResponseCode.USER_DIE:
                 case ServerResponseCode.USER_JOIN_ACK:
-                case ServerResponseCode.MOVES_RECONCILIATION:
                     break;
                 default:
                     return;
@@ -164,16 +168,19 @@ internal static class ArenaScaleCommand
                 case UserDie die when die.Id == _snakeId:
                     _snakeId = 0;
                     break;
-                case MovesReconciliation verdict when verdict._Moves is { Count: > 0 } applied:
-                    _lastProcessed = Math.Max(_lastProcessed, applied[^1].Id);
-                    break;
             }
         }
 
         /// <summary>The snapshot and thread of a SPACE_DIRTY, read past its entries without decoding them.</summary>
         private void ReadAck(ReadOnlySpan<byte> record)
         {
-            var reader = new MessagePack.MessagePackReader(record.ToArray());
+            if (_scratch.Length < record.Length)
+            {
+                _scratch = new byte[record.Length * 2];
+            }
+
+            record.CopyTo(_scratch);
+            var reader = new MessagePack.MessagePackReader(_scratch.AsMemory(0, record.Length));
             reader.ReadArrayHeader();
             reader.Skip();
             reader.Skip();

@@ -17,7 +17,7 @@ public enum FrameStage
 
 /// <summary>
 /// Where the arena frames spent their time: the time in each stage summed since the last <see cref="Clear"/>,
-/// and the longest frame. Written by the frame thread, read by anyone (the figures are for load reports, so a
+/// what the frame thread allocated in it, and the longest frame. Written by the frame thread, read by anyone (the figures are for load reports, so a
 /// read racing a frame may be one frame out).
 /// </summary>
 public sealed class FrameProfile
@@ -25,6 +25,8 @@ public sealed class FrameProfile
     public static readonly int StageCount = Enum.GetValues<FrameStage>().Length;
 
     private readonly long[] _ticks = new long[StageCount];
+    private readonly long[] _allocated = new long[StageCount];
+    private long _allocatedAt;
     private long _frames;
     private long _longest;
     private long _stageStart;
@@ -35,6 +37,9 @@ public sealed class FrameProfile
 
     /// <summary>Time spent in <paramref name="stage"/> since the last clear.</summary>
     public TimeSpan TimeIn(FrameStage stage) => Stopwatch.GetElapsedTime(0, Volatile.Read(ref _ticks[(int)stage]));
+
+    /// <summary>Bytes the frame thread allocated in <paramref name="stage"/> since the last clear (zero in steady state).</summary>
+    public long AllocatedIn(FrameStage stage) => Volatile.Read(ref _allocated[(int)stage]);
 
     /// <summary>Time spent in all stages since the last clear.</summary>
     public TimeSpan Total
@@ -59,6 +64,7 @@ public sealed class FrameProfile
         for (var i = 0; i < StageCount; i++)
         {
             Volatile.Write(ref _ticks[i], 0);
+            Volatile.Write(ref _allocated[i], 0);
         }
 
         Volatile.Write(ref _frames, 0);
@@ -69,6 +75,7 @@ public sealed class FrameProfile
     {
         _frameStart = Stopwatch.GetTimestamp();
         _stageStart = _frameStart;
+        _allocatedAt = GC.GetAllocatedBytesForCurrentThread();
     }
 
     /// <summary>Ends <paramref name="stage"/>, which ran since the previous stage ended.</summary>
@@ -77,6 +84,9 @@ public sealed class FrameProfile
         var now = Stopwatch.GetTimestamp();
         Volatile.Write(ref _ticks[(int)stage], _ticks[(int)stage] + (now - _stageStart));
         _stageStart = now;
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        Volatile.Write(ref _allocated[(int)stage], _allocated[(int)stage] + (allocated - _allocatedAt));
+        _allocatedAt = allocated;
     }
 
     internal void EndFrame()
