@@ -62,6 +62,7 @@ internal static class ArenaScaleCommand
         }
 
         arena.Profile.Clear();
+        arena.Traffic.Clear();
         var clock = Stopwatch.StartNew();
         for (var f = 0; f < frames; f++)
         {
@@ -75,6 +76,9 @@ internal static class ArenaScaleCommand
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{count} players, {viewThreads} view threads: {profile.Total.TotalMilliseconds / n:F2} ms per frame (longest {profile.Longest.TotalMilliseconds:F1} ms; {arena.LiveSnakes} snakes alive at the end; {elapsed.TotalSeconds:F1} s with the players' side)"));
         Console.WriteLine($"  ms per frame by stage: {stages}");
+        var t = arena.Traffic;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  sent per player per frame: {t.AllBytes / (double)count / n:F0} bytes, of them world deltas {t.WorldDeltaBytes / (double)count / n:F0} with {t.Entries / (double)count / n:F1} entries ({t.DeltaEntries * 100.0 / Math.Max(1, t.Entries):F0} % deltas; every entry absolute {t.WorldDeltaAbsoluteBytes / (double)count / n:F0} bytes, sent / absolute {t.WorldDeltaBytes / (double)Math.Max(1, t.WorldDeltaAbsoluteBytes):F2})"));
         var allocated = string.Join(", ", Enum.GetValues<FrameStage>().Select(s => string.Create(CultureInfo.InvariantCulture, $"{s} {profile.AllocatedIn(s) / n}")));
         Console.WriteLine($"  bytes the frame thread allocated per frame by stage (the views include the players' side when serial): {allocated}");
     }

@@ -157,6 +157,9 @@ public sealed partial class Arena : IDisposable
 
     public int PlayerCount => _players.Count;
 
+    /// <summary>The connected players; read on the frame thread only.</summary>
+    internal IReadOnlyList<ArenaPlayer> Players => _players;
+
     /// <summary>Inputs queued for the next frame: connections, departures and messages.</summary>
     public int PendingInputs => _inbox.Count;
 
