@@ -63,6 +63,7 @@ internal static class ArenaScaleCommand
 
         arena.Profile.Clear();
         arena.Traffic.Clear();
+        Array.Clear(ScriptedLink.BytesByCode);
         var clock = Stopwatch.StartNew();
         for (var f = 0; f < frames; f++)
         {
@@ -79,6 +80,9 @@ internal static class ArenaScaleCommand
         var t = arena.Traffic;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  sent per player per frame: {t.AllBytes / (double)count / n:F0} bytes, of them world deltas {t.WorldDeltaBytes / (double)count / n:F0} with {t.Entries / (double)count / n:F1} entries ({t.DeltaEntries * 100.0 / Math.Max(1, t.Entries):F0} % deltas; every entry absolute {t.WorldDeltaAbsoluteBytes / (double)count / n:F0} bytes, sent / absolute {t.WorldDeltaBytes / (double)Math.Max(1, t.WorldDeltaAbsoluteBytes):F2})"));
+        var codes = Enum.GetValues<ServerResponseCode>().Where(c => ScriptedLink.BytesByCode[(int)c] > 0).OrderByDescending(c => ScriptedLink.BytesByCode[(int)c])
+            .Select(c => string.Create(CultureInfo.InvariantCulture, $"{c} {ScriptedLink.BytesByCode[(int)c] / (double)count / n:F0}"));
+        Console.WriteLine($"  bytes per player per frame by message: {string.Join(", ", codes)}");
         var allocated = string.Join(", ", Enum.GetValues<FrameStage>().Select(s => string.Create(CultureInfo.InvariantCulture, $"{s} {profile.AllocatedIn(s) / n}")));
         Console.WriteLine($"  bytes the frame thread allocated per frame by stage (the views include the players' side when serial): {allocated}");
     }
@@ -141,8 +145,12 @@ internal static class ArenaScaleCommand
             }));
         }
 
+        /// <summary>Bytes sent to all players, by message code.</summary>
+        public static readonly long[] BytesByCode = new long[256];
+
         public void Send(ReadOnlySpan<byte> frame, FrameClass frameClass)
         {
+            Interlocked.Add(ref BytesByCode[frame[0]], frame.Length);
             // Only what this player acts on is read; the rest is taken as a socket would.
             switch ((ServerResponseCode)frame[0])
             {

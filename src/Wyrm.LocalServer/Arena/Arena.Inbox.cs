@@ -7,8 +7,23 @@ public sealed partial class Arena
     /// <summary>Most ids one name request may ask for; the rest are ignored.</summary>
     private const int MaxNamesPerRequest = 100;
 
+    private readonly Queue<(ArenaPlayer Player, string? Name)> _deferredJoins = new();
+    private int _joinsThisFrame;
+
     private void DrainInbox()
     {
+        // Joins put off by last frame's limit go first, in the order they came.
+        _joinsThisFrame = 0;
+        while (_deferredJoins.Count > 0 && _joinsThisFrame < Options.JoinsPerFrame)
+        {
+            var (player, name) = _deferredJoins.Dequeue();
+            if (player.Connected)
+            {
+                _joinsThisFrame++;
+                OnJoin(player, name);
+            }
+        }
+
         while (_inbox.TryDequeue(out var input))
         {
             try
@@ -80,7 +95,18 @@ public sealed partial class Arena
         switch (record)
         {
             case UserJoinRequest join:
-                OnJoin(player, join.UserName);
+                // A spawn searches the crowd for room, the dearest thing a frame does: past a few a frame, the
+                // rest wait for the next frames, still in order, rather than stall this one.
+                if (_joinsThisFrame >= Options.JoinsPerFrame || _deferredJoins.Count > 0)
+                {
+                    _deferredJoins.Enqueue((player, join.UserName));
+                }
+                else
+                {
+                    _joinsThisFrame++;
+                    OnJoin(player, join.UserName);
+                }
+
                 break;
             case UserMoves moves:
                 OnMoves(player, moves);

@@ -151,6 +151,9 @@ public sealed class ArenaOptions
     /// </summary>
     public int ViewThreads { get; set; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
 
+    /// <summary>Joins (each a spawn search) handled in one frame; later ones wait for the next frames, in order.</summary>
+    public int JoinsPerFrame { get; set; } = 4;
+
     /// <summary>Players from which the views are spread over <see cref="ViewThreads"/>; fewer are built on the frame thread.</summary>
     public int ParallelViewPlayers { get; set; } = 24;
 
@@ -202,6 +205,7 @@ public sealed class ArenaOptions
         Check(SpawnEnergy >= 0 && MoveWaitFrames >= 0 && LeaderboardIntervalFrames >= 1, "pacing settings out of range");
         Check(MaxNameLength >= 1 && MaxSnakes is >= 1 and <= 65_536, "name or snake limits out of range");
         Check(ViewThreads is >= 1 and <= 64 && ParallelViewPlayers >= 1, "view threads must be between 1 and 64");
+        Check(JoinsPerFrame >= 1, "joins per frame must be at least 1");
         Check(BotHeadCount >= 1 && BotColorCount >= 1, "bot looks out of range");
         Check(SpawnBodyClearance >= 0 && SpawnHeadClearance >= 0 && SpawnClearFrames >= 0 && BotSpawnClearFrames >= 0, "spawn clearances must not be negative");
     }

@@ -8,8 +8,8 @@ using ProtocolThread = Wyrm.Protocol.Records.Thread;
 
 namespace Wyrm.LocalServer.Tests;
 
-/// <summary>Players' views built on several threads: the same arena, and the same bytes to every client, as on one.</summary>
-public sealed class ParallelViewTests
+/// <summary>The arena with many players: views built on several threads, deltas started early, joins spread over frames.</summary>
+public sealed class ArenaAtScaleTests
 {
     [Fact]
     public void SameSeedAndInputs_GiveTheSameStateAndTheSameFrames_WithTheViewsOnOneThreadOrOnFour()
@@ -71,6 +71,29 @@ public sealed class ParallelViewTests
 
         static (int, int, int, int) Add((int X, int Y, int Angle, int Energy) b, SnakePosition e) =>
             (b.X + e.Coord.X, b.Y + e.Coord.Y, b.Angle + e.Coord.Angle, b.Energy + e.Energy);
+    }
+
+    [Fact]
+    public void JoinsPastTheFramesLimit_WaitForTheNextFrames_InTheOrderTheyCame()
+    {
+        var arena = new Arena.Arena(new ArenaOptions { Seed = 4, Bots = 0, FoodCount = 100, JoinsPerFrame = 2 }, new ServerLog((_, _) => { }));
+        var links = Enumerable.Range(0, 5).Select(_ => new ScriptedLink(ordered: true)).ToList();
+        foreach (var link in links)
+        {
+            link.Player = arena.Connect(link);
+            link.Act(arena);
+        }
+
+        var alive = new List<int>();
+        for (var frame = 0; frame < 4; frame++)
+        {
+            arena.RunFrame();
+            alive.Add(arena.LiveSnakes);
+        }
+
+        Assert.Equal([2, 4, 5, 5], alive);
+        var ids = links.Select(l => l.Player.SnakeId).ToList();
+        Assert.Equal(ids.Order(), ids);
     }
 
     private static Run Play(int viewThreads)
