@@ -152,7 +152,7 @@ public sealed class ArenaOptions
     public int ViewThreads { get; set; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
 
     /// <summary>Joins (each a spawn search) handled in one frame; later ones wait for the next frames, in order.</summary>
-    public int JoinsPerFrame { get; set; } = 4;
+    public int JoinsPerFrame { get; set; } = 2;
 
     /// <summary>Players from which the views are spread over <see cref="ViewThreads"/>; fewer are built on the frame thread.</summary>
     public int ParallelViewPlayers { get; set; } = 24;
