@@ -74,6 +74,23 @@ public sealed class ArenaAtScaleTests
     }
 
     [Fact]
+    public void ViewWorkers_DoEveryItemExactlyOnceARun_ThroughThousandsOfRunsOfAnySize()
+    {
+        var done = new int[301];
+        using var workers = new ViewWorkers(3, (_, item) => Interlocked.Increment(ref done[item]));
+        for (var run = 0; run < 5000; run++)
+        {
+            var count = (run * 37) % 301;
+            Array.Clear(done);
+            workers.Run(count);
+            for (var i = 0; i < done.Length; i++)
+            {
+                Assert.True(done[i] == (i < count ? 1 : 0), $"run {run} of {count}: item {i} done {done[i]} times");
+            }
+        }
+    }
+
+    [Fact]
     public void JoinsPastTheFramesLimit_WaitForTheNextFrames_InTheOrderTheyCame()
     {
         var arena = new Arena.Arena(new ArenaOptions { Seed = 4, Bots = 0, FoodCount = 100, JoinsPerFrame = 2 }, new ServerLog((_, _) => { }));

@@ -84,7 +84,7 @@ internal static class ArenaScaleCommand
             .Select(c => string.Create(CultureInfo.InvariantCulture, $"{c} {ScriptedLink.BytesByCode[(int)c] / (double)count / n:F0}"));
         Console.WriteLine($"  bytes per player per frame by message: {string.Join(", ", codes)}");
         var allocated = string.Join(", ", Enum.GetValues<FrameStage>().Select(s => string.Create(CultureInfo.InvariantCulture, $"{s} {profile.AllocatedIn(s) / n}")));
-        Console.WriteLine($"  bytes the frame thread allocated per frame by stage (the views include the players' side when serial): {allocated}");
+        Console.WriteLine($"  bytes the frame thread allocated per frame by stage (with the players' own decoding of what they are sent): {allocated}");
     }
 
     private static void Step(Arena arena, List<ScriptedLink> players)

@@ -53,7 +53,7 @@ public sealed partial class Arena
 
     private void SendViews()
     {
-        if (_players.Count >= Options.ParallelViewPlayers && Options.ViewThreads > 1)
+        if (_players.Count >= Options.ParallelViewPlayers && Options.ViewThreads > 1 && _players.Count <= ViewWorkers.MaxItems)
         {
             _viewWorkers ??= new ViewWorkers(Options.ViewThreads - 1, SendViewOf);
             _viewWorkers.Run(_players.Count);

@@ -1,27 +1,38 @@
 namespace Wyrm.LocalServer.Arena;
 
 /// <summary>
-/// A few dedicated threads that share out one frame's per-player work with the frame thread, which waits until
-/// all of it is done. Players are taken in small batches from a shared counter, so a slow player delays only
-/// its own worker. Each worker owns its index (0 is the frame thread): per-worker state never crosses threads
-/// within a frame. Running a batch allocates nothing.
+/// A few dedicated threads that share out one frame's per-player work with the frame thread. Items are claimed
+/// in small batches from a cursor that carries the run's number, so a worker that wakes late (a busy machine)
+/// finds nothing left or only the current run's items; the frame thread waits for the items claimed, never for
+/// a worker that has not come. Each worker owns its index (0 is the frame thread): per-worker state never
+/// crosses threads within a run. Running a batch allocates nothing.
 /// </summary>
 internal sealed class ViewWorkers : IDisposable
 {
     private const int Batch = 4;
 
+    /// <summary>Most items in one run: the count and the next item each take this many bits of the cursor.</summary>
+    public const int MaxItems = (1 << ItemBits) - 1;
+
+    private const int ItemBits = 22;
+    private const long ItemMask = (1L << ItemBits) - 1;
+
     private readonly Action<int, int> _work;
     private readonly Thread[] _threads;
     private readonly SemaphoreSlim[] _start;
-    private readonly ManualResetEventSlim _done = new(false);
-    private int _count;
-    private int _next;
-    private int _running;
+
+    /// <summary>
+    /// The run's number (the top 20 bits), its item count and its next unclaimed item (22 bits each): one word,
+    /// so a claim is checked against the run it was made for.
+    /// </summary>
+    private long _cursor;
+    private int _pending;
+    private uint _run;
     private volatile bool _stopping;
     private Exception? _failure;
 
     /// <param name="helpers">Threads besides the frame thread.</param>
-    /// <param name="work">Called as (worker, item) for every item of a run; must not throw.</param>
+    /// <param name="work">Called as (worker, item) for every item of a run.</param>
     public ViewWorkers(int helpers, Action<int, int> work)
     {
         _work = work;
@@ -39,21 +50,29 @@ internal sealed class ViewWorkers : IDisposable
     /// <summary>Workers, the frame thread included.</summary>
     public int Count => _threads.Length + 1;
 
-    /// <summary>Runs the work for items 0 to <paramref name="count"/> − 1 on every worker; returns when all are done.</summary>
+    /// <summary>Runs the work for items 0 to <paramref name="count"/> − 1; returns when every item is done.</summary>
     public void Run(int count)
     {
-        _count = count;
-        _next = 0;
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(count, MaxItems);
+        var run = ++_run & 0xFFFFF;
         _failure = null;
-        _done.Reset();
-        Volatile.Write(ref _running, _threads.Length + 1);
+        Volatile.Write(ref _pending, count);
+        Volatile.Write(ref _cursor, ((long)run << (2 * ItemBits)) | ((long)count << ItemBits));
         foreach (var start in _start)
         {
-            start.Release();
+            if (start.CurrentCount == 0)
+            {
+                start.Release();
+            }
         }
 
-        Drain(0);
-        _done.Wait();
+        Drain(0, run);
+        var spin = default(SpinWait);
+        while (Volatile.Read(ref _pending) > 0)
+        {
+            spin.SpinOnce(sleep1Threshold: -1);
+        }
+
         if (_failure is { } failure)
         {
             throw new InvalidOperationException("a view worker failed", failure);
@@ -77,8 +96,6 @@ internal sealed class ViewWorkers : IDisposable
         {
             start.Dispose();
         }
-
-        _done.Dispose();
     }
 
     private void Loop(int worker)
@@ -92,38 +109,45 @@ internal sealed class ViewWorkers : IDisposable
                 return;
             }
 
-            Drain(worker);
+            Drain(worker, RunOf(Volatile.Read(ref _cursor)));
         }
     }
 
-    private void Drain(int worker)
-    {
-        try
-        {
-            while (true)
-            {
-                var first = Interlocked.Add(ref _next, Batch) - Batch;
-                if (first >= _count)
-                {
-                    break;
-                }
+    private static uint RunOf(long cursor) => (uint)(cursor >> (2 * ItemBits));
 
-                var end = Math.Min(first + Batch, _count);
+    private void Drain(int worker, uint run)
+    {
+        while (true)
+        {
+            var cursor = Volatile.Read(ref _cursor);
+            var count = (int)((cursor >> ItemBits) & ItemMask);
+            var first = (int)(cursor & ItemMask);
+            if (RunOf(cursor) != run || first >= count)
+            {
+                return;
+            }
+
+            // A claim made against another run's cursor fails here: the cursor carries the run and its count.
+            var end = Math.Min(first + Batch, count);
+            if (Interlocked.CompareExchange(ref _cursor, (cursor & ~ItemMask) | (uint)end, cursor) != cursor)
+            {
+                continue;
+            }
+
+            try
+            {
                 for (var i = first; i < end; i++)
                 {
                     _work(worker, i);
                 }
             }
-        }
-        catch (Exception e)
-        {
-            _failure = e;
-        }
-        finally
-        {
-            if (Interlocked.Decrement(ref _running) == 0)
+            catch (Exception e)
             {
-                _done.Set();
+                _failure = e;
+            }
+            finally
+            {
+                Interlocked.Add(ref _pending, first - end);
             }
         }
     }
