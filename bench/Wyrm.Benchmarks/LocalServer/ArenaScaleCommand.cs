@@ -22,8 +22,22 @@ internal static class ArenaScaleCommand
         var players = 500;
         var frames = 1200;
         var threads = new ArenaOptions().ViewThreads;
-        for (var i = 0; i + 1 < args.Count; i += 2)
+        var queues = false;
+        for (var i = 0; i < args.Count; i += 2)
         {
+            if (args[i] == "--queues")
+            {
+                queues = true;
+                i--;
+                continue;
+            }
+
+            if (i + 1 >= args.Count)
+            {
+                Console.Error.WriteLine($"option {args[i]} needs a value");
+                return 2;
+            }
+
             var value = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             switch (args[i])
             {
@@ -31,26 +45,26 @@ internal static class ArenaScaleCommand
                 case "--frames": frames = value; break;
                 case "--view-threads": threads = value; break;
                 default:
-                    Console.Error.WriteLine($"unknown option {args[i]} (known: --players N, --frames N, --view-threads N)");
+                    Console.Error.WriteLine($"unknown option {args[i]} (known: --players N, --frames N, --view-threads N, --queues)");
                     return 2;
             }
         }
 
         foreach (var viewThreads in threads > 1 ? new[] { 1, threads } : [1])
         {
-            Measure(players, frames, viewThreads);
+            Measure(players, frames, viewThreads, queues);
         }
 
         return 0;
     }
 
-    private static void Measure(int count, int frames, int viewThreads)
+    private static void Measure(int count, int frames, int viewThreads, bool queues)
     {
         using var arena = new Arena(new ArenaOptions { ViewThreads = viewThreads }, new ServerLog((_, _) => { }));
         var players = new List<ScriptedLink>();
         for (var i = 0; i < count; i++)
         {
-            var link = new ScriptedLink();
+            var link = new ScriptedLink(queues);
             link.Player = arena.Connect(link);
             players.Add(link);
         }
@@ -75,7 +89,7 @@ internal static class ArenaScaleCommand
         var n = Math.Max(1, profile.Frames);
         var stages = string.Join(", ", Enum.GetValues<FrameStage>().Select(s => string.Create(CultureInfo.InvariantCulture, $"{s} {profile.TimeIn(s).TotalMilliseconds / n:F3}")));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{count} players, {viewThreads} view threads: {profile.Total.TotalMilliseconds / n:F2} ms per frame (longest {profile.Longest.TotalMilliseconds:F1} ms; {arena.LiveSnakes} snakes alive at the end; {elapsed.TotalSeconds:F1} s with the players' side)"));
+            $"{count} players, {viewThreads} view threads{(queues ? ", send queues" : "")}: {profile.Total.TotalMilliseconds / n:F2} ms per frame (longest {profile.Longest.TotalMilliseconds:F1} ms; {arena.LiveSnakes} snakes alive at the end; {elapsed.TotalSeconds:F1} s with the players' side)"));
         Console.WriteLine($"  ms per frame by stage: {stages}");
         var t = arena.Traffic;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -100,6 +114,30 @@ internal static class ArenaScaleCommand
     /// <summary>A player in-process: reads only what it must (its snake, deaths, acks) from the frames it is sent.</summary>
     private sealed class ScriptedLink : IClientLink
     {
+        private readonly Wyrm.LocalServer.Net.SendQueue? _queue;
+
+        /// <param name="queue">Also put every frame through a server send queue, drained by a loop of its own, as a connection does.</param>
+        public ScriptedLink(bool queue)
+        {
+            if (queue)
+            {
+                _queue = new Wyrm.LocalServer.Net.SendQueue(512);
+                _ = Task.Run(async () =>
+                {
+                    while (true)
+                    {
+                        var (ok, frame) = await _queue.TakeAsync(Timeout.InfiniteTimeSpan, CancellationToken.None);
+                        if (!ok)
+                        {
+                            return;
+                        }
+
+                        _queue.Return(frame);
+                    }
+                });
+            }
+        }
+
         private readonly uint[] _acks = new uint[5];
         private byte[] _scratch = new byte[4096];
         private uint _snakeId;
@@ -151,6 +189,7 @@ internal static class ArenaScaleCommand
         public void Send(ReadOnlySpan<byte> frame, FrameClass frameClass)
         {
             Interlocked.Add(ref BytesByCode[frame[0]], frame.Length);
+            _queue?.Add(frame, frameClass);
             // Only what this player acts on is read; the rest is taken as a socket would.
             switch ((ServerResponseCode)frame[0])
             {

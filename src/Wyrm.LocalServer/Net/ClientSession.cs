@@ -53,15 +53,11 @@ internal sealed class ClientSession : IClientLink, IDisposable
 
     public void Send(ReadOnlySpan<byte> frame, FrameClass frameClass)
     {
-        if (Volatile.Read(ref _closed) == 0)
+        // An idle loop has made no progress since it went to sleep: the wait for a frame into an empty queue
+        // starts now (the stall check runs on the arena thread after the frame's sends).
+        if (Volatile.Read(ref _closed) == 0 && _queue.Add(frame, frameClass))
         {
-            // An idle loop has made no progress since it went to sleep; the wait for this frame starts now.
-            if (_queue.Count == 0)
-            {
-                Volatile.Write(ref _lastProgress, Stopwatch.GetTimestamp());
-            }
-
-            _queue.Add(frame, frameClass);
+            Volatile.Write(ref _lastProgress, Stopwatch.GetTimestamp());
         }
     }
 

@@ -30,6 +30,9 @@ internal sealed class SendQueue : IDisposable
     private readonly int _limit;
     private bool _completed;
 
+    /// <summary>Set while the send loop waits on an empty queue: the next frame wakes it.</summary>
+    private bool _waiting;
+
     public SendQueue(int limit)
     {
         _limit = limit;
@@ -67,14 +70,17 @@ internal sealed class SendQueue : IDisposable
         }
     }
 
-    public void Add(ReadOnlySpan<byte> frame, FrameClass frameClass)
+    /// <summary>Queues a copy of <paramref name="frame"/>; true when the queue was empty before it.</summary>
+    public bool Add(ReadOnlySpan<byte> frame, FrameClass frameClass)
     {
+        bool wasEmpty;
+        bool wake;
         lock (_lock)
         {
             // An overflowed client is about to be dropped; holding more for it would only grow memory.
             if (_completed || Overflowed)
             {
-                return;
+                return false;
             }
 
             if (_frames.Count >= _limit)
@@ -83,16 +89,27 @@ internal sealed class SendQueue : IDisposable
                 if (_frames.Count >= _limit * 2)
                 {
                     Overflowed = true;
-                    return;
+                    return false;
                 }
             }
 
             var buffer = RentLocked(frame.Length);
             frame.CopyTo(buffer);
+            wasEmpty = _frames.Count == 0;
             _frames.Enqueue(new OutFrame(buffer, frame.Length, frameClass));
+
+            // Only a loop that found the queue empty is woken, once: the frames queued while it runs are taken
+            // without another signal, so a frame's half dozen messages cost one wake-up, not six.
+            wake = _waiting;
+            _waiting = false;
         }
 
-        _signal.Release();
+        if (wake)
+        {
+            _signal.Release();
+        }
+
+        return wasEmpty;
     }
 
     /// <summary>A buffer of at least <paramref name="length"/> bytes from this queue's pool, for a copy of a frame.</summary>
@@ -113,24 +130,46 @@ internal sealed class SendQueue : IDisposable
         }
     }
 
-    /// <summary>Waits for the next frame; false once the queue is completed and empty, or on cancellation.</summary>
+    /// <summary>Waits for the next frame; false once the queue is completed and empty, on timeout, or on cancellation.</summary>
     public async ValueTask<(bool Ok, OutFrame Frame)> TakeAsync(TimeSpan timeout, CancellationToken cancel)
     {
-        try
+        while (true)
         {
-            if (!await _signal.WaitAsync(timeout, cancel).ConfigureAwait(false))
+            lock (_lock)
             {
+                if (_frames.TryDequeue(out var frame))
+                {
+                    return (true, frame);
+                }
+
+                if (_completed)
+                {
+                    return (false, default);
+                }
+
+                _waiting = true;
+            }
+
+            bool signalled;
+            try
+            {
+                signalled = await _signal.WaitAsync(timeout, cancel).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                signalled = false;
+            }
+
+            if (!signalled)
+            {
+                // A wake-up racing the timeout leaves one spare signal, which only makes a later wait look again.
+                lock (_lock)
+                {
+                    _waiting = false;
+                }
+
                 return (false, default);
             }
-        }
-        catch (OperationCanceledException)
-        {
-            return (false, default);
-        }
-
-        lock (_lock)
-        {
-            return _frames.TryDequeue(out var frame) ? (true, frame) : (false, default);
         }
     }
 
