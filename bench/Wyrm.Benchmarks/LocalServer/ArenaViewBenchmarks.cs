@@ -3,14 +3,16 @@ using Wyrm.LocalServer.Arena;
 using Wyrm.LocalServer.Hosting;
 using Wyrm.Protocol.Codec;
 using Wyrm.Protocol.Records;
+using ProtocolThread = Wyrm.Protocol.Records.Thread;
 
 namespace Wyrm.Benchmarks.LocalServer;
 
 /// <summary>
 /// One frame of a crowded default arena, 300 players and 100 bots, whose players' views (each a few encoded
-/// messages a frame) are the bulk of the work: built on the frame thread alone (the reference) and spread over
-/// four view threads. The goal is the ratio: four threads take well under half the reference's time, with no
-/// allocation in steady state either way.
+/// messages a frame, most entries delta-coded) are the bulk of the work: built on the frame thread alone (the
+/// reference) and spread over four view threads. The players circle where they spawned and acknowledge every
+/// frame. The goal is the ratio: four threads take at most 0.6 of the reference's time (the views are most of
+/// the frame; the simulation's stages stay on the frame thread), with no allocation in steady state either way.
 /// </summary>
 [MemoryDiagnoser]
 public class ArenaViewBenchmarks
@@ -45,6 +47,8 @@ public class ArenaViewBenchmarks
         private readonly List<ArenaPlayer> _players = [];
         private readonly DecodedRequest _join = new(ServerRequestCode.USER_JOIN_REQUEST, new UserJoinRequest { UserName = "Viewer" });
         private readonly bool[] _joining = new bool[Players];
+        private readonly UserMoves[] _moves = new UserMoves[Players];
+        private readonly DecodedRequest[] _requests = new DecodedRequest[Players];
 
         public Crowd(int viewThreads)
         {
@@ -52,6 +56,14 @@ public class ArenaViewBenchmarks
             for (var i = 0; i < Players; i++)
             {
                 _players.Add(_arena.Connect(new CountingLink()));
+                var threads = new List<ProtocolThread?>();
+                for (var t = 1u; t <= _arena.Options.Threads; t++)
+                {
+                    threads.Add(new ProtocolThread { Id = t });
+                }
+
+                _moves[i] = new UserMoves { Moves = [new UserMove { Direction = Direction.DIRECTION_LEFT }], Threads = threads };
+                _requests[i] = new DecodedRequest(ServerRequestCode.USER_MOVES, _moves[i]);
             }
 
             // Everyone has joined and every buffer has grown before the measured frames.
@@ -61,7 +73,7 @@ public class ArenaViewBenchmarks
             }
         }
 
-        /// <summary>A frame, with a restart for each player whose snake died (its moves are the server's, straight on).</summary>
+        /// <summary>A frame: each player's next move and acknowledgements (records reused), or a restart after a death.</summary>
         public void Step()
         {
             for (var i = 0; i < _players.Count; i++)
@@ -70,6 +82,18 @@ public class ArenaViewBenchmarks
                 if (player.SnakeId != 0)
                 {
                     _joining[i] = false;
+                    var moves = _moves[i];
+                    var id = moves.SnakeId == player.SnakeId ? moves.MaxMoveId + 1 : 1;
+                    moves.SnakeId = player.SnakeId;
+                    moves.MaxMoveId = id;
+                    moves.LastProcessedServerMoveId = id - 1;
+                    moves.Moves![0]!.Id = id;
+                    foreach (var thread in moves.Threads!)
+                    {
+                        thread!.SnapshotId = _arena.Frame;
+                    }
+
+                    _arena.Receive(player, _requests[i]);
                 }
                 else if (!_joining[i])
                 {
