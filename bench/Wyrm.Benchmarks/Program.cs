@@ -11,6 +11,9 @@ internal static class Program
     // `... -- load [--clients 100] [--seconds 30]` runs the local server's load command instead;
     // `... -- slow-readers [--readers 200] [--seconds 40]` samples the standalone server's memory under slow readers;
     // `... -- idle-connections [--connections 500] [--seconds 30]` holds connections that never join, then joins a player;
+    // `... -- load [--clients 100] [--seconds 30] [--client-processes 2]` runs the local server's load command instead
+    // (its clients run in `load-clients` child processes);
+    // `... -- arena-scale [--players 500] [--frames 1200]` steps the arena with in-process players, views serial and parallel;
     // `... -- frame-stats [--frames 600] [--window]` measures the client frame's scene directly (under Xvfb with --window);
     // `... -- client-work [--frames 600]` splits the headless frame into the client's own work and the visibility pass.
     internal static async Task<int> Main(string[] args)
@@ -28,6 +31,16 @@ internal static class Program
         if (args.Length > 0 && args[0] == "idle-connections")
         {
             return await IdleConnectionsCommand.RunAsync(args[1..]);
+        }
+
+        if (args.Length > 4 && args[0] == "load-clients")
+        {
+            return await LoadCommand.RunClientsAsync(args[1..]);
+        }
+
+        if (args.Length > 0 && args[0] == "arena-scale")
+        {
+            return ArenaScaleCommand.Run(args[1..]);
         }
 
         if (args.Length > 0 && args[0] == "frame-stats")

@@ -35,6 +35,36 @@ public sealed class DeathTests
     }
 
     [Fact]
+    public async Task ADeadPlayersSlot_TakenByAnotherSnake_IsNeitherShownAsItsOwnNorKilledByItsRejoin()
+    {
+        await using var server = await ArenaServer.StartAsync(o => o.Arena.Bots = 0);
+        await using var first = await server.JoinAsync("First");
+        var radius = (int)server.Arena.Config.WorldRadius;
+        var slot = first.Snake.Slot;
+        server.Arena.PlaceFromCentre(first.Snake, radius - 300, 0, 0);
+        await first.SendMovesAsync([(Direction.DIRECTION_NONE, false), (Direction.DIRECTION_NONE, false)]);
+        await server.FrameAfterAsync();
+        server.Host.RunFrame();
+        await first.Client.WaitForAsync<UserDie>(ServerResponseCode.USER_DIE);
+
+        // The next snake to spawn reuses the freed slot (and its snake object).
+        await using var second = await server.JoinAsync("Second");
+        Assert.Equal(slot, second.Snake.Slot);
+        Assert.Single(server.Arena.Players, p => p.SnakeId != 0);
+        var player = server.Arena.Players.Single(p => p.SnakeId == second.SnakeId);
+
+        // The dead player's restart gets a snake of its own; the other one lives on under its id.
+        await first.Client.SendAsync(ServerRequestCode.USER_JOIN_REQUEST, new UserJoinRequest { UserName = "First" });
+        await server.FrameAfterAsync();
+        var again = await first.Client.WaitForAsync<SnakeInitialized>(ServerResponseCode.SNAKE_INITIALIZED);
+        Assert.NotEqual(second.SnakeId, again.SnakeId);
+        Assert.True(second.Snake.Alive);
+        Assert.Equal(second.SnakeId, player.SnakeId);
+        Assert.Equal(2, server.Arena.LiveSnakes);
+        Assert.DoesNotContain(second.Client.TakeAll<UserDie>(ServerResponseCode.USER_DIE), d => d.Id == second.SnakeId);
+    }
+
+    [Fact]
     public async Task LeavingTheWorld_KillsAsOutOfWorld_AndAJoinAfterwardsRestarts()
     {
         await using var server = await ArenaServer.StartAsync();

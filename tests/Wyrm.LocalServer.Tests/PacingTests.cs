@@ -76,8 +76,27 @@ public sealed class PacingTests
         Assert.True(ok1 && ok2);
         Assert.Equal([1, 2], first.Memory.ToArray());
         Assert.Equal([3], second.Memory.ToArray());
-        SendQueue.Return(first);
-        SendQueue.Return(second);
+        queue.Return(first);
+        queue.Return(second);
+    }
+
+    [Fact]
+    public async Task SendQueue_ReusesTheBuffersItsSendLoopGaveBack()
+    {
+        using var queue = new SendQueue(limit: 8);
+        queue.Add(new byte[100], FrameClass.PerFrame);
+        var (_, first) = await queue.TakeAsync(TimeSpan.FromSeconds(1), CancellationToken.None);
+        queue.Return(first);
+
+        // A frame of another length that fits the same buffer gets it back, and only its own bytes go out.
+        queue.Add([7, 8, 9], FrameClass.PerFrame);
+        queue.Add(new byte[90], FrameClass.PerFrame);
+        var (_, small) = await queue.TakeAsync(TimeSpan.FromSeconds(1), CancellationToken.None);
+        var (_, again) = await queue.TakeAsync(TimeSpan.FromSeconds(1), CancellationToken.None);
+        Assert.Equal([7, 8, 9], small.Memory.ToArray());
+        Assert.NotSame(first.Buffer, small.Buffer);
+        Assert.Same(first.Buffer, again.Buffer);
+        Assert.Equal(90, again.Memory.Length);
     }
 
     [Fact]

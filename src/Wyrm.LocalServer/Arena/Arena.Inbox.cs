@@ -9,8 +9,23 @@ public sealed partial class Arena
     /// <summary>Most ids one name request may ask for; the rest are ignored.</summary>
     private const int MaxNamesPerRequest = 100;
 
+    private readonly Queue<(ArenaPlayer Player, string? Name)> _deferredJoins = new();
+    private int _joinsThisFrame;
+
     private void DrainInbox()
     {
+        // Joins put off by last frame's limit go first, in the order they came.
+        _joinsThisFrame = 0;
+        while (_deferredJoins.Count > 0 && _joinsThisFrame < Options.JoinsPerFrame)
+        {
+            var (player, name) = _deferredJoins.Dequeue();
+            if (player.Connected)
+            {
+                _joinsThisFrame++;
+                OnJoin(player, name);
+            }
+        }
+
         while (_inbox.TryDequeue(out var input))
         {
             try
@@ -82,7 +97,18 @@ public sealed partial class Arena
         switch (record)
         {
             case UserJoinRequest join:
-                OnJoin(player, join.UserName);
+                // A spawn searches the crowd for room, the dearest thing a frame does: past a few a frame, the
+                // rest wait for the next frames, still in order, rather than stall this one.
+                if (_joinsThisFrame >= Options.JoinsPerFrame || _deferredJoins.Count > 0)
+                {
+                    _deferredJoins.Enqueue((player, join.UserName));
+                }
+                else
+                {
+                    _joinsThisFrame++;
+                    OnJoin(player, join.UserName);
+                }
+
                 break;
             case UserMoves moves:
                 OnMoves(player, moves);
@@ -199,8 +225,8 @@ public sealed partial class Arena
         player.ResetView();
         player.MarkJoined();
         Send(player, ServerResponseCode.USER_JOIN_ACK, new UserJoinAck { IsSuccess = true, Error = null }, FrameClass.Reliable);
-        snake.WriteParts(_partsScratch);
-        Send(player, ServerResponseCode.SNAKE_INITIALIZED, new SnakeInitialized { SnakeId = snake.Id, Parts = _partsScratch, SnapshotId = Frame, Energy = (uint)snake.Energy }, FrameClass.Reliable);
+        snake.WriteParts(_views[0].Parts);
+        Send(player, ServerResponseCode.SNAKE_INITIALIZED, new SnakeInitialized { SnakeId = snake.Id, Parts = _views[0].Parts, SnapshotId = Frame, Energy = (uint)snake.Energy }, FrameClass.Reliable);
         _log.Info($"client {player.ClientId} joined as \"{snake.Name}\" (snake {snake.Id})");
     }
 
@@ -255,11 +281,20 @@ public sealed partial class Arena
 
     private string? NameOf(uint snakeId) => _names.TryGetValue(snakeId, out var entry) ? entry.Name : null;
 
-    private void Send<T>(ArenaPlayer player, ServerResponseCode code, T record, FrameClass frameClass)
+    /// <summary>Sends from the frame thread, outside the players' views.</summary>
+    private void Send<T>(ArenaPlayer player, ServerResponseCode code, T record, FrameClass frameClass) => Send(_views[0], player, code, record, frameClass);
+
+    /// <summary>Sends one message through <paramref name="context"/>'s writer; returns the frame's size, 0 when not sent.</summary>
+    private static int Send<T>(ViewContext context, ArenaPlayer player, ServerResponseCode code, T record, FrameClass frameClass)
     {
-        if (player.Connected)
+        if (!player.Connected)
         {
-            player.Link.Send(_writer.WriteResponse(code, record).Span, frameClass);
+            return 0;
         }
+
+        var frame = context.Writer.WriteResponse(code, record).Span;
+        player.Link.Send(frame, frameClass);
+        context.Tally.AllBytes += frame.Length;
+        return frame.Length;
     }
 }

@@ -205,6 +205,7 @@ public sealed partial class Arena
                 {
                     player.Link.Send(frame, FrameClass.Reliable);
                     player.ViewSnakeId[snake.Slot] = 0;
+                    _views[0].Tally.AllBytes += frame.Length;
                 }
             }
 
@@ -216,6 +217,14 @@ public sealed partial class Arena
 
             snake.Alive = false;
             snake.Dying = false;
+
+            // The slot goes to the next snake that spawns: a player must not keep it, or it would take that
+            // snake for its own (its views, and a rejoin that kills the "current" snake).
+            if (snake.Owner is { } steering && steering.Snake == snake)
+            {
+                steering.Snake = null;
+            }
+
             if (snake.Bot is not null)
             {
                 _botRespawnDue = _botRespawnDue == 0 ? (int)Frame + Options.BotRespawnFrames : _botRespawnDue;

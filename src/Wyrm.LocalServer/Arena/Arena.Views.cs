@@ -5,9 +5,9 @@ namespace Wyrm.LocalServer.Arena;
 public sealed partial class Arena
 {
     /// <summary>
-    /// A snake is sent as absolutes for this many frames after it enters a view: the SNAKE_IN_PVS goes by
-    /// WebSocket while world deltas may go by UDP, so the client may see the first deltas before it knows
-    /// the snake, and would then hold no base to apply a delta to.
+    /// Over a link with datagrams, a snake is sent as absolutes for this many frames after it enters a view: the
+    /// SNAKE_IN_PVS goes by WebSocket while world deltas may go by UDP, so the client may see the first deltas
+    /// before it knows the snake, and would then hold no base to apply a delta to.
     /// </summary>
     internal const int AbsoluteFramesAfterEnter = 30;
 
@@ -22,23 +22,12 @@ public sealed partial class Arena
     /// <summary>Every snake is sent once in this many frames as an absolute, whatever its base.</summary>
     internal const int KeyframeInterval = 60;
 
-    private readonly List<SnakePart> _partsScratch = [];
-    private readonly List<SnakePosition> _positionsScratch = [];
-    private readonly List<Food> _foodScratch = [];
-    private readonly List<MoveReconciliation> _reconciliationScratch = [];
     private readonly List<LeaderboardRow> _rowsScratch = [];
-    private readonly MoveReconciliation[] _reconciliationPool;
-    private readonly AppliedMove[] _movesScratch;
-    private readonly int[] _visibleScratch;
-    private readonly SpaceDirty _spaceDirty = new();
-    private readonly List<uint[]> _idArrays = [];
     private int[] _newFood = new int[256];
     private int _newFoodCount;
     private uint[] _eatenIds = new uint[256];
     private int[] _eatenSectors = new int[256];
     private int _eatenCount;
-    private readonly List<ulong> _leftSectors = [];
-    private readonly List<ulong[]> _sectorArrays = [];
 
     private void NoteNewFood(int slot)
     {
@@ -64,22 +53,55 @@ public sealed partial class Arena
 
     private void SendViews()
     {
-        foreach (var player in _players)
+        if (_players.Count >= Options.ParallelViewPlayers && Options.ViewThreads > 1 && _players.Count <= ViewWorkers.MaxItems)
         {
-            if (player.Snake is { Alive: true } snake)
+            _viewWorkers ??= new ViewWorkers(Options.ViewThreads - 1, SendViewOf);
+            _viewWorkers.Run(_players.Count);
+        }
+        else
+        {
+            for (var i = 0; i < _players.Count; i++)
             {
-                SendView(player, snake);
+                SendViewOf(0, i);
             }
         }
     }
 
-    private void SendView(ArenaPlayer player, ServerSnake own)
+    /// <summary>One player's messages of the frame, built with worker <paramref name="worker"/>'s context; any thread.</summary>
+    private void SendViewOf(int worker, int index)
+    {
+        var player = _players[index];
+        if (player.Snake is { Alive: true } snake)
+        {
+            SendView(_views[worker], player, snake);
+        }
+    }
+
+    /// <summary>Adds the frame's traffic of every worker to <see cref="Traffic"/>.</summary>
+    private void TallyTraffic()
+    {
+        foreach (var view in _views)
+        {
+            Traffic.Add(view.Tally);
+            view.Tally = default;
+        }
+    }
+
+    // A player's view reads the frame's shared state (snakes, food, sectors) and writes only its own player's
+    // view state and its own context: players' views may be built on several threads at once.
+    private void SendView(ViewContext context, ArenaPlayer player, ServerSnake own)
     {
         // Food news is told against last frame's view: sectors entering now list their food in full below.
-        SendNewFood(player);
-        var eaten = EatenIn(player);
-        UpdateSectors(player, own);
+        SendNewFood(context, player);
+        var eaten = EatenIn(context, player);
+        UpdateSectors(context, player, own);
 
+        foreach (var list in context.ByThread)
+        {
+            list.Clear();
+        }
+
+        var threads = (uint)Options.Threads;
         var (minX, minY, maxX, maxY) = _grid.ViewBounds(player.HeadSector, Options.ViewRadius);
         for (var s = 0; s < _slotCount; s++)
         {
@@ -93,12 +115,12 @@ public sealed partial class Arena
             {
                 player.ViewSnakeId[s] = snake.Id;
                 player.ViewSince[s] = Frame;
-                snake.WriteParts(_partsScratch);
-                Send(player, ServerResponseCode.SNAKE_IN_PVS, new SnakeInPvs
+                snake.WriteParts(context.Parts);
+                Send(context, player, ServerResponseCode.SNAKE_IN_PVS, new SnakeInPvs
                 {
                     SnakeId = snake.Id,
                     SnapshotId = Frame,
-                    Parts = _partsScratch,
+                    Parts = context.Parts,
                     Profile = snake.Profile,
                     Energy = (uint)snake.Energy,
                 }, FrameClass.Reliable);
@@ -108,32 +130,42 @@ public sealed partial class Arena
                 // No message: the client drops a snake that world deltas stop naming.
                 player.ViewSnakeId[s] = 0;
             }
+
+            if (visible && snake.ThreadId >= 1 && snake.ThreadId <= threads)
+            {
+                context.ByThread[snake.ThreadId].Add(s);
+            }
         }
 
-        for (var thread = 1u; thread <= (uint)Options.Threads; thread++)
+        // Over an ordered link a snake's first world deltas land behind its announcement, so any of them the
+        // client acknowledged may be the base; datagrams may overtake the announcement, so wait longer for
+        // those. Not the entering frame itself: a client reports its join frame for every thread before it
+        // has applied any delta of it.
+        var baseAfterEnter = player.Link.DeliversInOrder ? 1u : AbsoluteFramesAfterEnter;
+        for (var thread = 1u; thread <= threads; thread++)
         {
-            SendSpaceDirty(player, own, thread, thread == own.ThreadId ? eaten : null);
+            SendSpaceDirty(context, player, thread, thread == own.ThreadId ? eaten : null, thread == own.ThreadId, baseAfterEnter);
         }
 
-        SendReconciliation(player, own);
+        SendReconciliation(context, player, own);
     }
 
-    private void SendSpaceDirty(ArenaPlayer player, ServerSnake own, uint thread, uint[]? eaten)
+    private void SendSpaceDirty(ViewContext context, ArenaPlayer player, uint thread, uint[]? eaten, bool ownThread, uint baseAfterEnter)
     {
-        var positions = _positionsScratch;
+        var positions = context.Positions;
         positions.Clear();
         var ack = player.ThreadAcks[thread];
         var behindAnnouncement = false;
-        for (var s = 0; s < _slotCount; s++)
+        var absoluteExtra = 0L;
+        var deltas = 0;
+        foreach (var s in context.ByThread[thread])
         {
-            if (Snakes[s] is not { Alive: true } snake || snake.ThreadId != thread || snake == own || player.ViewSnakeId[s] != snake.Id)
-            {
-                continue;
-            }
-
+            var snake = Snakes[s]!;
             behindAnnouncement |= Frame < player.ViewSince[s] + DeltaFramesAfterEnter;
 
-            var baseIndex = ack >= player.ViewSince[s] + AbsoluteFramesAfterEnter && ack < Frame && (Frame + (uint)s) % KeyframeInterval != 0
+            // The base must be a snapshot that named this snake and that the client applied: its ack, taken
+            // at or after the snake entered its view.
+            var baseIndex = ack >= player.ViewSince[s] + baseAfterEnter && ack < Frame && (Frame + (uint)s) % KeyframeInterval != 0
                 ? snake.FindSnapshot(ack)
                 : -1;
             if (baseIndex < 0)
@@ -148,27 +180,29 @@ public sealed partial class Arena
             }
             else
             {
+                var dx = snake.HeadX - snake.HistoryX[baseIndex];
+                var dy = snake.HeadY - snake.HistoryY[baseIndex];
+                var da = snake.HeadAngle - snake.HistoryAngle[baseIndex];
+                var de = snake.Energy - snake.HistoryEnergy[baseIndex];
                 positions.Add(new SnakePosition
                 {
                     Id = snake.Id,
-                    Coord = new SnakePart
-                    {
-                        X = snake.HeadX - snake.HistoryX[baseIndex],
-                        Y = snake.HeadY - snake.HistoryY[baseIndex],
-                        Angle = snake.HeadAngle - snake.HistoryAngle[baseIndex],
-                    },
+                    Coord = new SnakePart { X = dx, Y = dy, Angle = da },
                     IsAbs = false,
-                    Energy = snake.Energy - snake.HistoryEnergy[baseIndex],
+                    Energy = de,
                 });
+                deltas++;
+                absoluteExtra += MessagePackSizes.Of(snake.HeadX) + MessagePackSizes.Of(snake.HeadY) + MessagePackSizes.Of(snake.HeadAngle) + MessagePackSizes.Of(snake.Energy)
+                    - MessagePackSizes.Of(dx) - MessagePackSizes.Of(dy) - MessagePackSizes.Of(da) - MessagePackSizes.Of(de);
             }
         }
 
-        if (positions.Count == 0 && eaten is null && thread != own.ThreadId)
+        if (positions.Count == 0 && eaten is null && !ownThread)
         {
             return;
         }
 
-        var message = _spaceDirty;
+        var message = context.SpaceDirty;
         message._Snakes = positions;
         message.FoodIds = eaten;
         message.SnapshotId = Frame;
@@ -176,23 +210,27 @@ public sealed partial class Arena
         message.Snapshot = null;
         message.ThreadId = thread;
         message.Debug = null;
-        Send(player, ServerResponseCode.SPACE_DIRTY, message, behindAnnouncement ? FrameClass.Reliable : FrameClass.PerFrame);
+        var bytes = Send(context, player, ServerResponseCode.SPACE_DIRTY, message, behindAnnouncement ? FrameClass.Reliable : FrameClass.PerFrame);
+        context.Tally.WorldDeltaBytes += bytes;
+        context.Tally.WorldDeltaAbsoluteBytes += bytes + absoluteExtra;
+        context.Tally.Entries += positions.Count;
+        context.Tally.DeltaEntries += deltas;
     }
 
-    private void SendReconciliation(ArenaPlayer player, ServerSnake own)
+    private void SendReconciliation(ViewContext context, ArenaPlayer player, ServerSnake own)
     {
-        var count = player.Moves.Unprocessed(_movesScratch);
+        var count = player.Moves.Unprocessed(context.Moves);
         if (count == 0)
         {
             return;
         }
 
-        var list = _reconciliationScratch;
+        var list = context.Reconciliation;
         list.Clear();
         for (var i = 0; i < count; i++)
         {
-            var move = _movesScratch[i];
-            var record = _reconciliationPool[i];
+            var move = context.Moves[i];
+            var record = context.ReconciliationPool[i];
             record.Id = move.Id;
             record.Direction = move.Direction;
             record.IsBoosted = move.IsBoosted;
@@ -203,7 +241,7 @@ public sealed partial class Arena
             list.Add(record);
         }
 
-        Send(player, ServerResponseCode.MOVES_RECONCILIATION, new MovesReconciliation
+        Send(context, player, ServerResponseCode.MOVES_RECONCILIATION, new MovesReconciliation
         {
             _Moves = list,
             MaxReceivedMoveId = player.Moves.MaxReceivedId,
@@ -213,31 +251,32 @@ public sealed partial class Arena
         }, FrameClass.PerFrame);
     }
 
-    private void SendNewFood(ArenaPlayer player)
+    private void SendNewFood(ViewContext context, ArenaPlayer player)
     {
         if (_newFoodCount == 0 || player.HeadSector < 0)
         {
             return;
         }
 
-        _foodScratch.Clear();
+        var food = context.Food;
+        food.Clear();
         for (var i = 0; i < _newFoodCount; i++)
         {
             var slot = _newFood[i];
             if (_food.Ids[slot] != 0 && player.SeesSector(_food.Sector[slot]))
             {
-                _foodScratch.Add(_food.ToRecord(slot, isNew: true));
+                food.Add(_food.ToRecord(slot, isNew: true));
             }
         }
 
-        if (_foodScratch.Count > 0)
+        if (food.Count > 0)
         {
-            Send(player, ServerResponseCode.FOOD_IN_PVS, new FoodInPvs { Food = _foodScratch }, FrameClass.Reliable);
+            Send(context, player, ServerResponseCode.FOOD_IN_PVS, new FoodInPvs { Food = food }, FrameClass.Reliable);
         }
     }
 
     /// <summary>Ids of this frame's eaten food that the player saw, in a reused array; null when none.</summary>
-    private uint[]? EatenIn(ArenaPlayer player)
+    private uint[]? EatenIn(ViewContext context, ArenaPlayer player)
     {
         if (_eatenCount == 0 || player.HeadSector < 0)
         {
@@ -259,12 +298,13 @@ public sealed partial class Arena
         }
 
         // The wire array has exactly n elements, so one array per length is kept and refilled.
-        while (_idArrays.Count < n)
+        var arrays = context.IdArrays;
+        while (arrays.Count < n)
         {
-            _idArrays.Add(new uint[_idArrays.Count + 1]);
+            arrays.Add(new uint[arrays.Count + 1]);
         }
 
-        var ids = _idArrays[n - 1];
+        var ids = arrays[n - 1];
         var k = 0;
         for (var i = 0; i < _eatenCount; i++)
         {
@@ -277,7 +317,7 @@ public sealed partial class Arena
         return ids;
     }
 
-    private void UpdateSectors(ArenaPlayer player, ServerSnake own)
+    private void UpdateSectors(ViewContext context, ArenaPlayer player, ServerSnake own)
     {
         var sector = _grid.SectorOf(own.HeadX, own.HeadY);
         if (sector == player.HeadSector)
@@ -296,11 +336,12 @@ public sealed partial class Arena
             player.SectorSeen[s] = newStamp;
             if (!wasVisible)
             {
-                SendSectorFood(player, s);
+                SendSectorFood(context, player, s);
             }
         }
 
-        _leftSectors.Clear();
+        var left = context.LeftSectors;
+        left.Clear();
         if (hadView)
         {
             for (var i = 0; i < player.VisibleCount; i++)
@@ -308,7 +349,7 @@ public sealed partial class Arena
                 var s = player.Visible[i];
                 if (player.SectorSeen[s] != newStamp)
                 {
-                    _leftSectors.Add((ulong)s);
+                    left.Add((ulong)s);
                 }
             }
         }
@@ -317,31 +358,33 @@ public sealed partial class Arena
         player.VisibleCount = count;
         player.ViewStamp = newStamp;
         player.HeadSector = sector;
-        if (_leftSectors.Count > 0)
+        if (left.Count > 0)
         {
             // The wire array has exactly as many ids as left, so one array per count is kept and refilled.
-            while (_sectorArrays.Count < _leftSectors.Count)
+            var arrays = context.SectorArrays;
+            while (arrays.Count < left.Count)
             {
-                _sectorArrays.Add(new ulong[_sectorArrays.Count + 1]);
+                arrays.Add(new ulong[arrays.Count + 1]);
             }
 
-            var ids = _sectorArrays[_leftSectors.Count - 1];
-            _leftSectors.CopyTo(ids);
-            Send(player, ServerResponseCode.SECTOR_LEAVE, new SectorLeave { Ids = ids }, FrameClass.Reliable);
+            var ids = arrays[left.Count - 1];
+            left.CopyTo(ids);
+            Send(context, player, ServerResponseCode.SECTOR_LEAVE, new SectorLeave { Ids = ids }, FrameClass.Reliable);
         }
     }
 
-    private void SendSectorFood(ArenaPlayer player, int sector)
+    private void SendSectorFood(ViewContext context, ArenaPlayer player, int sector)
     {
-        _foodScratch.Clear();
+        var food = context.Food;
+        food.Clear();
         for (var slot = _food.First(sector); slot >= 0; slot = _food.Next(slot))
         {
-            _foodScratch.Add(_food.ToRecord(slot, isNew: false));
+            food.Add(_food.ToRecord(slot, isNew: false));
         }
 
-        if (_foodScratch.Count > 0)
+        if (food.Count > 0)
         {
-            Send(player, ServerResponseCode.FOOD_IN_PVS, new FoodInPvs { Food = _foodScratch }, FrameClass.Reliable);
+            Send(context, player, ServerResponseCode.FOOD_IN_PVS, new FoodInPvs { Food = food }, FrameClass.Reliable);
         }
     }
 
@@ -383,5 +426,7 @@ public sealed partial class Arena
         {
             player.Link.Send(frame, FrameClass.PerFrame);
         }
+
+        _views[0].Tally.AllBytes += (long)frame.Length * _players.Count;
     }
 }

@@ -14,7 +14,7 @@ namespace Wyrm.LocalServer.Arena;
 /// moves, food, collisions, deaths, and each client's messages. The frame's work allocates nothing once
 /// its buffers have grown.
 /// </summary>
-public sealed partial class Arena
+public sealed partial class Arena : IDisposable
 {
     private enum InputKind
     {
@@ -37,6 +37,10 @@ public sealed partial class Arena
     private readonly NaturalFood _naturalFood;
     private readonly Random _random;
     private readonly FrameWriter _writer = new(4096);
+
+    /// <summary>One context per view worker; the first also serves the frame thread's other messages.</summary>
+    private readonly ViewContext[] _views;
+    private ViewWorkers? _viewWorkers;
     private readonly Stack<int> _freeSlots = new();
     private readonly Dictionary<uint, NameEntry> _names = [];
     private readonly int _spacing;
@@ -73,12 +77,10 @@ public sealed partial class Arena
         _maxEnergy = MaxEnergyFor(options);
         _deadScratch = new int[options.MaxSnakes];
         Heads = new HeadTable(options.MaxSnakes);
-        _movesScratch = new AppliedMove[MoveLedger.HistoryLength];
-        _visibleScratch = new int[_grid.MaxVisible];
-        _reconciliationPool = new MoveReconciliation[MoveLedger.HistoryLength];
-        for (var i = 0; i < _reconciliationPool.Length; i++)
+        _views = new ViewContext[Math.Max(1, options.ViewThreads)];
+        for (var i = 0; i < _views.Length; i++)
         {
-            _reconciliationPool[i] = new MoveReconciliation();
+            _views[i] = new ViewContext((int)options.Threads);
         }
 
         _botsWanted = options.Bots;
@@ -147,7 +149,16 @@ public sealed partial class Arena
 
     public int FoodCount => _food.Count;
 
+    /// <summary>Where the frames spent their time, stage by stage.</summary>
+    public FrameProfile Profile { get; } = new();
+
+    /// <summary>What the frames sent, and what the world deltas would have cost without delta coding.</summary>
+    public ArenaTraffic Traffic { get; } = new();
+
     public int PlayerCount => _players.Count;
+
+    /// <summary>The connected players; read on the frame thread only.</summary>
+    internal IReadOnlyList<ArenaPlayer> Players => _players;
 
     /// <summary>Inputs queued for the next frame: connections, departures and messages.</summary>
     public int PendingInputs => _inbox.Count;
@@ -207,9 +218,13 @@ public sealed partial class Arena
     /// <summary>Runs one arena frame. Call from one thread at a time.</summary>
     public void RunFrame()
     {
+        var profile = Profile;
+        profile.BeginFrame();
         Frame++;
         DrainInbox();
+        profile.End(FrameStage.Inbox);
         MoveSnakes();
+        profile.End(FrameStage.Moves);
         for (var s = 0; s < _slotCount; s++)
         {
             if (Snakes[s] is { Alive: true } snake)
@@ -220,8 +235,10 @@ public sealed partial class Arena
 
         Bodies.Build(Snakes, _slotCount);
         _bodiesStale = false;
+        profile.End(FrameStage.Bodies);
         EatFood();
         FindCollisions();
+        profile.End(FrameStage.FoodAndCollisions);
         ResolveDeaths();
         RespawnFood();
         for (var s = 0; s < _slotCount; s++)
@@ -232,12 +249,15 @@ public sealed partial class Arena
             }
         }
 
+        profile.End(FrameStage.Deaths);
         SendViews();
+        profile.End(FrameStage.Views);
         if (Frame % (uint)Options.LeaderboardIntervalFrames == 0)
         {
             SendLeaderboard();
         }
 
+        profile.End(FrameStage.Leaderboard);
         RespawnBots();
         if (Frame % 30 == 0)
         {
@@ -247,6 +267,16 @@ public sealed partial class Arena
 
         _newFoodCount = 0;
         _eatenCount = 0;
+        TallyTraffic();
+        profile.End(FrameStage.Upkeep);
+        profile.EndFrame();
+    }
+
+    /// <summary>Stops the view workers, if any were started. Call once the frames have stopped.</summary>
+    public void Dispose()
+    {
+        _viewWorkers?.Dispose();
+        _viewWorkers = null;
     }
 
     private static int MaxEnergyFor(ArenaOptions options)

@@ -145,6 +145,18 @@ public sealed class ArenaOptions
     /// <summary>Number of palette colours a bot may pick from (wire ids 1 to this).</summary>
     public int BotColorCount { get; set; } = 12;
 
+    /// <summary>
+    /// Threads that build the players' messages each frame, the frame thread included; 1 builds them all on the
+    /// frame thread. The simulation itself always runs on the frame thread alone.
+    /// </summary>
+    public int ViewThreads { get; set; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
+
+    /// <summary>Joins (each a spawn search) handled in one frame; later ones wait for the next frames, in order.</summary>
+    public int JoinsPerFrame { get; set; } = 2;
+
+    /// <summary>Players from which the views are spread over <see cref="ViewThreads"/>; fewer are built on the frame thread.</summary>
+    public int ParallelViewPlayers { get; set; } = 24;
+
     /// <summary>Seed of everything random in the arena: spawns, food, bots.</summary>
     public int Seed { get; set; } = 1;
 
@@ -192,6 +204,8 @@ public sealed class ArenaOptions
         Check(FoodCount >= 0 && FoodEnergyMin >= 1 && FoodEnergyMax >= FoodEnergyMin, "food settings out of range");
         Check(SpawnEnergy >= 0 && MoveWaitFrames >= 0 && LeaderboardIntervalFrames >= 1, "pacing settings out of range");
         Check(MaxNameLength >= 1 && MaxSnakes is >= 1 and <= 65_536, "name or snake limits out of range");
+        Check(ViewThreads is >= 1 and <= 64 && ParallelViewPlayers >= 1, "view threads must be between 1 and 64");
+        Check(JoinsPerFrame >= 1, "joins per frame must be at least 1");
         Check(BotHeadCount >= 1 && BotColorCount >= 1, "bot looks out of range");
         Check(SpawnBodyClearance >= 0 && SpawnHeadClearance >= 0 && SpawnClearFrames >= 0 && BotSpawnClearFrames >= 0, "spawn clearances must not be negative");
     }

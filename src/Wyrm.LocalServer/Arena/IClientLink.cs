@@ -19,6 +19,11 @@ public interface IClientLink
     /// <summary>True when the client has stopped taking frames for too long, or its queue overflowed.</summary>
     bool IsStalled(long nowTicks);
 
+    /// <summary>
+    /// True while every frame reaches the client in the order it was queued (a WebSocket alone, no datagrams).
+    /// </summary>
+    bool DeliversInOrder => false;
+
     /// <summary>Ends the connection, logging <paramref name="reason"/>; the client then leaves the arena.</summary>
     void Close(string reason);
 }

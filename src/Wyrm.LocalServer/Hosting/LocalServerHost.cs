@@ -174,6 +174,7 @@ public sealed class LocalServerHost : IAsyncDisposable
         }
 
         _loop?.Join();
+        Arena.Dispose();
         if (_backend is not null)
         {
             // The games cut short by the stop count too: their scores go out before the link closes.

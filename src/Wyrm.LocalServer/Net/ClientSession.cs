@@ -71,11 +71,16 @@ internal sealed class ClientSession : IClientLink, IDisposable
 
     public void Send(ReadOnlySpan<byte> frame, FrameClass frameClass)
     {
-        if (Volatile.Read(ref _closed) == 0)
+        // An idle loop has made no progress since it went to sleep: the wait for a frame into an empty queue
+        // starts now (the stall check runs on the arena thread after the frame's sends).
+        if (Volatile.Read(ref _closed) == 0 && _queue.Add(frame, frameClass))
         {
-            _queue.Add(frame, frameClass);
+            Volatile.Write(ref _lastProgress, _clock.GetTimestamp());
         }
     }
+
+    /// <summary>In order until a UDP endpoint registers: from then on per-frame traffic may overtake the WebSocket's.</summary>
+    public bool DeliversInOrder => UdpEndpoint is null;
 
     /// <summary>
     /// True for a client that takes no frame for the stall time-out, or whose queue stays over its byte bound
@@ -143,7 +148,10 @@ internal sealed class ClientSession : IClientLink, IDisposable
         {
             while (!_queue.IsCompleted && !cancel.IsCancellationRequested)
             {
-                var wait = TimeSpan.FromMilliseconds(250);
+                // Without held frames the loop sleeps until a frame comes (or the queue completes): a wait with a
+                // timeout costs a timer per frame, and at hundreds of clients those timers were a large share of
+                // the server's garbage.
+                var wait = Timeout.InfiniteTimeSpan;
                 if (_held.TryPeek(out _, out var firstDue))
                 {
                     var left = firstDue - Stopwatch.GetTimestamp();
@@ -178,7 +186,7 @@ internal sealed class ClientSession : IClientLink, IDisposable
         {
             while (_held.TryDequeue(out var frame, out _))
             {
-                SendQueue.Return(frame);
+                _queue.Return(frame);
             }
         }
     }
@@ -199,14 +207,14 @@ internal sealed class ClientSession : IClientLink, IDisposable
             var copies = _chaos!.DatagramCopies();
             if (copies == 0)
             {
-                SendQueue.Return(frame);
+                _queue.Return(frame);
                 return;
             }
 
             _held.Enqueue(frame, now + _chaos.NextDatagramDelay());
             if (copies == 2)
             {
-                var copy = new OutFrame(System.Buffers.ArrayPool<byte>.Shared.Rent(frame.Length), frame.Length, frame.Class);
+                var copy = new OutFrame(_queue.Rent(frame.Length), frame.Length, frame.Class);
                 frame.Memory.Span.CopyTo(copy.Buffer);
                 _held.Enqueue(copy, now + _chaos.NextDatagramDelay());
             }
@@ -249,7 +257,7 @@ internal sealed class ClientSession : IClientLink, IDisposable
         }
         finally
         {
-            SendQueue.Return(frame);
+            _queue.Return(frame);
         }
     }
 }
