@@ -5,9 +5,10 @@ namespace Wyrm.App;
 
 /// <summary>
 /// Stands in for the keyboard in end-to-end runs (<c>--steer</c>): the arrow keys turn the dragon round a
-/// square, one side every <see cref="SideFrames"/> frames, and Enter is tapped every 15 frames, which
-/// after a death leaves the end-of-game window for the menu and joins again from there, so the run spends
-/// little time off the arena. Runs after the back end's poll and replaces its keys.
+/// square, one side every <see cref="SideFrames"/> frames, and, once the game has joined by itself, Enter is
+/// tapped every 15 frames, which after a death leaves the end-of-game window for the menu and joins again from
+/// there, so the run spends little time off the arena. (Before the first join Enter would choose Play before the
+/// profile, and its name, arrived.) Runs after the back end's poll and replaces its keys.
 /// </summary>
 internal sealed class ScriptedSteering
 {
@@ -17,6 +18,7 @@ internal sealed class ScriptedSteering
     private static readonly Key[] Sides = [Key.Up, Key.Left, Key.Down, Key.Right];
 
     private readonly InputState _state = new();
+    private bool _joined;
 
     public void Apply()
     {
@@ -29,7 +31,8 @@ internal sealed class ScriptedSteering
             _state.SetKey(key, key == side);
         }
 
-        _state.SetKey(Key.Enter, frame % EnterEveryFrames == EnterEveryFrames / 2);
+        _joined |= Wyrm.Client.Snake.GameManager.IsInitialized;
+        _state.SetKey(Key.Enter, _joined && frame % EnterEveryFrames == EnterEveryFrames / 2);
         Input.Apply(_state);
     }
 }

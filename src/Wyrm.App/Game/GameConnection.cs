@@ -400,7 +400,9 @@ internal sealed class GameConnection : Component, IServerAddrSource
             _waitingSince = Time.RealtimeSinceStartup;
         }
 
-        var profileReady = UserSettings.IsPresetLoaded || Backend is null || Backend.IsUnavailable;
+        // The profile's name and presets first, unless no backend will send them: the join goes under that name.
+        var profileReady = (UserSettings.IsPresetLoaded && UserSettings.GetUserName().Length > 0)
+            || Backend is null || Backend.IsUnavailable || ServerAPI.IsLocalMode;
         if (!profileReady && Time.RealtimeSinceStartup - _waitingSince <= ProfileWait)
         {
             return;
