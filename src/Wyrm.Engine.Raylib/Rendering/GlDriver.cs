@@ -13,7 +13,6 @@ public static unsafe class GlDriver
 
     private static readonly nint Library = Load();
     private static readonly delegate* unmanaged<void> FlushFunction = (delegate* unmanaged<void>)Export("glFlush");
-    private static readonly delegate* unmanaged<void> FinishFunction = (delegate* unmanaged<void>)Export("glFinish");
     private static string? _rendererName;
 
     /// <summary>
@@ -39,15 +38,6 @@ public static unsafe class GlDriver
         if (FlushFunction != null)
         {
             FlushFunction();
-        }
-    }
-
-    /// <summary>Waits until every draw call queued so far has been carried out (<c>glFinish</c>).</summary>
-    public static void Finish()
-    {
-        if (FinishFunction != null)
-        {
-            FinishFunction();
         }
     }
 

@@ -37,6 +37,9 @@ public sealed class UIRenderer : IFrameRenderer, IDisposable
     private readonly long[] _timings = new long[1];
     private bool _scissorOn;
 
+    // The corners of a rectangle among the draw list's six vertices.
+    private static readonly int[] QuadCorners = [0, 1, 2, 5];
+
     // Nothing of the UI is in the window yet this frame: what the scene left there shows as it is.
     private bool _windowUntouched;
     private Rect _scissor;
@@ -354,7 +357,7 @@ public sealed class UIRenderer : IFrameRenderer, IDisposable
         var min = Vector2.Min(Vector2.Min(vertices[0].Position, vertices[1].Position), Vector2.Min(vertices[2].Position, vertices[5].Position));
         var max = Vector2.Max(Vector2.Max(vertices[0].Position, vertices[1].Position), Vector2.Max(vertices[2].Position, vertices[5].Position));
         var corners = 0;
-        foreach (var index in (ReadOnlySpan<int>)[0, 1, 2, 5])
+        foreach (var index in QuadCorners)
         {
             var p = vertices[index].Position;
             if ((p.X != min.X && p.X != max.X) || (p.Y != min.Y && p.Y != max.Y))
