@@ -56,6 +56,9 @@ public sealed class UIRenderer : IFrameRenderer, IDisposable
 
     public int LastGlyphCount { get; private set; }
 
+    /// <summary>Whether the last frame's first quad, over the whole window, went out as a clear of the window (see <see cref="TryFoldIntoClear"/>).</summary>
+    public bool LastBackdropFolded { get; private set; }
+
     /// <summary>Time the last frame's UI took on the CPU (layout, draw lists and batching), in milliseconds.</summary>
     public double LastMilliseconds => _timings[0] * 1000d / Stopwatch.Frequency;
 
@@ -152,6 +155,7 @@ public sealed class UIRenderer : IFrameRenderer, IDisposable
         LastBatchBreaks = 0;
         LastVertexCount = 0;
         LastGlyphCount = 0;
+        LastBackdropFolded = false;
         if (_canvases.Count == 0)
         {
             _timings[0] = 0;
@@ -378,6 +382,7 @@ public sealed class UIRenderer : IFrameRenderer, IDisposable
         Rlgl.DrawRenderBatchActive();
         ClearBackground(WindowBackdrop.Blend(new Raylib_cs.Color(r, g, b, a), backdrop));
         LastVertexCount += 6;
+        LastBackdropFolded = true;
         return true;
     }
 
