@@ -18,11 +18,15 @@ public sealed partial class SceneRenderer
 
     private readonly HashSet<Camera> _warnedTargets = new(ReferenceEqualityComparer.Instance);
 
+    // Texture ids of the targets drawn this frame.
+    private readonly List<uint> _drawnTargets = [];
+
     // Whether the camera drawing now draws into a render target, whose colours are kept premultiplied.
     private bool _premultiplied;
 
     private void RenderTargetCameras(Scene scene, bool soleCamera)
     {
+        _drawnTargets.Clear();
         for (var i = 0; i < _targetCameras.Count; i++)
         {
             var camera = _targetCameras[i];
@@ -61,8 +65,52 @@ public sealed partial class SceneRenderer
             }
 
             RenderTargets.MarkDrawn(target);
+            _drawnTargets.Add(texture.Texture.Id);
             _stats.TargetCameras++;
         }
+
+        SampleDrawnTargets();
+    }
+
+    /// <summary>
+    /// Samples each target drawn this frame once, in an invisible pixel, before the window's cameras draw.
+    /// The software renderer waits for every draw queued in the window when a texture it has just drawn into
+    /// is first read; read here, that is only the targets' own passes, and the UI that shows them later draws
+    /// without waiting for the world and everything else to be filled first (measured: 8–19 ms of the main
+    /// menu's frame under load).
+    /// </summary>
+    private void SampleDrawnTargets()
+    {
+        if (_drawnTargets.Count == 0)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        for (var i = 0; i < _drawnTargets.Count; i++)
+        {
+            // Fully transparent over the window's corner pixel: alpha blending leaves it exactly as it was.
+            Rlgl.SetTexture(_drawnTargets[i]);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.SetTexture(_drawnTargets[i]);
+            Rlgl.Color4ub(0, 0, 0, 0);
+            Rlgl.TexCoord2f(0f, 0f);
+            Rlgl.Vertex2f(0f, 0f);
+            Rlgl.TexCoord2f(0f, 1f);
+            Rlgl.Vertex2f(0f, 1f);
+            Rlgl.TexCoord2f(1f, 1f);
+            Rlgl.Vertex2f(1f, 1f);
+            Rlgl.TexCoord2f(1f, 0f);
+            Rlgl.Vertex2f(1f, 0f);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Rlgl.DrawRenderBatchActive();
+        }
+
+        Rlgl.EnableBackfaceCulling();
+        _cullingOn = true;
     }
 
     /// <summary>

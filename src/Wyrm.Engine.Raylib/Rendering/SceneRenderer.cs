@@ -72,6 +72,7 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
         {
             // Nothing else would clear the window this frame: last frame's pixels must not show through.
             Raylib_cs.Raylib.ClearBackground(RaylibConvert.ToRaylib(EmptyBackground));
+            WindowBackdrop.Cleared(RaylibConvert.ToRaylib(EmptyBackground));
             _clearedThisFrame = true;
         }
 
@@ -91,9 +92,14 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
         if (scaled)
         {
             EndScaledTarget(width, height);
+            WindowBackdrop.DrawnOver();
         }
 
         DrawScreenTexts(scene, width, height);
+        if (_textOrder.Count > 0)
+        {
+            WindowBackdrop.DrawnOver();
+        }
 
         // The scene's last quads and glyphs go out now, under whatever draws after this scene.
         Rlgl.DrawRenderBatchActive();
@@ -128,6 +134,7 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
 
         _frame = frame;
         _clearedThisFrame = false;
+        WindowBackdrop.BeginFrame(frame);
         _lastStats = _stats;
         _stats = default;
         if (frame % SweepEveryFrames == 0)
@@ -210,6 +217,7 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
             else
             {
                 _clearedThisFrame = true;
+                WindowBackdrop.Cleared(RaylibConvert.ToRaylib(background));
             }
 
             Raylib_cs.Raylib.ClearBackground(RaylibConvert.ToRaylib(background));
@@ -221,6 +229,10 @@ public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
         _transparent.AsSpan(0, _transparentCount).Sort(DrawKey.BackToFront);
         var drawStart = Stopwatch.GetTimestamp();
         _stats.CollectTicks += drawStart - collectStart;
+        if (!intoTarget && _opaqueCount + _transparentCount > 0)
+        {
+            WindowBackdrop.DrawnOver();
+        }
 
         var view = camera.WorldToCameraMatrix;
         var projection = camera.ProjectionMatrix;

@@ -3,9 +3,11 @@ using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 using Wyrm.Engine.Diagnostics;
+using Wyrm.Engine.Raylib.Rendering;
 using Wyrm.Engine.Raylib.Text;
 using Wyrm.Engine.Rendering;
 using Wyrm.Engine.SceneGraph;
+using Wyrm.Engine.Timing;
 using Wyrm.Engine.UI;
 using Wyrm.Engine.UI.Drawing;
 using static Raylib_cs.Raylib;
@@ -34,6 +36,12 @@ public sealed class UIRenderer : IFrameRenderer, IDisposable
     private readonly UITextureCache _textures = new();
     private readonly long[] _timings = new long[1];
     private bool _scissorOn;
+
+    // The corners of a rectangle among the draw list's six vertices.
+    private static readonly int[] QuadCorners = [0, 1, 2, 5];
+
+    // Nothing of the UI is in the window yet this frame: what the scene left there shows as it is.
+    private bool _windowUntouched;
     private Rect _scissor;
     private int _screenHeight;
     private float _pixelRatio = 1f;
@@ -47,6 +55,9 @@ public sealed class UIRenderer : IFrameRenderer, IDisposable
     public int LastVertexCount { get; private set; }
 
     public int LastGlyphCount { get; private set; }
+
+    /// <summary>Whether the last frame's first quad, over the whole window, went out as a clear of the window (see <see cref="TryFoldIntoClear"/>).</summary>
+    public bool LastBackdropFolded { get; private set; }
 
     /// <summary>Time the last frame's UI took on the CPU (layout, draw lists and batching), in milliseconds.</summary>
     public double LastMilliseconds => _timings[0] * 1000d / Stopwatch.Frequency;
@@ -144,6 +155,7 @@ public sealed class UIRenderer : IFrameRenderer, IDisposable
         LastBatchBreaks = 0;
         LastVertexCount = 0;
         LastGlyphCount = 0;
+        LastBackdropFolded = false;
         if (_canvases.Count == 0)
         {
             _timings[0] = 0;
@@ -156,6 +168,7 @@ public sealed class UIRenderer : IFrameRenderer, IDisposable
 
         _screenHeight = height;
         _pixelRatio = width > 0 ? (float)GetRenderWidth() / width : 1f;
+        _windowUntouched = true;
         BeginUI(width, height);
         try
         {
@@ -304,7 +317,14 @@ public sealed class UIRenderer : IFrameRenderer, IDisposable
         {
             ref readonly var cmd = ref commands[i];
             SetClip(cmd.HasClip, cmd.Clip);
-            if (cmd.Kind == UIDrawCommandKind.Triangles && cmd.Texture is { IsRenderTarget: true })
+            var untouched = _windowUntouched;
+            _windowUntouched = false;
+            if (untouched && cmd.Kind == UIDrawCommandKind.Triangles && cmd.Texture is null && !cmd.HasClip
+                && TryFoldIntoClear(vertices.Slice(cmd.VertexStart, cmd.VertexCount)))
+            {
+                DrawTriangles(vertices.Slice(cmd.VertexStart + 6, cmd.VertexCount - 6), _textures.Get(null), renderTarget: false);
+            }
+            else if (cmd.Kind == UIDrawCommandKind.Triangles && cmd.Texture is { IsRenderTarget: true })
             {
                 DrawRenderTarget(vertices.Slice(cmd.VertexStart, cmd.VertexCount), _textures.Get(cmd.Texture));
             }
@@ -317,6 +337,53 @@ public sealed class UIRenderer : IFrameRenderer, IDisposable
                 DrawText(text, cmd.Matrix, cmd.Alpha, canvasScale);
             }
         }
+    }
+
+    /// <summary>
+    /// A plain quad over the whole window drawn first (a screen's dimming backdrop), over a window the scene
+    /// left one plain colour: the window is cleared to the blend of the two instead, the same pixels without
+    /// a blended fill of the whole window. True when done; the caller draws the list's other triangles.
+    /// </summary>
+    private bool TryFoldIntoClear(ReadOnlySpan<UIVertex> vertices)
+    {
+        if (vertices.Length < 6 || !WindowBackdrop.TryGetPlain(Time.FrameCount, out var backdrop))
+        {
+            return false;
+        }
+
+        // The list's rectangles are two triangles sharing a diagonal: corners 0, 1, 2 and 5, one colour.
+        var color = vertices[0].Color;
+        if (vertices[3] != vertices[0] || vertices[4] != vertices[2] || vertices[1].Color != color || vertices[2].Color != color || vertices[5].Color != color)
+        {
+            return false;
+        }
+
+        var min = Vector2.Min(Vector2.Min(vertices[0].Position, vertices[1].Position), Vector2.Min(vertices[2].Position, vertices[5].Position));
+        var max = Vector2.Max(Vector2.Max(vertices[0].Position, vertices[1].Position), Vector2.Max(vertices[2].Position, vertices[5].Position));
+        var corners = 0;
+        foreach (var index in QuadCorners)
+        {
+            var p = vertices[index].Position;
+            if ((p.X != min.X && p.X != max.X) || (p.Y != min.Y && p.Y != max.Y))
+            {
+                return false;
+            }
+
+            corners |= 1 << ((p.X == max.X ? 1 : 0) | (p.Y == max.Y ? 2 : 0));
+        }
+
+        // The box's four corners (an axis-aligned rectangle), and the box covers the window.
+        if (corners != 0b1111 || min.X > 0f || min.Y > 0f || max.X < UIScreen.Width || max.Y < UIScreen.Height)
+        {
+            return false;
+        }
+
+        var (r, g, b, a) = color.ToBytes();
+        Rlgl.DrawRenderBatchActive();
+        ClearBackground(WindowBackdrop.Blend(new Raylib_cs.Color(r, g, b, a), backdrop));
+        LastVertexCount += 6;
+        LastBackdropFolded = true;
+        return true;
     }
 
     /// <summary>
