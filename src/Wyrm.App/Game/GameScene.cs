@@ -91,7 +91,9 @@ internal static class GameScene
         OptionsWindow.OpenAddress = Wyrm.Engine.Raylib.Platform.WebAddress.Open;
         yield return 0.75f;
         ShopLayouts.Build(world.UIRoot, ui);
+        yield return 0.77f;
         MailLayouts.Build(world.UIRoot, ui);
+        yield return 0.78f;
         AdsManager.AppKey = Environment.GetEnvironmentVariable(AdsManager.APP_KEY_VARIABLE) ?? AdsManager.AppKey;
         SharingLayouts.Build(world.UIRoot, scene);
         yield return 0.8f;
