@@ -85,9 +85,9 @@ internal sealed class BackendTarget : IDisposable
         if (pathBytes.Length > 2048)
             return;
         var path = Encoding.UTF8.GetString(pathBytes);
-        // A control character cannot travel in a request line: Kestrel refuses such a line before any
-        // of the backend's code sees it, so it says nothing about the backend.
-        if (path.Any(char.IsControl))
+        // A control character cannot travel in a request line, nor an escaped NUL in a path: Kestrel
+        // refuses such a line (400, no body) before any of the backend's code sees it.
+        if (path.Any(char.IsControl) || Uri.UnescapeDataString(path).Contains('\0'))
             return;
         // Only requests to this backend: a path that would name another host is not a request of the game.
         if (!Uri.TryCreate(_backend.BaseUrl, path, out var uri) || uri.Authority != _backend.BaseUrl.Authority || uri.Scheme != "http")
