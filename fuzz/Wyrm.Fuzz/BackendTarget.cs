@@ -93,6 +93,10 @@ internal sealed class BackendTarget : IDisposable
         if (!Uri.TryCreate(_backend.BaseUrl, path, out var uri) || uri.Authority != _backend.BaseUrl.Authority || uri.Scheme != "http")
             return;
 
+        // Kestrel answers a request line over 8 KB with 414 and no body, before the backend sees it.
+        if (uri.PathAndQuery.Length > 4096)
+            return;
+
         using var request = new HttpRequestMessage(Verbs[flags & 7], uri);
         if ((flags & 8) != 0)
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", _token);
