@@ -12,8 +12,8 @@ namespace Wyrm.EndToEnd.Tests.Window;
 /// The real app, with its in-process backend, killed (SIGKILL) again and again at random moments of its
 /// start and its play, while it writes its preferences, the presets file and the backend's database, all in
 /// one data folder: after every kill each file reads whole, nothing was moved aside as unreadable, the
-/// database is sound, and the guest account the backend acknowledged stays the one the app signs in with.
-/// WYRM_KILL_RUNS sets the number of kills (default 8).
+/// database is sound, and the guest account the backend acknowledged stays the one the app signs in with,
+/// its login and password stored together. WYRM_KILL_RUNS sets the number of kills (default 8).
 /// </summary>
 public sealed class KilledAppTests(ITestOutputHelper output)
 {
@@ -22,41 +22,54 @@ public sealed class KilledAppTests(ITestOutputHelper output)
     {
         var rounds = int.TryParse(Environment.GetEnvironmentVariable("WYRM_KILL_RUNS"), out var given) && given > 0 ? given : 8;
         using var temp = new TempFolder();
-        var data = temp["data"];
         var random = new Random(2718);
+        string? data = null;
         string? login = null;
-        var withAccount = 0;
+        var fresh = 0;
+        var beforeAccount = 0;
         var watch = Stopwatch.StartNew();
         for (var round = 1; round <= rounds; round++)
         {
-            using (var app = PlayedApp.Start(data, "--no-intro", "--steer"))
+            // Every fourth run starts on a new data folder and dies early, often in the middle of the guest
+            // account's making; the others die anywhere in the start or the first games (the sign-in, the
+            // profile and presets written, scores and preferences flushed on the way).
+            var first = (round - 1) % 4 == 0;
+            if (first)
             {
-                // From the runtime's start to well into the first games: the sign-in, the profile's and presets'
-                // first writes, the games' scores and the preferences flushed on the way.
-                await Task.Delay(random.Next(300, 9000));
+                data = temp[$"data-{++fresh}"];
+                login = null;
+            }
+
+            using (var app = PlayedApp.Start(data!, "--no-intro", "--steer"))
+            {
+                await Task.Delay(first ? random.Next(300, 2500) : random.Next(300, 9000));
                 Assert.False(app.HasExited, $"round {round}: the app ended before it was killed:\n{Tail(app.LogPath)}");
                 app.KillNow();
             }
 
-            var stored = CheckFiles(data, round);
+            var stored = CheckFiles(data!, round);
             if (stored is not null)
             {
-                withAccount++;
                 Assert.True(login is null || login == stored, $"round {round}: the app signed in as {stored} after {login}");
                 login = stored;
             }
             else
             {
+                beforeAccount++;
                 Assert.True(login is null, $"round {round}: the stored login {login} was lost");
             }
         }
 
-        output.WriteLine($"{rounds} kills in {watch.Elapsed.TotalSeconds:F0} s; {withAccount} after the account was stored; login {login ?? "none"}");
-        Assert.NotNull(login);
+        output.WriteLine($"{rounds} kills in {watch.Elapsed.TotalSeconds:F0} s on {fresh} fresh data folders; {beforeAccount} before the account was stored; last login {login ?? "none"}");
 
         // The account the app kept is the backend's: it signs in with the stored password.
-        var password = ReadJson(Path.Combine(data, "secrets.json")).RootElement.GetProperty("secrets").GetProperty("p").GetString()!;
-        await using var backend = await BackendHost.StartLoopbackAsync(Path.Combine(data, "backend"));
+        if (login is null)
+        {
+            return;
+        }
+
+        var password = ReadJson(Path.Combine(data!, "secrets.json")).RootElement.GetProperty("secrets").GetProperty("p").GetString()!;
+        await using var backend = await BackendHost.StartLoopbackAsync(Path.Combine(data!, "backend"));
         using var http = new HttpClient { BaseAddress = backend.BaseUrl };
         using var signIn = await http.PostAsJsonAsync("auth/login", new Dictionary<string, string> { ["username"] = login, ["password"] = password });
         Assert.True(signIn.IsSuccessStatusCode, await signIn.Content.ReadAsStringAsync());
