@@ -37,8 +37,15 @@ dictionary=()
 # core pinning, no CPU governor or core-pattern demands; the runtime and the backend take a while to start.
 export AFL_SKIP_BIN_CHECK=1 AFL_NO_UI=1 AFL_NO_AFFINITY=1 AFL_SKIP_CPUFREQ=1 AFL_I_DONT_CARE_ABOUT_MISSING_CRASHES=1
 export AFL_FORKSRV_INIT_TMOUT=120000 AFL_QUIET=1
-afl-fuzz -i "$out/seeds" -o "$out/findings" -t 20000+ -m none -V "$seconds" "${dictionary[@]}" \
-  -- dotnet "$out/bin/Wyrm.Fuzz.dll" "$target" >"$out/afl.log" 2>&1 || { tail -40 "$out/afl.log" >&2; exit 1; }
+fuzz() {
+  rm -rf "$out/findings"
+  afl-fuzz -i "$out/seeds" -o "$out/findings" -t 20000+ -m none -V "$seconds" "${dictionary[@]}" \
+    -- dotnet "$out/bin/Wyrm.Fuzz.dll" "$target" >"$out/afl.log" 2>&1
+}
+# On a loaded machine the first run now and then reaches afl-fuzz with an empty coverage map; once more then.
+if ! fuzz; then
+  grep -q "No instrumentation detected" "$out/afl.log" && fuzz || { tail -40 "$out/afl.log" >&2; exit 1; }
+fi
 
 stats=$out/findings/default/fuzzer_stats
 [ -f "$stats" ] || { tail -40 "$out/afl.log" >&2; echo "fuzz/run.sh: afl-fuzz wrote no statistics" >&2; exit 1; }
