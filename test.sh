@@ -79,6 +79,21 @@ elif [ "${CI:-}" = "true" ]; then
   fail "PostgreSQL 15 is needed for the backend tests ($pg_bin/pg_ctl)"
 fi
 
+# Ten seconds of each fuzz target under afl-fuzz (long runs: fuzz/run.sh TARGET SECONDS). Outside CI they
+# are skipped, with a word, only when afl++ cannot be installed.
+if ! command -v afl-fuzz >/dev/null; then
+  if [ "$(id -u)" -eq 0 ]; then as_root=""; else as_root="sudo"; fi
+  say "installing afl++"
+  { $as_root apt-get update -qq && DEBIAN_FRONTEND=noninteractive $as_root apt-get install -y -qq --no-install-recommends afl++ >/dev/null; } || true
+fi
+if command -v afl-fuzz >/dev/null; then
+  for target in frame backend; do fuzz/run.sh "$target" 10 || fail "the fuzz smoke run of $target failed"; done
+elif [ "${CI:-}" = "true" ]; then
+  fail "afl++ is needed for the fuzz smoke runs"
+else
+  say "afl++ could not be installed: fuzz smoke runs skipped"
+fi
+
 say "running the tests (window tests under Xvfb)"
 xvfb-run -a -s "-screen 0 1280x720x24" dotnet test Wyrm.slnx --no-build --nologo "$@"
 

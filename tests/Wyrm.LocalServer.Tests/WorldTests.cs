@@ -131,6 +131,37 @@ public sealed class WorldTests
     }
 
     [Fact]
+    public async Task EatenFood_IsRepeatedInEveryDelta_UntilTheClientAcknowledgesASnapshotFromThen()
+    {
+        await using var server = await ArenaServer.StartAsync();
+        await using var player = await server.JoinAsync();
+        var snake = player.Snake;
+        server.Arena.PlaceFromCentre(snake, 0, 0, 0);
+        var centre = server.Arena.Options.Centre;
+        var slot = server.Arena.AddFood(centre + 3000, centre, 250);
+        var id = server.Arena.Food.Ids[slot];
+        await player.SendMovesAsync(Enumerable.Repeat((Direction.DIRECTION_NONE, false), 16).ToArray());
+        await server.FrameAfterAsync();
+        server.Frames(11);
+        var eaten = await player.Client.WaitForAsync<SpaceDirty>(ServerResponseCode.SPACE_DIRTY, d => d.FoodIds?.Contains(id) == true);
+
+        // That delta may be lost or overtaken on UDP: until the client reports a snapshot of its thread from
+        // the eating on, every later delta of that thread names the item again.
+        server.Frames(3);
+        for (var k = 1u; k <= 3; k++)
+        {
+            var repeat = await player.Client.WaitForAsync<SpaceDirty>(ServerResponseCode.SPACE_DIRTY, d => d.ThreadId == snake.ThreadId && d.SnapshotId == eaten.SnapshotId + k);
+            Assert.Contains(id, repeat.FoodIds ?? []);
+        }
+
+        await player.SendMovesAsync([(Direction.DIRECTION_NONE, false)], acks: new Dictionary<uint, uint> { [snake.ThreadId] = eaten.SnapshotId });
+        await server.FrameAfterAsync();
+        var acknowledgedIn = server.Arena.Frame;
+        var after = await player.Client.WaitForAsync<SpaceDirty>(ServerResponseCode.SPACE_DIRTY, d => d.ThreadId == snake.ThreadId && d.SnapshotId == acknowledgedIn);
+        Assert.DoesNotContain(id, after.FoodIds ?? []);
+    }
+
+    [Fact]
     public async Task SectorsLeavingTheView_AreToldOnce()
     {
         await using var server = await ArenaServer.StartAsync(o => o.Arena.FoodCount = 2000);

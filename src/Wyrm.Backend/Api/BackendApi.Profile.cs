@@ -75,6 +75,11 @@ public static partial class BackendApi
         {
             return e.StatusCode == StatusCodes.Status413PayloadTooLarge ? TooLarge() : ApiResults.BadRequest("malformed_body", e.Message);
         }
+        catch (IOException)
+        {
+            // The multipart reader ran out of body before the closing boundary.
+            return ApiResults.BadRequest("malformed_body", "The multipart form ends before its closing boundary.");
+        }
         if (HttpMethods.IsPost(request.Method) && !string.Equals(form["_method"].ToString(), "PUT", StringComparison.OrdinalIgnoreCase))
             return ApiResults.Error(StatusCodes.Status405MethodNotAllowed, "method_not_allowed", "A POST to \"user/avatar\" carries the field \"_method\" = \"PUT\".");
         var file = form.Files.GetFile("avatar");

@@ -155,7 +155,13 @@ public sealed class AuthorizationManager : Component
         UI.UIManager.Instance?.ShowUserJoinWindow();
     });
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake()
+    {
+        Instance = this;
+
+        // The lost-connection window's "Sign in again" button.
+        UI.ScreenServices.Authorization = Authorization;
+    }
 
     protected override void Start() => Authorization();
 
@@ -164,6 +170,7 @@ public sealed class AuthorizationManager : Component
         if (ReferenceEquals(Instance, this))
         {
             Instance = null;
+            UI.ScreenServices.Authorization = null;
         }
     }
 }

@@ -93,7 +93,7 @@ public sealed partial class Arena
     {
         // Food news is told against last frame's view: sectors entering now list their food in full below.
         SendNewFood(context, player);
-        var eaten = EatenIn(context, player);
+        var eaten = EatenIn(context, player, own);
         UpdateSectors(context, player, own);
 
         foreach (var list in context.ByThread)
@@ -275,23 +275,40 @@ public sealed partial class Arena
         }
     }
 
-    /// <summary>Ids of this frame's eaten food that the player saw, in a reused array; null when none.</summary>
-    private uint[]? EatenIn(ViewContext context, ArenaPlayer player)
-    {
-        if (_eatenCount == 0 || player.HeadSector < 0)
-        {
-            return null;
-        }
+    /// <summary>Most eaten items repeated to one client; past this the oldest go unrepeated.</summary>
+    internal const int MaxRepeatedEaten = 256;
 
-        var n = 0;
-        for (var i = 0; i < _eatenCount; i++)
+    /// <summary>
+    /// Ids of the food the player saw eaten and has not yet acknowledged (this frame's among them), in a
+    /// reused array; null when none.
+    /// </summary>
+    private uint[]? EatenIn(ViewContext context, ArenaPlayer player, ServerSnake own)
+    {
+        // A snapshot the client applied carried every item eaten up to its frame.
+        var ack = player.ThreadAcks[own.ThreadId];
+        var kept = 0;
+        for (var i = 0; i < player.EatenCount; i++)
         {
-            if (player.SeesSector(_eatenSectors[i]))
+            if (player.EatenFrames[i] > ack)
             {
-                n++;
+                player.EatenIds[kept] = player.EatenIds[i];
+                player.EatenFrames[kept++] = player.EatenFrames[i];
             }
         }
 
+        player.EatenCount = kept;
+        if (player.HeadSector >= 0)
+        {
+            for (var i = 0; i < _eatenCount; i++)
+            {
+                if (player.SeesSector(_eatenSectors[i]))
+                {
+                    AddEaten(player, _eatenIds[i]);
+                }
+            }
+        }
+
+        var n = player.EatenCount;
         if (n == 0)
         {
             return null;
@@ -305,16 +322,26 @@ public sealed partial class Arena
         }
 
         var ids = arrays[n - 1];
-        var k = 0;
-        for (var i = 0; i < _eatenCount; i++)
+        Array.Copy(player.EatenIds, ids, n);
+        return ids;
+    }
+
+    private void AddEaten(ArenaPlayer player, uint id)
+    {
+        if (player.EatenCount == MaxRepeatedEaten)
         {
-            if (player.SeesSector(_eatenSectors[i]))
-            {
-                ids[k++] = _eatenIds[i];
-            }
+            Array.Copy(player.EatenIds, 1, player.EatenIds, 0, MaxRepeatedEaten - 1);
+            Array.Copy(player.EatenFrames, 1, player.EatenFrames, 0, MaxRepeatedEaten - 1);
+            player.EatenCount--;
+        }
+        else if (player.EatenCount == player.EatenIds.Length)
+        {
+            Array.Resize(ref player.EatenIds, Math.Min(player.EatenIds.Length * 2, MaxRepeatedEaten));
+            Array.Resize(ref player.EatenFrames, player.EatenIds.Length);
         }
 
-        return ids;
+        player.EatenIds[player.EatenCount] = id;
+        player.EatenFrames[player.EatenCount++] = Frame;
     }
 
     private void UpdateSectors(ViewContext context, ArenaPlayer player, ServerSnake own)

@@ -57,6 +57,15 @@ public sealed class ArenaPlayer
     internal int[] NextVisible;
     internal int HeadSector = -1;
 
+    /// <summary>
+    /// Food this client saw eaten, with the frame it went in, until the client reports a snapshot of its
+    /// snake's thread from that frame on: every world delta of that thread repeats them, so a lost or
+    /// overtaken delta cannot leave an eaten item on the client's arena.
+    /// </summary>
+    internal uint[] EatenIds = new uint[64];
+    internal uint[] EatenFrames = new uint[64];
+    internal int EatenCount;
+
     /// <summary>The snake this player is steering, if it is alive.</summary>
     public uint SnakeId => Snake is { Alive: true } snake ? snake.Id : 0;
 
@@ -69,5 +78,6 @@ public sealed class ArenaPlayer
         ViewStamp++;
         VisibleCount = 0;
         HeadSector = -1;
+        EatenCount = 0;
     }
 }

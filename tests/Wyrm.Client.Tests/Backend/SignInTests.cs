@@ -1,5 +1,6 @@
 using Wyrm.Client.Backend;
 using Wyrm.Client.Customization;
+using Wyrm.Client.UI;
 using Wyrm.Engine.Diagnostics;
 using Wyrm.Engine.Storage;
 
@@ -111,7 +112,10 @@ public sealed class SignInTests
 
         await using var revived = await ScriptedBackend.StartOnAsync(new Uri(url).Port);
         Script(revived);
-        AuthorizationManager.Authorization();
+
+        // The player's retry: the lost-connection window's "Sign in again" button.
+        Assert.NotNull(ScreenServices.Authorization);
+        ScreenServices.Authorization();
         harness.PumpUntil(() => revived.Paths.SkipWhile(p => p != "auth/login").Contains("user/shop"), "the chain after the retry");
         Assert.False(ServerAPI.IsLocalMode);
 

@@ -28,6 +28,9 @@ internal sealed class HeadlessArenaClient : IAsyncDisposable
     private const double FrameSeconds = 1d / 60d;
     private static readonly TimeSpan WaitLimit = TimeSpan.FromSeconds(5);
 
+    /// <summary>Server frames after which the client drops a remote snake the world deltas stopped naming (60 deltas, and some late).</summary>
+    private const int LeaveDeltas = 90;
+
     private readonly LocalServerHost _server;
     private readonly TestClock _clock = new();
     private readonly Scene _scene;
@@ -156,6 +159,57 @@ internal sealed class HeadlessArenaClient : IAsyncDisposable
         Counts.DroppedSpaceDirties = Registry.DroppedSpaceDirties;
         Counts.AppliedSpaceDirties = Registry.AppliedSpaceDirties;
         Counts.Errors = _errors.Summary();
+    }
+
+    /// <summary>
+    /// Lets the network fall quiet: the server runs no more frames while the client plays on for
+    /// <paramref name="quiet"/> of real time, so every message still on its way (chaos delays are real time)
+    /// has arrived. Then counts what the client still shows that the server no longer has.
+    /// </summary>
+    public void CountLeaksAfterQuiet(TimeSpan quiet)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < quiet)
+        {
+            ClientFrame(FrameSeconds);
+            Thread.Sleep(1);
+        }
+
+        var arena = _server.Arena;
+        foreach (var (id, snake) in Registry.Snakes)
+        {
+            // A snake that left the view just before the quiet spell goes once the deltas have not named it
+            // for a while; only one gone for longer than that is kept by mistake.
+            if (!snake.IsPlayer && !_serverHeads.IsShownToPlayer(arena, ServerManager.UserId, id)
+                && (!_goneSince.TryGetValue(id, out var since) || Tick - since > LeaveDeltas))
+            {
+                Counts.LeakedSnakes++;
+            }
+        }
+
+        var serverFood = new Dictionary<uint, int>();
+        var food = arena.Food;
+        for (var slot = 0; slot < food.Capacity; slot++)
+        {
+            if (food.Ids[slot] != 0)
+            {
+                serverFood[food.Ids[slot]] = food.Sector[slot];
+            }
+        }
+
+        var owner = PlayerOnServer();
+        foreach (var (id, item) in ItemsManager.Eatings)
+        {
+            Counts.FoodShownAtEnd++;
+            if (!serverFood.TryGetValue(id, out var sector))
+            {
+                Counts.LeakedFood++;
+            }
+            else if (owner is not null && !owner.SeesSector(sector))
+            {
+                Counts.FoodOutOfView++;
+            }
+        }
     }
 
     public async ValueTask DisposeAsync()

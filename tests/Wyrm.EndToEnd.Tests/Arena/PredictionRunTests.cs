@@ -75,6 +75,41 @@ public sealed class PredictionRunTests(ITestOutputHelper output)
         Assert.Equal(0, counts.LeftBehind);
     }
 
+    /// <summary>
+    /// The network at its worst for a phone: a tenth of the datagrams lost, one in twenty twice, a tenth
+    /// overtaken, every message 40 ± 20 ms late, WebSocket messages late too (in order). Played at the game's
+    /// own pace, since the delays are real time: 30 seconds here, WYRM_CHAOS_SECONDS for a longer run.
+    /// No rewind may end off the server's head, and once the network is quiet the client shows nothing the
+    /// server does not. The client stalls now and then, so that it rewinds.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task HardChaos_NoLastingDesyncNorLeak(bool udp)
+    {
+        var seconds = int.TryParse(Environment.GetEnvironmentVariable("WYRM_CHAOS_SECONDS"), out var given) && given > 0 ? given : 30;
+        var chaos = ChaosOptions.Parse("drop=0.1,dup=0.05,reorder=0.1,delay=20ms,jitter=40ms,seed=5");
+        await using var client = await HeadlessArenaClient.StartAsync(Options(chaos), udp);
+        client.MinTickMilliseconds = 1000d / 60;
+        client.Run(seconds * 60, Steering.Script, Steering.Hitches);
+        // Long enough for a snake that left the view to go from the client (see ServerHeads.LeaveGraceFrames).
+        client.Run(300, Steering.Script);
+        client.CountLeaksAfterQuiet(TimeSpan.FromSeconds(1));
+        var counts = client.Counts;
+        output.WriteLine($"{seconds} s of chaos on {(udp ? "WebSocket + UDP" : "WebSocket")}: {counts}");
+
+        Assert.True(counts.Prediction.ConfirmedMoves > seconds * 60 / 2, "confirmed: " + counts.Prediction.ConfirmedMoves);
+        Assert.True(counts.Prediction.Rewinds > 0, "no rewind happened");
+        Assert.Equal(0, counts.Prediction.Mismatches);
+        Assert.Equal(0, counts.HeadsDiffer);
+        Assert.Equal(0, counts.RemoteMismatches);
+        Assert.Equal(0, counts.LeftBehind);
+        Assert.True(counts.FoodShownAtEnd > 0, "no food shown at the end");
+        Assert.Equal(0, counts.LeakedSnakes);
+        Assert.Equal(0, counts.LeakedFood);
+        Assert.Equal(0, counts.FoodOutOfView);
+    }
+
     private static LocalServerOptions Options(ChaosOptions? chaos) => new()
     {
         WebSocketPort = 0,

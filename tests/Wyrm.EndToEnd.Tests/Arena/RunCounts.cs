@@ -16,6 +16,17 @@ internal sealed class RunCounts
     public long DroppedSpaceDirties;
     public long AppliedSpaceDirties;
     public int Restarts;
+
+    /// <summary>After the run and a quiet spell: remote snakes the client shows that the server does not show it.</summary>
+    public int LeakedSnakes;
+
+    /// <summary>After the run and a quiet spell: food the client shows that the server no longer has.</summary>
+    public int LeakedFood;
+
+    /// <summary>After the run and a quiet spell: food the client shows in a sector the player no longer sees.</summary>
+    public int FoodOutOfView;
+
+    public int FoodShownAtEnd;
     public int Hitches;
 
     /// <summary>The most food items the client showed at once.</summary>
@@ -30,5 +41,6 @@ internal sealed class RunCounts
     public override string ToString() =>
         $"{Prediction}; harness: heads equal {HeadsEqual}, differ {HeadsDiffer}; remote heads checked {RemoteChecked}, mismatched {RemoteMismatches}, unchecked {RemoteUnchecked}; "
         + $"snakes left behind {LeftBehind}; world deltas applied {AppliedSpaceDirties}, dropped {DroppedSpaceDirties}; restarts {Restarts}, hitches {Hitches}; "
-        + $"food shown at most {FoodShownMost}, floor radius {FloorRadius}; error lines: {Errors}";
+        + $"food shown at most {FoodShownMost}, floor radius {FloorRadius}; "
+        + $"after the run: food shown {FoodShownAtEnd}, leaked snakes {LeakedSnakes}, leaked food {LeakedFood}, food out of view {FoodOutOfView}; error lines: {Errors}";
 }

@@ -43,8 +43,11 @@ internal sealed partial class PlayedApp : IDisposable
         return new PlayedApp(process, Path.Combine(data, "wyrm.log"));
     }
 
-    /// <summary>Waits until the log holds <paramref name="marker"/>, then a few frames more so the screen shows it.</summary>
-    public async Task WaitForLog(string marker)
+    /// <summary>
+    /// Waits until the log holds <paramref name="marker"/> (after its first <paramref name="from"/> characters),
+    /// then a few frames more so the screen shows it.
+    /// </summary>
+    public async Task WaitForLog(string marker, int from = 0)
     {
         var watch = Stopwatch.StartNew();
         while (watch.Elapsed < Limit)
@@ -54,7 +57,7 @@ internal sealed partial class PlayedApp : IDisposable
                 Assert.Fail($"the app exited ({_process.ExitCode}) before \"{marker}\"");
             }
 
-            if (File.Exists(LogPath) && ReadShared(LogPath).Contains(marker, StringComparison.Ordinal))
+            if (File.Exists(LogPath) && ReadShared(LogPath) is var log && log.Length > from && log.IndexOf(marker, from, StringComparison.Ordinal) >= 0)
             {
                 await Task.Delay(300);
                 return;
@@ -125,6 +128,27 @@ internal sealed partial class PlayedApp : IDisposable
             Assert.Fail("the app did not stop on SIGTERM");
         }
     }
+
+    /// <summary>SIGKILL, as a power cut or a crash: the app gets no chance to finish anything.</summary>
+    public void KillNow()
+    {
+        try
+        {
+            _process.Kill(entireProcessTree: true);
+        }
+        catch (InvalidOperationException)
+        {
+            // It had exited already.
+        }
+
+        _process.WaitForExit();
+    }
+
+    /// <summary>How much the app has logged so far, for a later wait on what comes after.</summary>
+    public int LogLength => File.Exists(LogPath) ? ReadShared(LogPath).Length : 0;
+
+    /// <summary>Whether the app's process has ended.</summary>
+    public bool HasExited => _process.HasExited;
 
     public void Dispose()
     {
