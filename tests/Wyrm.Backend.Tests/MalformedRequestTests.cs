@@ -32,4 +32,26 @@ public class MalformedRequestTests
         using var after = await player.Client.GetFromJsonDocumentAsync("auth/me");
         Assert.Equal(me.RootElement.GetRawText(), after.RootElement.GetRawText());
     }
+
+    [Theory]
+    // A member name whose bytes are not UTF-8, on a path that reads a record (the check for unknown members read
+    // the name and failed) and on one that reads a form.
+    [InlineData("PUT", "user/preset/1", "{\"name\": \"Fire\", \"body_i\xA3\": 1}")]
+    [InlineData("POST", "user/purchase", "{\"ite\xFFm\": \"x\"}")]
+    public async Task AMemberNameThatIsNotUtf8_IsRefusedAsBadRequest(string verb, string path, string body)
+    {
+        await using var backend = await TestBackend.StartAsync(Stores.Sqlite);
+        var player = await backend.NewPlayerAsync();
+        using var me = await player.Client.GetFromJsonDocumentAsync("auth/me");
+        var content = new ByteArrayContent(Encoding.Latin1.GetBytes(body));
+        content.Headers.TryAddWithoutValidation("Content-Type", "application/json");
+
+        using var response = await player.Client.SendAsync(new HttpRequestMessage(new HttpMethod(verb), path) { Content = content });
+
+        Assert.InRange((int)response.StatusCode, 400, 499);
+        using var error = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+        Assert.True(error.RootElement.TryGetProperty("error", out _));
+        using var after = await player.Client.GetFromJsonDocumentAsync("auth/me");
+        Assert.Equal(me.RootElement.GetRawText(), after.RootElement.GetRawText());
+    }
 }

@@ -161,8 +161,9 @@ internal static class RequestBodies
             }
             return null;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // InvalidOperationException: a member name that is not valid UTF-8; the body is malformed, not unknown.
             return null;
         }
     }
