@@ -64,7 +64,7 @@ internal static class ClientWorkCommand
         var cpu = ThreadCpuNanoseconds() - cpuStart;
         var wall = Milliseconds(Stopwatch.GetTimestamp() - wallStart);
 
-        Console.WriteLine($"client frame, headless: {frames} frames after {WarmUpFrames} ({ClientFrameScene.Remotes} snakes × 100 sections and the player, {ClientFrameScene.Food} food)");
+        Console.WriteLine($"client frame, headless: {frames} frames after {WarmUpFrames} ({scene.Remotes} snakes × 100 sections and the player, {scene.Food} food)");
         Print("whole frame", total);
         Print("client's own work", client);
         Print("visibility pass", pass);
@@ -79,7 +79,7 @@ internal static class ClientWorkCommand
 
         Console.WriteLine($"bytes allocated a frame: total {bytes.Sum()}, max {bytes.Max()}, frames that allocated {bytes.Count(b => b > 0)}");
         // The target arrows' counts of sections on screen, which the culling must leave as they are.
-        var counts = Enumerable.Range(1, ClientFrameScene.Remotes + 1).Select(id => Wyrm.Client.World.TargetManager.GetCounter((uint)id) ?? -1).ToArray();
+        var counts = Enumerable.Range(1, scene.Remotes + 1).Select(id => Wyrm.Client.World.TargetManager.GetCounter((uint)id) ?? -1).ToArray();
         Console.WriteLine($"sections on screen by snake (target counters): total {counts.Where(c => c > 0).Sum()}, snakes with none {counts.Count(c => c == 0)}, {string.Join(' ', counts)}");
         scene.Dispose();
         return 0;

@@ -30,8 +30,8 @@ namespace Wyrm.Benchmarks.Game;
 /// </summary>
 internal sealed class ClientFrameScene
 {
-    public const int Remotes = 50;
-    public const int Food = 2_000;
+    public const int DefaultRemotes = 50;
+    public const int DefaultFood = 2_000;
     public const uint Threads = 4;
 
     // 100 sections at 0.01 sections per unit of energy.
@@ -44,8 +44,8 @@ internal sealed class ClientFrameScene
     private readonly SpaceDirty[] _deltas = new SpaceDirty[Threads];
     // Each other head runs round its own circle, 200 units a frame, so the crowd stays in view.
     private const double Radius = 6_000;
-    private readonly (int X, int Y)[] _centres = new (int X, int Y)[Remotes + 2];
-    private readonly (int X, int Y)[] _heads = new (int X, int Y)[Remotes + 2];
+    private readonly (int X, int Y)[] _centres;
+    private readonly (int X, int Y)[] _heads;
     private readonly InputState _input = new();
     private readonly List<Transform> _sections = [];
     private readonly HandOverQueue<SpaceDirty> _spaceDirty;
@@ -62,8 +62,12 @@ internal sealed class ClientFrameScene
     private int _frame;
     private bool _allAbsolute;
 
-    public ClientFrameScene(IFrameRenderer? renderer = null, int width = 1280, int height = 720)
+    public ClientFrameScene(IFrameRenderer? renderer = null, int width = 1280, int height = 720, int remotes = DefaultRemotes, int food = DefaultFood)
     {
+        Remotes = remotes;
+        Food = food;
+        _centres = new (int X, int Y)[remotes + 2];
+        _heads = new (int X, int Y)[remotes + 2];
         UIScreen.Width = width;
         UIScreen.Height = height;
         ServerManager.ResetProcessState();
@@ -168,6 +172,12 @@ internal sealed class ClientFrameScene
         Frame();
         _allAbsolute = false;
     }
+
+    /// <summary>How many other snakes the arena holds.</summary>
+    public int Remotes { get; }
+
+    /// <summary>How much food the arena holds.</summary>
+    public int Food { get; }
 
     public TestClock Clock { get; } = new();
 
