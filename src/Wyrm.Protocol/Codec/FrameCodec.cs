@@ -128,6 +128,25 @@ public static class FrameCodec
         return value ?? throw new MessageCodecException($"the {typeof(T).Name} record is nil");
     }
 
+    /// <summary>
+    /// Reads a SPACE_DIRTY record (no code byte) into <paramref name="into"/>, reusing the lists and maps an
+    /// earlier read left in it: in steady state the read allocates nothing.
+    /// </summary>
+    /// <exception cref="MessageCodecException">The record is nil, malformed, or names one snake twice.</exception>
+    public static void DecodeRecordInto(ReadOnlyMemory<byte> body, SpaceDirty into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        try
+        {
+            var reader = new MessagePackReader(body);
+            SpaceDirtyFormatter.Instance.DeserializeInto(ref reader, into, Options);
+        }
+        catch (Exception e) when (e is not MessageCodecException)
+        {
+            throw new MessageCodecException(MessageCodecError.Malformed, e.Message, e);
+        }
+    }
+
     /// <summary>Appends the frame of a client message to <paramref name="output"/>. Allocates nothing itself.</summary>
     /// <exception cref="ArgumentException"><paramref name="record"/> is not the record of <paramref name="code"/>.</exception>
     public static void EncodeRequest<T>(ServerRequestCode code, T record, IBufferWriter<byte> output)

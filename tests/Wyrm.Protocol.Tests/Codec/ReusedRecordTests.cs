@@ -1,0 +1,92 @@
+using Wyrm.Protocol.Codec;
+using Wyrm.Protocol.Records;
+using Wyrm.Protocol.Tests.Support;
+
+namespace Wyrm.Protocol.Tests.Codec;
+
+/// <summary>
+/// SpaceDirty read into one reused record, as the client reads every world delta: each read must give what a
+/// fresh decode gives, whatever the earlier message left in the record's lists and maps.
+/// </summary>
+public sealed class ReusedRecordTests
+{
+    public static TheoryData<string> Followers => new()
+    {
+        // All four containers nil after a message that filled them.
+        "07 97 C0 C0 00 00 C0 00 C0",
+
+        // A record of one element (an empty list): the other six are absent and read as defaults.
+        "07 91 90",
+
+        // One snake and one food id, fewer than before; a different snapshot and a debug text.
+        "07 97 91 94 09 93 01 02 03 C2 05 91 2A 0B 0A 81 09 96 01 02 03 04 0A 09 02 A1 64",
+    };
+
+    [Theory]
+    [MemberData(nameof(Followers))]
+    public void ReadAfterAFullerMessage_EqualsAFreshDecode(string hex)
+    {
+        var record = new SpaceDirty();
+        FrameCodec.DecodeRecordInto(Body(GoldenFrames.All["SpaceDirty"].Bytes), record);
+        var frame = Hex.Parse(hex);
+
+        FrameCodec.DecodeRecordInto(Body(frame), record);
+
+        Deep.Equal(FrameCodec.DecodeResponse(frame).Record, record);
+    }
+
+    [Fact]
+    public void RandomMessagesInOneRecord_EachEqualsItsFreshDecode()
+    {
+        var random = new RandomRecords(seed: 2718);
+        var record = new SpaceDirty();
+        for (var i = 0; i < 200; i++)
+        {
+            var frame = FrameCodec.EncodeResponseFrame(ServerResponseCode.SPACE_DIRTY, (SpaceDirty)random.Next(typeof(SpaceDirty)));
+
+            FrameCodec.DecodeRecordInto(Body(frame), record);
+
+            Deep.Equal(FrameCodec.DecodeResponse(frame).Record, record);
+        }
+    }
+
+    [Fact]
+    public void ReadAfterAFault_HoldsOnlyTheNewMessage()
+    {
+        var record = new SpaceDirty();
+        FrameCodec.DecodeRecordInto(Body(GoldenFrames.All["SpaceDirty"].Bytes), record);
+
+        // Snake 1 twice, then a message that names snake 2 alone.
+        var twice = Hex.Parse("07 91 92 94 01 93 00 00 00 C3 00 94 01 93 00 00 00 C3 00");
+        var error = Assert.Throws<MessageCodecException>(() => FrameCodec.DecodeRecordInto(Body(twice), record));
+        Assert.Contains("twice", error.Message);
+        var next = Hex.Parse("07 91 91 94 02 93 00 00 00 C3 00");
+        FrameCodec.DecodeRecordInto(Body(next), record);
+
+        Assert.Equal([2u], record.Snakes!.Keys);
+        Deep.Equal(FrameCodec.DecodeResponse(next).Record, record);
+    }
+
+    [Fact]
+    public void SameShapeAgain_ReusesTheContainers()
+    {
+        var frame = GoldenFrames.All["SpaceDirty"].Bytes;
+        var record = new SpaceDirty();
+        FrameCodec.DecodeRecordInto(Body(frame), record);
+        var (list, map, snapshot) = (record._Snakes, record.Snakes, record.Snapshot);
+
+        FrameCodec.DecodeRecordInto(Body(frame), record);
+
+        Assert.Same(list, record._Snakes);
+        Assert.Same(map, record.Snakes);
+        Assert.Same(snapshot, record.Snapshot);
+    }
+
+    [Theory]
+    [InlineData("C0")]
+    [InlineData("97 92")]
+    public void NilOrTruncatedRecord_IsACodecError(string hex) =>
+        Assert.Throws<MessageCodecException>(() => FrameCodec.DecodeRecordInto(Hex.Parse(hex), new SpaceDirty()));
+
+    private static ReadOnlyMemory<byte> Body(byte[] frame) => frame.AsMemory(1);
+}
