@@ -81,7 +81,7 @@ public static class FrameCodec
         ServerResponseCode.HELLO => DecodeRecord<Hello>(body),
         ServerResponseCode.LEADERBOARD => DecodeRecord<Leaderboard>(body),
         ServerResponseCode.SERVER_CONFIG => DecodeRecord<ServerConfig>(body),
-        ServerResponseCode.SPACE_DIRTY => DecodeRecord<SpaceDirty>(body),
+        ServerResponseCode.SPACE_DIRTY => DecodeSpaceDirty(body),
         ServerResponseCode.USER_DIE => DecodeRecord<UserDie>(body),
         ServerResponseCode.USER_JOIN_ACK => DecodeRecord<UserJoinAck>(body),
         ServerResponseCode.USER_CONNECTION_REGISTER_ACK => DecodeRecord<UserConnectionRegisterAck>(body),
@@ -138,13 +138,25 @@ public static class FrameCodec
         ArgumentNullException.ThrowIfNull(into);
         try
         {
-            var reader = new MessagePackReader(body);
-            SpaceDirtyFormatter.Instance.DeserializeInto(ref reader, into, Options);
+            SpaceDirtyFormatter.Read(body, into);
         }
         catch (Exception e) when (e is not MessageCodecException)
         {
             throw new MessageCodecException(MessageCodecError.Malformed, e.Message, e);
         }
+    }
+
+    // The message of every server frame: a contiguous body takes the direct reader.
+    private static SpaceDirty DecodeSpaceDirty(in ReadOnlySequence<byte> body)
+    {
+        if (!body.IsSingleSegment)
+        {
+            return DecodeRecord<SpaceDirty>(body);
+        }
+
+        var record = new SpaceDirty();
+        DecodeRecordInto(body.First, record);
+        return record;
     }
 
     /// <summary>Appends the frame of a client message to <paramref name="output"/>. Allocates nothing itself.</summary>

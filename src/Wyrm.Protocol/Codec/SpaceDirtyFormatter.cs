@@ -171,6 +171,234 @@ public sealed class SpaceDirtyFormatter : IMessagePackFormatter<SpaceDirty?>
         }
     }
 
+    /// <summary>
+    /// Reads a non-nil record straight from a contiguous frame body into <paramref name="value"/>, as
+    /// <see cref="DeserializeInto"/> does; the maps are keyed with the seeded comparer.
+    /// </summary>
+    internal static void Read(ReadOnlyMemory<byte> body, SpaceDirty value)
+    {
+        var reader = new SpanReader(body);
+        if (reader.TryReadNil())
+        {
+            throw new MessageCodecException("the SpaceDirty record is nil");
+        }
+
+        value.Reset();
+        var count = reader.ReadRecordHeader();
+        for (var i = 0; i < count; i++)
+        {
+            switch (i)
+            {
+                case 0:
+                    value._Snakes = ReadPositions(ref reader, ref value.SpareSnakeList);
+                    break;
+                case 1:
+                    value.FoodIds = ReadFoodIds(ref reader, ref value.SpareFoodIds);
+                    break;
+                case 2:
+                    value.SnapshotId = reader.ReadUInt32();
+                    break;
+                case 3:
+                    value.ClientSnapshotId = reader.ReadUInt32();
+                    break;
+                case 4:
+                    value.Snapshot = ReadSnapshot(ref reader, ref value.SpareSnapshot);
+                    break;
+                case 5:
+                    value.ThreadId = reader.ReadUInt32();
+                    break;
+                case 6:
+                    value.Debug = reader.ReadString();
+                    break;
+                default:
+                    reader.Skip();
+                    break;
+            }
+        }
+
+        if (!value.BuildSnakesInPlace(SeededUInt32Comparer.Instance))
+        {
+            throw new MessageCodecException("SpaceDirty names one snake twice");
+        }
+    }
+
+    private static List<SnakePosition>? ReadPositions(ref SpanReader reader, ref List<SnakePosition>? spare)
+    {
+        if (reader.TryReadNil())
+        {
+            return null;
+        }
+
+        var count = reader.ReadArrayCount();
+        var list = spare ??= new List<SnakePosition>(count);
+        list.Clear();
+        list.EnsureCapacity(count);
+        for (var i = 0; i < count; i++)
+        {
+            list.Add(ReadPosition(ref reader));
+        }
+
+        return list;
+    }
+
+    private static SnakePosition ReadPosition(ref SpanReader reader)
+    {
+        if (reader.TryReadNil())
+        {
+            throw MessageCodecException.NilStruct();
+        }
+
+        var count = reader.ReadRecordHeader();
+        var value = default(SnakePosition);
+        for (var i = 0; i < count; i++)
+        {
+            switch (i)
+            {
+                case 0:
+                    value.Id = reader.ReadUInt32();
+                    break;
+                case 1:
+                    value.Coord = ReadPart(ref reader);
+                    break;
+                case 2:
+                    value.IsAbs = reader.ReadBoolean();
+                    break;
+                case 3:
+                    value.Energy = reader.ReadInt32();
+                    break;
+                default:
+                    reader.Skip();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    private static SnakePart ReadPart(ref SpanReader reader)
+    {
+        if (reader.TryReadNil())
+        {
+            throw MessageCodecException.NilStruct();
+        }
+
+        var count = reader.ReadRecordHeader();
+        var value = default(SnakePart);
+        for (var i = 0; i < count; i++)
+        {
+            switch (i)
+            {
+                case 0:
+                    value.X = reader.ReadInt32();
+                    break;
+                case 1:
+                    value.Y = reader.ReadInt32();
+                    break;
+                case 2:
+                    value.Angle = reader.ReadInt32();
+                    break;
+                default:
+                    reader.Skip();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    private static uint[]? ReadFoodIds(ref SpanReader reader, ref uint[]? spare)
+    {
+        if (reader.TryReadNil())
+        {
+            return null;
+        }
+
+        var count = reader.ReadArrayCount();
+        if (count == 0)
+        {
+            return [];
+        }
+
+        var array = spare is { } reused && reused.Length == count ? reused : (spare = new uint[count]);
+        for (var i = 0; i < count; i++)
+        {
+            array[i] = reader.ReadUInt32();
+        }
+
+        return array;
+    }
+
+    private static Dictionary<uint, SnakeSnapshot>? ReadSnapshot(ref SpanReader reader, ref Dictionary<uint, SnakeSnapshot>? spare)
+    {
+        if (reader.TryReadNil())
+        {
+            return null;
+        }
+
+        var count = reader.ReadMapCount();
+        var map = spare;
+        if (map is null || !ReferenceEquals(map.Comparer, SeededUInt32Comparer.Instance))
+        {
+            map = spare = new Dictionary<uint, SnakeSnapshot>(count, SeededUInt32Comparer.Instance);
+        }
+        else
+        {
+            map.Clear();
+            map.EnsureCapacity(count);
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            var key = reader.ReadUInt32();
+            if (!map.TryAdd(key, ReadSnapshotEntry(ref reader)))
+            {
+                throw new MessageCodecException($"map key {key} occurs twice");
+            }
+        }
+
+        return map;
+    }
+
+    private static SnakeSnapshot ReadSnapshotEntry(ref SpanReader reader)
+    {
+        if (reader.TryReadNil())
+        {
+            throw MessageCodecException.NilStruct();
+        }
+
+        var count = reader.ReadRecordHeader();
+        var value = default(SnakeSnapshot);
+        for (var i = 0; i < count; i++)
+        {
+            switch (i)
+            {
+                case 0:
+                    value.X = reader.ReadInt32();
+                    break;
+                case 1:
+                    value.Y = reader.ReadInt32();
+                    break;
+                case 2:
+                    value.Angle = reader.ReadInt32();
+                    break;
+                case 3:
+                    value.Energy = reader.ReadInt32();
+                    break;
+                case 4:
+                    value.Id = reader.ReadUInt32();
+                    break;
+                case 5:
+                    value.SnakeId = reader.ReadUInt32();
+                    break;
+                default:
+                    reader.Skip();
+                    break;
+            }
+        }
+
+        return value;
+    }
+
     private static void SerializeWithWriter(ref MessagePackWriter writer, SpaceDirty value, MessagePackSerializerOptions options)
     {
         writer.WriteArrayHeader(7);

@@ -5,8 +5,8 @@ using Wyrm.Protocol.Tests.Support;
 namespace Wyrm.Protocol.Tests.Codec;
 
 /// <summary>
-/// SpaceDirty read into one reused record, as the client reads every world delta: each read must give what a
-/// fresh decode gives, whatever the earlier message left in the record's lists and maps.
+/// SpaceDirty read into one reused record by the direct reader, as the client reads every world delta: each read
+/// must give what the general reader's fresh decode gives, whatever the earlier message left in the record.
 /// </summary>
 public sealed class ReusedRecordTests
 {
@@ -32,7 +32,7 @@ public sealed class ReusedRecordTests
 
         FrameCodec.DecodeRecordInto(Body(frame), record);
 
-        Deep.Equal(FrameCodec.DecodeResponse(frame).Record, record);
+        Deep.Equal(FrameCodec.DecodeRecord<SpaceDirty>(Body(frame)), record);
     }
 
     [Fact]
@@ -46,7 +46,7 @@ public sealed class ReusedRecordTests
 
             FrameCodec.DecodeRecordInto(Body(frame), record);
 
-            Deep.Equal(FrameCodec.DecodeResponse(frame).Record, record);
+            Deep.Equal(FrameCodec.DecodeRecord<SpaceDirty>(Body(frame)), record);
         }
     }
 
@@ -64,7 +64,7 @@ public sealed class ReusedRecordTests
         FrameCodec.DecodeRecordInto(Body(next), record);
 
         Assert.Equal([2u], record.Snakes!.Keys);
-        Deep.Equal(FrameCodec.DecodeResponse(next).Record, record);
+        Deep.Equal(FrameCodec.DecodeRecord<SpaceDirty>(Body(next)), record);
     }
 
     [Fact]
