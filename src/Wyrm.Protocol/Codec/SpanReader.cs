@@ -91,6 +91,13 @@ internal ref struct SpanReader
         return value;
     }
 
+    public byte ReadByte()
+    {
+        Check(MessagePackPrimitives.TryReadByte(_span[_position..], out var value, out var length));
+        _position += length;
+        return value;
+    }
+
     public bool ReadBoolean()
     {
         Check(MessagePackPrimitives.TryReadBool(_span[_position..], out var value, out var length));

@@ -5,8 +5,8 @@ using Wyrm.Protocol.Tests.Support;
 namespace Wyrm.Protocol.Tests.Codec;
 
 /// <summary>
-/// SpaceDirty read into one reused record by the direct reader, as the client reads every world delta: each read
-/// must give what the general reader's fresh decode gives, whatever the earlier message left in the record.
+/// SpaceDirty and UserMoves read into one reused record by the direct reader, as every frame's message is read:
+/// each read must give what the general reader's fresh decode gives, whatever the earlier message left behind.
 /// </summary>
 public sealed class ReusedRecordTests
 {
@@ -48,6 +48,38 @@ public sealed class ReusedRecordTests
 
             Deep.Equal(FrameCodec.DecodeRecord<SpaceDirty>(Body(frame)), record);
         }
+    }
+
+    [Fact]
+    public void RandomUserMovesInOneRecord_EachEqualsItsFreshDecode()
+    {
+        var random = new RandomRecords(seed: 1618);
+        var record = new UserMoves();
+        for (var i = 0; i < 200; i++)
+        {
+            var frame = FrameCodec.EncodeRequestFrame(ServerRequestCode.USER_MOVES, (UserMoves)random.Next(typeof(UserMoves)));
+
+            FrameCodec.DecodeRecordInto(Body(frame), record);
+
+            Deep.Equal(FrameCodec.DecodeRecord<UserMoves>(Body(frame)), record);
+        }
+    }
+
+    [Fact]
+    public void UserMovesAfterALongerList_DropsTheOldTailAndOldFlags()
+    {
+        var record = new UserMoves();
+        FrameCodec.DecodeRecordInto(Body(GoldenFrames.All["UserMoves"].Bytes), record);
+        var reused = record.Moves![0]!;
+        (reused.IsBoosted, reused.pointIndex) = (true, 9);
+
+        // Four elements: one move (id 5, left) without its boost flag; no threads.
+        FrameCodec.DecodeRecordInto(Hex.Parse("94 01 02 05 91 92 05 02"), record);
+
+        var move = Assert.Single(record.Moves!);
+        Assert.Same(reused, move);
+        Assert.Equal((5u, Direction.DIRECTION_LEFT, false, 0), (move!.Id, move.Direction, move.IsBoosted, move.pointIndex));
+        Assert.Null(record.Threads);
     }
 
     [Fact]
