@@ -13,6 +13,7 @@ using Wyrm.Engine.Rendering;
 using Wyrm.Engine.SceneGraph;
 using Wyrm.Engine.Timing;
 using Wyrm.Engine.UI;
+using Wyrm.Protocol.Codec;
 using Wyrm.Protocol.Records;
 
 namespace Wyrm.Benchmarks.Game;
@@ -42,6 +43,7 @@ internal sealed class ClientFrameScene
     private const float WorldRadius = 2_500f;
 
     private readonly SpaceDirty[] _deltas = new SpaceDirty[Threads];
+    private readonly FrameWriter _wire = new(4096);
     // Each other head runs round its own circle, 200 units a frame, so the crowd stays in view.
     private const double Radius = 6_000;
     private readonly (int X, int Y)[] _centres;
@@ -179,6 +181,12 @@ internal sealed class ClientFrameScene
     /// <summary>How much food the arena holds.</summary>
     public int Food { get; }
 
+    /// <summary>
+    /// When set, each world delta reaches the client as a datagram would: written as a frame and received by
+    /// the connection manager, which decodes it and hands it over to the fixed step.
+    /// </summary>
+    public bool ThroughWire { get; set; }
+
     public TestClock Clock { get; } = new();
 
     public Scene Scene { get; }
@@ -227,7 +235,14 @@ internal sealed class ClientFrameScene
                 snakes[entry.Id] = entry;
             }
 
-            _spaceDirty.Add(delta);
+            if (ThroughWire)
+            {
+                Deliver(_wire.WriteResponse(ServerResponseCode.SPACE_DIRTY, delta));
+            }
+            else
+            {
+                _spaceDirty.Add(delta);
+            }
         }
 
         Reconcile();
@@ -283,6 +298,9 @@ internal sealed class ClientFrameScene
     }
 
     private static SnakePart Part(int x, int y) => new() { X = x, Y = y, Angle = 0 };
+
+    // The datagram's bytes as the UDP channel hands them over, in its reused buffer.
+    private void Deliver(ReadOnlyMemory<byte> frame) => Network.OnDataReceived(null, frame);
 
     private T Field<T>(string name) where T : class =>
         typeof(ServerManager).GetField(name, BindingFlags.Instance | BindingFlags.NonPublic)?.GetValue(Network) as T
