@@ -50,7 +50,7 @@ public class SpaceDirtyBenchmarks
 
     /// <summary>As the client reads every delta: into one reused record, with the same checks and the by-id map.</summary>
     [Benchmark, BenchmarkCategory("Decode")]
-    public SpaceDirty Decode_FrameCodecInto()
+    public object Decode_FrameCodecInto()
     {
         FrameCodec.DecodeRecordInto(_body, _reused);
         return _reused;

@@ -72,7 +72,7 @@ public class UserMovesBenchmarks
 
     /// <summary>Into one reused record, as a receiver that keeps one per connection reads every frame.</summary>
     [Benchmark, BenchmarkCategory("Decode")]
-    public UserMoves Decode_FrameCodecInto()
+    public object Decode_FrameCodecInto()
     {
         FrameCodec.DecodeRecordInto(_frame.AsMemory(1), _reused);
         return _reused;
