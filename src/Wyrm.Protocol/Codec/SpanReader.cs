@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using MessagePack;
 
 namespace Wyrm.Protocol.Codec;
@@ -41,6 +42,18 @@ internal ref struct SpanReader
     /// <summary>The header of a record: its extra elements are skipped one by one, so its count allocates nothing.</summary>
     public int ReadRecordHeader()
     {
+        // A record is a short array: its header is one byte, read here without the general decoder.
+        if ((uint)_position < (uint)_span.Length && _span[_position] is >= MessagePackCode.MinFixArray and <= MessagePackCode.MaxFixArray)
+        {
+            var fixCount = _span[_position++] & 0x0F;
+            if (fixCount > Remaining)
+            {
+                throw Truncated();
+            }
+
+            return fixCount;
+        }
+
         Check(MessagePackPrimitives.TryReadArrayHeader(_span[_position..], out var count, out var length));
         _position += length;
         if (count > Remaining)
@@ -79,14 +92,72 @@ internal ref struct SpanReader
 
     public uint ReadUInt32()
     {
-        Check(MessagePackPrimitives.TryReadUInt32(_span[_position..], out var value, out var length));
+        // The forms the game's integers take on the wire, read in place; any other form takes the general decoder.
+        var rest = _span[_position..];
+        if (rest.Length > 0)
+        {
+            var code = rest[0];
+            if (code <= MessagePackCode.MaxFixInt)
+            {
+                _position++;
+                return code;
+            }
+
+            switch (code)
+            {
+                case MessagePackCode.UInt8 when rest.Length >= 2:
+                    _position += 2;
+                    return rest[1];
+                case MessagePackCode.UInt16 when rest.Length >= 3:
+                    _position += 3;
+                    return BinaryPrimitives.ReadUInt16BigEndian(rest[1..]);
+                case MessagePackCode.UInt32 when rest.Length >= 5:
+                    _position += 5;
+                    return BinaryPrimitives.ReadUInt32BigEndian(rest[1..]);
+            }
+        }
+
+        Check(MessagePackPrimitives.TryReadUInt32(rest, out var value, out var length));
         _position += length;
         return value;
     }
 
     public int ReadInt32()
     {
-        Check(MessagePackPrimitives.TryReadInt32(_span[_position..], out var value, out var length));
+        var rest = _span[_position..];
+        if (rest.Length > 0)
+        {
+            var code = rest[0];
+            if (code <= MessagePackCode.MaxFixInt || code >= MessagePackCode.MinNegativeFixInt)
+            {
+                _position++;
+                return (sbyte)code;
+            }
+
+            switch (code)
+            {
+                case MessagePackCode.UInt8 when rest.Length >= 2:
+                    _position += 2;
+                    return rest[1];
+                case MessagePackCode.UInt16 when rest.Length >= 3:
+                    _position += 3;
+                    return BinaryPrimitives.ReadUInt16BigEndian(rest[1..]);
+                case MessagePackCode.Int8 when rest.Length >= 2:
+                    _position += 2;
+                    return (sbyte)rest[1];
+                case MessagePackCode.Int16 when rest.Length >= 3:
+                    _position += 3;
+                    return BinaryPrimitives.ReadInt16BigEndian(rest[1..]);
+                case MessagePackCode.Int32 when rest.Length >= 5:
+                    _position += 5;
+                    return BinaryPrimitives.ReadInt32BigEndian(rest[1..]);
+                case MessagePackCode.UInt32 when rest.Length >= 5 && BinaryPrimitives.ReadUInt32BigEndian(rest[1..]) <= int.MaxValue:
+                    _position += 5;
+                    return (int)BinaryPrimitives.ReadUInt32BigEndian(rest[1..]);
+            }
+        }
+
+        Check(MessagePackPrimitives.TryReadInt32(rest, out var value, out var length));
         _position += length;
         return value;
     }
@@ -100,6 +171,11 @@ internal ref struct SpanReader
 
     public bool ReadBoolean()
     {
+        if ((uint)_position < (uint)_span.Length && _span[_position] is MessagePackCode.True or MessagePackCode.False)
+        {
+            return _span[_position++] == MessagePackCode.True;
+        }
+
         Check(MessagePackPrimitives.TryReadBool(_span[_position..], out var value, out var length));
         _position += length;
         return value;

@@ -115,6 +115,60 @@ public sealed class ReusedRecordTests
     }
 
     [Theory]
+    [InlineData("05")]
+    [InlineData("CC 05")]
+    [InlineData("CD 00 05")]
+    [InlineData("CE 00 00 00 05")]
+    [InlineData("CF 00 00 00 00 00 00 00 05")]
+    [InlineData("D0 05")]
+    [InlineData("D1 00 05")]
+    [InlineData("D2 00 00 00 05")]
+    [InlineData("D3 00 00 00 00 00 00 00 05")]
+    public void EveryIntegerFormOfAnUnsignedField_ReadsAsTheGeneralReaderReadsIt(string thread)
+    {
+        var frame = Hex.Parse("07 96 C0 C0 00 00 C0 " + thread);
+        var record = new SpaceDirty();
+
+        FrameCodec.DecodeRecordInto(Body(frame), record);
+
+        Assert.Equal(5u, record.ThreadId);
+        Deep.Equal(FrameCodec.DecodeRecord<SpaceDirty>(Body(frame)), record);
+    }
+
+    [Theory]
+    [InlineData("FB", -5)]
+    [InlineData("CC C8", 200)]
+    [InlineData("CD FF FF", 65535)]
+    [InlineData("CE 7F FF FF FF", int.MaxValue)]
+    [InlineData("D0 80", -128)]
+    [InlineData("D1 80 00", -32768)]
+    [InlineData("D2 80 00 00 00", int.MinValue)]
+    [InlineData("D3 FF FF FF FF FF FF FF FB", -5)]
+    [InlineData("CF 00 00 00 00 00 00 00 07", 7)]
+    public void EveryIntegerFormOfASignedField_ReadsAsTheGeneralReaderReadsIt(string energy, int expected)
+    {
+        var frame = Hex.Parse("07 91 91 94 01 93 00 00 00 C3 " + energy);
+        var record = new SpaceDirty();
+
+        FrameCodec.DecodeRecordInto(Body(frame), record);
+
+        Assert.Equal(expected, record._Snakes![0].Energy);
+        Deep.Equal(FrameCodec.DecodeRecord<SpaceDirty>(Body(frame)), record);
+    }
+
+    [Theory]
+    // A negative or too large value for an unsigned field, too large for a signed one, a string for an integer.
+    [InlineData("07 96 C0 C0 00 00 C0 FF")]
+    [InlineData("07 96 C0 C0 00 00 C0 CF 00 00 00 01 00 00 00 00")]
+    [InlineData("07 91 91 94 01 93 00 00 00 C3 CE 80 00 00 00")]
+    [InlineData("07 96 C0 C0 00 00 C0 A1 35")]
+    // Integers cut short inside their bytes.
+    [InlineData("07 96 C0 C0 00 00 C0 CE 00 00")]
+    [InlineData("07 91 91 94 01 93 00 00 00 C3 D2 80")]
+    public void BadIntegers_AreCodecErrors(string hex) =>
+        Assert.Throws<MessageCodecException>(() => FrameCodec.DecodeRecordInto(Body(Hex.Parse(hex)), new SpaceDirty()));
+
+    [Theory]
     [InlineData("C0")]
     [InlineData("97 92")]
     public void NilOrTruncatedRecord_IsACodecError(string hex) =>
