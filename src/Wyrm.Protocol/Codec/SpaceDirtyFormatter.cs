@@ -43,7 +43,7 @@ public sealed class SpaceDirtyFormatter : IMessagePackFormatter<SpaceDirty?>
             + ((foodIds?.Length ?? 0) * SpanWriter.MaxInt32)
             + ((snapshot?.Count ?? 0) * MaxSnapshot);
         var span = new SpanWriter(writer.GetSpan(room));
-        span.WriteArrayHeader(7);
+        span.WriteRecordHeader(7);
         if (snakes is null)
         {
             span.WriteNil();
@@ -53,9 +53,9 @@ public sealed class SpaceDirtyFormatter : IMessagePackFormatter<SpaceDirty?>
             span.WriteArrayHeader(snakes.Count);
             foreach (ref readonly var position in CollectionsMarshal.AsSpan(snakes))
             {
-                span.WriteArrayHeader(4);
+                span.WriteRecordHeader(4);
                 span.Write(position.Id);
-                span.WriteArrayHeader(3);
+                span.WriteRecordHeader(3);
                 span.Write(position.Coord.X);
                 span.Write(position.Coord.Y);
                 span.Write(position.Coord.Angle);
@@ -89,7 +89,7 @@ public sealed class SpaceDirtyFormatter : IMessagePackFormatter<SpaceDirty?>
             foreach (var (key, entry) in snapshot)
             {
                 span.Write(key);
-                span.WriteArrayHeader(6);
+                span.WriteRecordHeader(6);
                 span.Write(entry.X);
                 span.Write(entry.Y);
                 span.Write(entry.Angle);

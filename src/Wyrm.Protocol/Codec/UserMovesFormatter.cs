@@ -32,7 +32,7 @@ public sealed class UserMovesFormatter : IMessagePackFormatter<UserMoves?>
             + ((moves?.Count ?? 0) * MaxMove)
             + ((threads?.Count ?? 0) * MaxThread);
         var span = new SpanWriter(writer.GetSpan(room));
-        span.WriteArrayHeader(5);
+        span.WriteRecordHeader(5);
         span.Write(value.LastProcessedServerMoveId);
         span.Write(value.SnakeId);
         span.Write(value.MaxMoveId);
@@ -51,7 +51,7 @@ public sealed class UserMovesFormatter : IMessagePackFormatter<UserMoves?>
                     continue;
                 }
 
-                span.WriteArrayHeader(3);
+                span.WriteRecordHeader(3);
                 span.Write(move.Id);
                 span.Write((byte)move.Direction);
                 span.Write(move.IsBoosted);
@@ -73,7 +73,7 @@ public sealed class UserMovesFormatter : IMessagePackFormatter<UserMoves?>
                     continue;
                 }
 
-                span.WriteArrayHeader(2);
+                span.WriteRecordHeader(2);
                 span.Write(thread.Id);
                 span.Write(thread.SnapshotId);
             }
