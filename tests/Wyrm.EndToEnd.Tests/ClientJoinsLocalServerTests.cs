@@ -57,12 +57,12 @@ public sealed class ClientJoinsLocalServerTests : IAsyncLifetime
         var acks = new List<UserJoinAck>();
         var inits = new List<SnakeInitialized>();
         var verdicts = new List<MovesReconciliation>();
-        var deltas = new List<SpaceDirty>();
+        var deltas = new List<uint>();
         var others = new List<SnakeInPvs>();
         ServerManager.OnUserJoinAckEvent += acks.Add;
         ServerManager.OnSnakeInitializedEvent += inits.Add;
         ServerManager.OnMovesReconciliationEvent += verdicts.Add;
-        ServerManager.OnSpaceDirtyEvent += deltas.Add;
+        ServerManager.OnSpaceDirtyEvent += d => deltas.Add(d.ThreadId);
         ServerManager.OnSnakeInPvsEvent += others.Add;
 
         // The connection and the join request both reach the arena before its next frame, so that frame
@@ -119,7 +119,7 @@ public sealed class ClientJoinsLocalServerTests : IAsyncLifetime
         Assert.Equal((uint)script.Length, verdict.MaxReceivedMoveId);
         Assert.NotEmpty(deltas);
         Assert.NotEmpty(others);
-        Assert.All(deltas, d => Assert.InRange(d.ThreadId, 1u, 4u));
+        Assert.All(deltas, thread => Assert.InRange(thread, 1u, 4u));
     }
 
     private void WaitForInputs(int count)

@@ -7,7 +7,7 @@ using Wyrm.Engine.SceneGraph;
 namespace Wyrm.Benchmarks.Client;
 
 /// <summary>
-/// <c>client-work [--frames N]</c>: the headless client frame of <see cref="ClientFrameScene"/> split in two, the
+/// <c>client-work [--frames N] [--snakes N]</c> (40 food per snake): the headless client frame of <see cref="ClientFrameScene"/> split in two, the
 /// renderers' visibility pass (the renderer's share: culling against the camera, skinned bounds) and everything
 /// else, which is the client's own work: input, the fixed-step drain, snakes, food, HUD and the canvas's draw
 /// list. Both are timed in the same frames, so the split holds on a busy machine too.
@@ -19,8 +19,16 @@ internal static class ClientWorkCommand
     public static int Run(string[] args)
     {
         var frames = 600;
+        var snakes = ClientFrameScene.DefaultRemotes;
         for (var i = 0; i < args.Length; i++)
         {
+            if (args[i] == "--snakes" && i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var s) && s > 0)
+            {
+                snakes = s;
+                i++;
+                continue;
+            }
+
             if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var n) && n > 0)
             {
                 frames = n;
@@ -28,11 +36,11 @@ internal static class ClientWorkCommand
                 continue;
             }
 
-            Console.Error.WriteLine("usage: client-work [--frames N]; got '" + args[i] + "'");
+            Console.Error.WriteLine("usage: client-work [--frames N] [--snakes N]; got '" + args[i] + "'");
             return 2;
         }
 
-        var scene = new ClientFrameScene();
+        var scene = new ClientFrameScene(remotes: snakes, food: snakes * 40);
         var visibility = new TimedVisibility();
 
         // Headless, the loop runs the visibility pass itself; as the frame's renderer it is timed apart.
@@ -64,7 +72,7 @@ internal static class ClientWorkCommand
         var cpu = ThreadCpuNanoseconds() - cpuStart;
         var wall = Milliseconds(Stopwatch.GetTimestamp() - wallStart);
 
-        Console.WriteLine($"client frame, headless: {frames} frames after {WarmUpFrames} ({ClientFrameScene.Remotes} snakes × 100 sections and the player, {ClientFrameScene.Food} food)");
+        Console.WriteLine($"client frame, headless: {frames} frames after {WarmUpFrames} ({scene.Remotes} snakes × 100 sections and the player, {scene.Food} food)");
         Print("whole frame", total);
         Print("client's own work", client);
         Print("visibility pass", pass);
@@ -79,7 +87,7 @@ internal static class ClientWorkCommand
 
         Console.WriteLine($"bytes allocated a frame: total {bytes.Sum()}, max {bytes.Max()}, frames that allocated {bytes.Count(b => b > 0)}");
         // The target arrows' counts of sections on screen, which the culling must leave as they are.
-        var counts = Enumerable.Range(1, ClientFrameScene.Remotes + 1).Select(id => Wyrm.Client.World.TargetManager.GetCounter((uint)id) ?? -1).ToArray();
+        var counts = Enumerable.Range(1, scene.Remotes + 1).Select(id => Wyrm.Client.World.TargetManager.GetCounter((uint)id) ?? -1).ToArray();
         Console.WriteLine($"sections on screen by snake (target counters): total {counts.Where(c => c > 0).Sum()}, snakes with none {counts.Count(c => c == 0)}, {string.Join(' ', counts)}");
         scene.Dispose();
         return 0;

@@ -6,11 +6,11 @@ namespace Wyrm.Benchmarks.Game;
 
 /// <summary>
 /// One whole client frame without the GPU, in the crowded arena of <see cref="ClientFrameScene"/>: input, the
-/// fixed step's drain of four world deltas and a leaderboard, 51 snakes of both styles moving, 2,000 food
-/// spinning, the HUD following them, visibility against the camera and the canvas's draw-list build. The
+/// fixed step's drain of four world deltas and a leaderboard, 50 or 100 other snakes of both styles moving
+/// with 2,000 or 4,000 food spinning, the HUD following them, visibility against the camera and the canvas's draw-list build. The
 /// reference is a bare transform pass over the same scene: every section of the other snakes placed
 /// directly and every world matrix of those sections read, with no registry, drain or HUD around it.
-/// Goal: 2 ms a frame and nothing allocated.
+/// Goal: 2 ms a frame at 100 snakes and 4,000 food, and nothing allocated.
 /// </summary>
 [MemoryDiagnoser]
 public class ClientFrameBenchmark
@@ -18,10 +18,14 @@ public class ClientFrameBenchmark
     private ClientFrameScene _scene = null!;
     private int _frame;
 
+    /// <summary>Other snakes of 100 sections; the arena holds 40 food per snake.</summary>
+    [Params(50, 100)]
+    public int Snakes { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
-        _scene = new ClientFrameScene();
+        _scene = new ClientFrameScene(remotes: Snakes, food: Snakes * 40);
 
         // Past the food's grow-in and the snakes' spawn speed; the pools and lists reach their steady size.
         for (var i = 0; i < 300; i++)

@@ -13,6 +13,7 @@ using Wyrm.Engine.Rendering;
 using Wyrm.Engine.SceneGraph;
 using Wyrm.Engine.Timing;
 using Wyrm.Engine.UI;
+using Wyrm.Protocol.Codec;
 using Wyrm.Protocol.Records;
 
 namespace Wyrm.Benchmarks.Game;
@@ -30,8 +31,8 @@ namespace Wyrm.Benchmarks.Game;
 /// </summary>
 internal sealed class ClientFrameScene
 {
-    public const int Remotes = 50;
-    public const int Food = 2_000;
+    public const int DefaultRemotes = 50;
+    public const int DefaultFood = 2_000;
     public const uint Threads = 4;
 
     // 100 sections at 0.01 sections per unit of energy.
@@ -42,10 +43,11 @@ internal sealed class ClientFrameScene
     private const float WorldRadius = 2_500f;
 
     private readonly SpaceDirty[] _deltas = new SpaceDirty[Threads];
+    private readonly FrameWriter _wire = new(4096);
     // Each other head runs round its own circle, 200 units a frame, so the crowd stays in view.
     private const double Radius = 6_000;
-    private readonly (int X, int Y)[] _centres = new (int X, int Y)[Remotes + 2];
-    private readonly (int X, int Y)[] _heads = new (int X, int Y)[Remotes + 2];
+    private readonly (int X, int Y)[] _centres;
+    private readonly (int X, int Y)[] _heads;
     private readonly InputState _input = new();
     private readonly List<Transform> _sections = [];
     private readonly HandOverQueue<SpaceDirty> _spaceDirty;
@@ -62,8 +64,12 @@ internal sealed class ClientFrameScene
     private int _frame;
     private bool _allAbsolute;
 
-    public ClientFrameScene(IFrameRenderer? renderer = null, int width = 1280, int height = 720)
+    public ClientFrameScene(IFrameRenderer? renderer = null, int width = 1280, int height = 720, int remotes = DefaultRemotes, int food = DefaultFood)
     {
+        Remotes = remotes;
+        Food = food;
+        _centres = new (int X, int Y)[remotes + 2];
+        _heads = new (int X, int Y)[remotes + 2];
         UIScreen.Width = width;
         UIScreen.Height = height;
         ServerManager.ResetProcessState();
@@ -169,6 +175,18 @@ internal sealed class ClientFrameScene
         _allAbsolute = false;
     }
 
+    /// <summary>How many other snakes the arena holds.</summary>
+    public int Remotes { get; }
+
+    /// <summary>How much food the arena holds.</summary>
+    public int Food { get; }
+
+    /// <summary>
+    /// When set, each world delta reaches the client as a datagram would: written as a frame and received by
+    /// the connection manager, which decodes it and hands it over to the fixed step.
+    /// </summary>
+    public bool ThroughWire { get; set; }
+
     public TestClock Clock { get; } = new();
 
     public Scene Scene { get; }
@@ -217,7 +235,14 @@ internal sealed class ClientFrameScene
                 snakes[entry.Id] = entry;
             }
 
-            _spaceDirty.Add(delta);
+            if (ThroughWire)
+            {
+                Deliver(_wire.WriteResponse(ServerResponseCode.SPACE_DIRTY, delta));
+            }
+            else
+            {
+                _spaceDirty.Add(delta);
+            }
         }
 
         Reconcile();
@@ -273,6 +298,9 @@ internal sealed class ClientFrameScene
     }
 
     private static SnakePart Part(int x, int y) => new() { X = x, Y = y, Angle = 0 };
+
+    // The datagram's bytes as the UDP channel hands them over, in its reused buffer.
+    private void Deliver(ReadOnlyMemory<byte> frame) => Network.OnDataReceived(null, frame);
 
     private T Field<T>(string name) where T : class =>
         typeof(ServerManager).GetField(name, BindingFlags.Instance | BindingFlags.NonPublic)?.GetValue(Network) as T

@@ -10,7 +10,8 @@ namespace Wyrm.Benchmarks.Protocol;
 /// <summary>
 /// SPACE_DIRTY, the message every server frame brings: our codec against MessagePackSerializer on the same
 /// layout (the baseline of each category). Our decode also builds the by-id snake map, and reads with the
-/// limits for untrusted data (collision-resistant map keys), which the plain reference does not.
+/// limits for untrusted data (collision-resistant map keys), which the plain reference does not. Goal: decoding
+/// into a reused record and encoding at most 0.8 of the reference's time and no more of its allocations.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -22,6 +23,7 @@ public class SpaceDirtyBenchmarks
     private SpaceDirtyContract _contract = null!;
     private byte[] _frame = null!;
     private ReadOnlyMemory<byte> _body;
+    private readonly SpaceDirty _reused = new();
 
     [GlobalSetup]
     public void Setup()
@@ -45,6 +47,14 @@ public class SpaceDirtyBenchmarks
 
     [Benchmark, BenchmarkCategory("Decode")]
     public object Decode_FrameCodec() => FrameCodec.DecodeResponse(_frame).Record;
+
+    /// <summary>As the client reads every delta: into one reused record, with the same checks and the by-id map.</summary>
+    [Benchmark, BenchmarkCategory("Decode")]
+    public object Decode_FrameCodecInto()
+    {
+        FrameCodec.DecodeRecordInto(_body, _reused);
+        return _reused;
+    }
 
     [Benchmark(Baseline = true), BenchmarkCategory("Encode")]
     public int Encode_Serializer()

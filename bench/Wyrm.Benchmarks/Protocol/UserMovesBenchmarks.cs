@@ -11,7 +11,8 @@ namespace Wyrm.Benchmarks.Protocol;
 /// <summary>
 /// USER_MOVES, which the client sends every frame: encoding into a reused buffer must allocate nothing;
 /// the array variants, the connection manager's send path among them, allocate only the frame they return
-/// (the WebSocket queues it for its sender, so it cannot be a reused buffer).
+/// (the WebSocket queues it for its sender, so it cannot be a reused buffer). Goal: encoding and decoding into a
+/// reused record at most 0.8 of the reference's time and no more of its allocations.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -23,6 +24,7 @@ public class UserMovesBenchmarks
     private UserMoves _record = null!;
     private UserMovesContract _contract = null!;
     private byte[] _frame = null!;
+    private readonly UserMoves _reused = new();
 
     [GlobalSetup]
     public void Setup()
@@ -67,4 +69,12 @@ public class UserMovesBenchmarks
 
     [Benchmark, BenchmarkCategory("Decode")]
     public object Decode_FrameCodec() => FrameCodec.DecodeRequest(_frame).Record;
+
+    /// <summary>Into one reused record, as a receiver that keeps one per connection reads every frame.</summary>
+    [Benchmark, BenchmarkCategory("Decode")]
+    public object Decode_FrameCodecInto()
+    {
+        FrameCodec.DecodeRecordInto(_frame.AsMemory(1), _reused);
+        return _reused;
+    }
 }

@@ -75,6 +75,7 @@ public sealed partial class ServerManager
         _userName.Clear();
         _userNames.Clear();
         _spaceDirty.Clear();
+        _spaceDirtyPool.ForgetLent();
         _movesReconciliation.Clear();
         _sectorLeaves.Clear();
     }

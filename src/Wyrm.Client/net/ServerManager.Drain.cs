@@ -53,7 +53,7 @@ public sealed partial class ServerManager
             Invoke(OnUserNamesEvent, userNames);
         }
 
-        Raise(_spaceDirty, OnSpaceDirtyEvent);
+        RaiseSpaceDirties();
         Raise(_movesReconciliation, OnMovesReconciliationEvent);
         Raise(_sectorLeaves, OnSectorLeaveEvent);
 
@@ -70,6 +70,19 @@ public sealed partial class ServerManager
         foreach (var record in records)
         {
             Invoke(handler, record);
+        }
+
+        records.Clear();
+    }
+
+    /// <summary>Each world delta goes back to the pool once its event has been raised.</summary>
+    private void RaiseSpaceDirties()
+    {
+        var records = _spaceDirty.TakeAll();
+        foreach (var record in records)
+        {
+            Invoke(OnSpaceDirtyEvent, record);
+            _spaceDirtyPool.Return(record);
         }
 
         records.Clear();
@@ -106,7 +119,9 @@ public sealed partial class ServerManager
 
         foreach (var frame in _udpFrames)
         {
+            // Every record is decoded out of the datagram here, so its buffer goes back at once.
             ReceiveFrame(udp, frame);
+            udp.ReturnDatagram(frame);
         }
 
         _udpFrames.Clear();

@@ -19,6 +19,9 @@ public sealed partial class ServerManager
     private readonly HandOverQueue<UserName> _userName = new();
     private readonly HandOverSlot<UserNames> _userNames = new();
     private readonly HandOverQueue<SpaceDirty> _spaceDirty = new();
+
+    // World deltas come every server frame: each is decoded into a pooled record, reused once raised.
+    private readonly RecordPool<SpaceDirty> _spaceDirtyPool = new(64);
     private readonly HandOverQueue<MovesReconciliation> _movesReconciliation = new();
     private readonly HandOverQueue<SectorLeave> _sectorLeaves = new();
 
@@ -47,6 +50,10 @@ public sealed partial class ServerManager
 
     public static event Action<UserNames>? OnUserNamesEvent;
 
+    /// <summary>
+    /// A world delta. The record is reused for a later delta once the event returns: a subscriber keeps the
+    /// values it needs, never the record or its lists.
+    /// </summary>
     public static event Action<SpaceDirty>? OnSpaceDirtyEvent;
 
     public static event Action<MovesReconciliation>? OnMovesReconciliationEvent;
@@ -61,14 +68,17 @@ public sealed partial class ServerManager
     /// handler on the rest. A failing handler drops only its message. Throws only for a frame without a
     /// code byte.
     /// </summary>
-    public void OnDataReceived(object? sender, byte[] frame)
+    public void OnDataReceived(object? sender, byte[] frame) => OnDataReceived(sender, frame.AsMemory());
+
+    /// <inheritdoc cref="OnDataReceived(object?, byte[])"/>
+    public void OnDataReceived(object? sender, ReadOnlyMemory<byte> frame)
     {
         if (frame.Length == 0)
         {
             throw new MessageCodecException(MessageCodecError.EmptyFrame, "frame has no code byte");
         }
 
-        int code = frame[0];
+        int code = frame.Span[0];
         if (_showLogs)
         {
             Log("response from server: code(" + code + ") ");
@@ -82,7 +92,7 @@ public sealed partial class ServerManager
 
         try
         {
-            handler(frame.AsMemory(1));
+            handler(frame[1..]);
         }
         catch (Exception ex)
         {
@@ -196,10 +206,29 @@ public sealed partial class ServerManager
 
     private void EventActionSpaceDirty(ReadOnlyMemory<byte> body)
     {
-        var spaceDirty = Decode<SpaceDirty>(body);
+        var spaceDirty = _spaceDirtyPool.Rent();
+        try
+        {
+            FrameCodec.DecodeRecordInto(body, spaceDirty);
+        }
+        catch
+        {
+            _spaceDirtyPool.Return(spaceDirty);
+            throw;
+        }
+
+        if (_showLogs)
+        {
+            LogRecord(spaceDirty);
+        }
+
         if ((spaceDirty.SnapshotId % 2 == 1 || !_halfDrop) && OnSpaceDirtyEvent is not null)
         {
             _spaceDirty.Add(spaceDirty);
+        }
+        else
+        {
+            _spaceDirtyPool.Return(spaceDirty);
         }
     }
 

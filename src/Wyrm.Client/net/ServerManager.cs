@@ -51,7 +51,7 @@ public sealed partial class ServerManager : Component
 
     // Every frame goes through this class, so the codecs are in place before the first one.
     static ServerManager() => Startup.Initialize();
-    private readonly List<byte[]> _udpFrames = [];
+    private readonly List<ArraySegment<byte>> _udpFrames = [];
 
     private volatile bool _isSocketOpen;
     private long _socketMessagesHandled;
@@ -536,7 +536,7 @@ public sealed partial class ServerManager : Component
     private void OnUdpError(string message) => Log("Error (udp): " + message, true);
 
     /// <summary>Runs a received frame; a frame without a code byte is logged and dropped, the connection stays.</summary>
-    private void ReceiveFrame(object? sender, byte[] frame)
+    private void ReceiveFrame(object? sender, ReadOnlyMemory<byte> frame)
     {
         var nested = FailureLog.ReadingFrame;
         FailureLog.ReadingFrame = true;

@@ -61,6 +61,25 @@ public abstract class UdpLibrary
     {
     }
 
+    /// <summary>
+    /// Moves everything received since the previous take, oldest first, into <paramref name="into"/>, in
+    /// buffers the channel may reuse: each goes back through <see cref="ReturnDatagram"/> once it has been read.
+    /// </summary>
+    public virtual void TakeAll(List<ArraySegment<byte>> into)
+    {
+        var frames = new List<byte[]>();
+        TakeAll(frames);
+        foreach (var frame in frames)
+        {
+            into.Add(frame);
+        }
+    }
+
+    /// <summary>Hands a datagram from <see cref="TakeAll(List{ArraySegment{byte}})"/> back once it is read.</summary>
+    public virtual void ReturnDatagram(ArraySegment<byte> datagram)
+    {
+    }
+
     public virtual void Open() => _isConnected = true;
 
     public virtual void Close() => _isConnected = false;

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Net.Sockets;
 using Wyrm.Engine.Diagnostics;
@@ -7,7 +8,8 @@ namespace Wyrm.Client.Net;
 /// <summary>
 /// The UDP channel over a platform socket. A background thread receives and only queues; the main loop
 /// takes the queue in <see cref="GetData"/>. Only datagrams from the game server's address and port are
-/// kept, and the queue is bounded so an unread channel cannot grow without limit.
+/// kept, and the queue is bounded so an unread channel cannot grow without limit. Datagrams are held in pooled
+/// buffers, so receiving one allocates nothing once the pool has warmed up.
 /// </summary>
 public sealed class UdpNativeLibrary : UdpLibrary
 {
@@ -17,7 +19,7 @@ public sealed class UdpNativeLibrary : UdpLibrary
     private const int MaxDatagramSize = 65_535;
     private const int ThreadStopTimeoutMs = 1000;
 
-    private readonly Queue<byte[]> _incomingQueue = new();
+    private readonly Queue<ArraySegment<byte>> _incomingQueue = new();
     private Socket? _client;
     private Thread? _receiveThread;
     private volatile bool _threadRunning;
@@ -108,8 +110,22 @@ public sealed class UdpNativeLibrary : UdpLibrary
         return ((IPEndPoint)probe.LocalEndPoint!).Address;
     }
 
-    /// <summary>Moves every queued datagram, oldest first, into <paramref name="into"/>.</summary>
+    /// <summary>Moves every queued datagram, oldest first, into <paramref name="into"/>, each as its own array.</summary>
     public override void TakeAll(List<byte[]> into)
+    {
+        lock (_incomingQueue)
+        {
+            while (_incomingQueue.Count > 0)
+            {
+                var datagram = _incomingQueue.Dequeue();
+                into.Add(datagram.AsSpan().ToArray());
+                ReturnDatagram(datagram);
+            }
+        }
+    }
+
+    /// <inheritdoc/>
+    public override void TakeAll(List<ArraySegment<byte>> into)
     {
         lock (_incomingQueue)
         {
@@ -117,6 +133,15 @@ public sealed class UdpNativeLibrary : UdpLibrary
             {
                 into.Add(_incomingQueue.Dequeue());
             }
+        }
+    }
+
+    /// <inheritdoc/>
+    public override void ReturnDatagram(ArraySegment<byte> datagram)
+    {
+        if (datagram.Array is { Length: > 0 } buffer)
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 
@@ -181,12 +206,14 @@ public sealed class UdpNativeLibrary : UdpLibrary
                     continue;
                 }
 
-                var datagram = buffer.AsSpan(0, length).ToArray();
+                var pooled = ArrayPool<byte>.Shared.Rent(Math.Max(length, 1));
+                buffer.AsSpan(0, length).CopyTo(pooled);
+                var datagram = new ArraySegment<byte>(pooled, 0, length);
                 lock (_incomingQueue)
                 {
                     if (_incomingQueue.Count >= QueueCapacity)
                     {
-                        _incomingQueue.Dequeue();
+                        ReturnDatagram(_incomingQueue.Dequeue());
                         Interlocked.Increment(ref _overflowDropped);
                     }
 

@@ -134,8 +134,9 @@ public abstract partial class SnakeBody : PoolableObject
         }
 
         config ??= FallbackConfig;
+        // A pooled body keeps its lists (emptied) from one snake to the next.
         ReleaseSections();
-        _moves = [];
+        _moves.Clear();
         if (_points is null)
         {
             _points = new SnakePoints();
@@ -145,14 +146,13 @@ public abstract partial class SnakeBody : PoolableObject
             _points.Clear();
         }
 
-        _sections = [];
         _userInput = new UserInput();
         _isDeath = false;
         _foodAhead = false;
         IsBoosted = false;
         prevIsBoosted = false;
         _server = new SnakeServer { BaseMoveSnapshotId = snapshotId, LocalSnapshotId = snapshotId };
-        _snapshots = [];
+        _snapshots.Clear();
         _settings = new SnakeSettings
         {
             PointsBetweenSections = 10,

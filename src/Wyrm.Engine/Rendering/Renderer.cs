@@ -138,7 +138,9 @@ public abstract class Renderer : Component, ILiveListed
                 }
 
                 var r = LiveList[i];
-                if (!ReferenceEquals(r.Scene, scene) || r.Group is { IsCulling: true } group && ReferenceEquals(group.Scene, scene))
+                // The group's answer first: the group is one object for thousands of renderers, while the
+                // renderer's own scene is a look into its node, which a grouped renderer never needs.
+                if (r.Group is { IsCulling: true } group && ReferenceEquals(group.Scene, scene) || !ReferenceEquals(r.Scene, scene))
                 {
                     continue;
                 }

@@ -81,7 +81,7 @@ public static class FrameCodec
         ServerResponseCode.HELLO => DecodeRecord<Hello>(body),
         ServerResponseCode.LEADERBOARD => DecodeRecord<Leaderboard>(body),
         ServerResponseCode.SERVER_CONFIG => DecodeRecord<ServerConfig>(body),
-        ServerResponseCode.SPACE_DIRTY => DecodeRecord<SpaceDirty>(body),
+        ServerResponseCode.SPACE_DIRTY => DecodeSpaceDirty(body),
         ServerResponseCode.USER_DIE => DecodeRecord<UserDie>(body),
         ServerResponseCode.USER_JOIN_ACK => DecodeRecord<UserJoinAck>(body),
         ServerResponseCode.USER_CONNECTION_REGISTER_ACK => DecodeRecord<UserConnectionRegisterAck>(body),
@@ -99,7 +99,7 @@ public static class FrameCodec
     public static object DecodeRequestRecord(ServerRequestCode code, in ReadOnlySequence<byte> body) => code switch
     {
         ServerRequestCode.USER_JOIN_REQUEST => DecodeRecord<UserJoinRequest>(body),
-        ServerRequestCode.USER_MOVES => DecodeRecord<UserMoves>(body),
+        ServerRequestCode.USER_MOVES => DecodeUserMoves(body),
         ServerRequestCode.USER_CONNECTION_REGISTER_REQUEST => DecodeRecord<UserConnectionRegisterRequest>(body),
         ServerRequestCode.USER_NAME_REQUEST => DecodeRecord<UserNameRequest>(body),
         ServerRequestCode.USER_NAMES_REQUEST => DecodeRecord<UserNamesRequest>(body),
@@ -126,6 +126,68 @@ public static class FrameCodec
         }
 
         return value ?? throw new MessageCodecException($"the {typeof(T).Name} record is nil");
+    }
+
+    /// <summary>
+    /// Reads a SPACE_DIRTY record (no code byte) into <paramref name="into"/>, reusing the lists and maps an
+    /// earlier read left in it: in steady state the read allocates nothing.
+    /// </summary>
+    /// <exception cref="MessageCodecException">The record is nil, malformed, or names one snake twice.</exception>
+    public static void DecodeRecordInto(ReadOnlyMemory<byte> body, SpaceDirty into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        try
+        {
+            SpaceDirtyFormatter.Read(body, into);
+        }
+        catch (Exception e) when (e is not MessageCodecException)
+        {
+            throw new MessageCodecException(MessageCodecError.Malformed, e.Message, e);
+        }
+    }
+
+    /// <summary>
+    /// Reads a USER_MOVES record (no code byte) into <paramref name="into"/>, reusing the lists and the move and
+    /// thread records an earlier read left in it: in steady state the read allocates nothing.
+    /// </summary>
+    /// <exception cref="MessageCodecException">The record is nil or malformed.</exception>
+    public static void DecodeRecordInto(ReadOnlyMemory<byte> body, UserMoves into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        try
+        {
+            UserMovesFormatter.Read(body, into);
+        }
+        catch (Exception e) when (e is not MessageCodecException)
+        {
+            throw new MessageCodecException(MessageCodecError.Malformed, e.Message, e);
+        }
+    }
+
+    // The message of every client frame: a contiguous body takes the direct reader.
+    private static UserMoves DecodeUserMoves(in ReadOnlySequence<byte> body)
+    {
+        if (!body.IsSingleSegment)
+        {
+            return DecodeRecord<UserMoves>(body);
+        }
+
+        var record = new UserMoves();
+        DecodeRecordInto(body.First, record);
+        return record;
+    }
+
+    // The message of every server frame: a contiguous body takes the direct reader.
+    private static SpaceDirty DecodeSpaceDirty(in ReadOnlySequence<byte> body)
+    {
+        if (!body.IsSingleSegment)
+        {
+            return DecodeRecord<SpaceDirty>(body);
+        }
+
+        var record = new SpaceDirty();
+        DecodeRecordInto(body.First, record);
+        return record;
     }
 
     /// <summary>Appends the frame of a client message to <paramref name="output"/>. Allocates nothing itself.</summary>

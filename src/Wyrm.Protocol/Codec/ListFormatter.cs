@@ -48,4 +48,30 @@ public sealed class ListFormatter<T> : IMessagePackFormatter<List<T>?>
         reader.Depth--;
         return list;
     }
+
+    /// <summary>
+    /// Reads the array into <paramref name="spare"/> (made when absent), which it clears first; returns it,
+    /// or null for a nil array, in which case <paramref name="spare"/> is left for the next read.
+    /// </summary>
+    public List<T>? DeserializeInto(ref MessagePackReader reader, ref List<T>? spare, MessagePackSerializerOptions options)
+    {
+        if (reader.TryReadNil())
+        {
+            return null;
+        }
+
+        options.Security.DepthStep(ref reader);
+        var count = WireFormat.ReadArrayCount(ref reader);
+        var list = spare ??= new List<T>(count);
+        list.Clear();
+        list.EnsureCapacity(count);
+        var element = Element;
+        for (var i = 0; i < count; i++)
+        {
+            list.Add(element.Deserialize(ref reader, options));
+        }
+
+        reader.Depth--;
+        return list;
+    }
 }

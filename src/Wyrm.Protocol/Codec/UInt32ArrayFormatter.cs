@@ -28,4 +28,30 @@ public sealed class UInt32ArrayFormatter : IMessagePackFormatter<uint[]?>
 
         return array;
     }
+
+    /// <summary>
+    /// Reads the array into <paramref name="spare"/> when it has the count's length, else into a new array that
+    /// becomes the spare; null for a nil array.
+    /// </summary>
+    public uint[]? DeserializeInto(ref MessagePackReader reader, ref uint[]? spare)
+    {
+        if (reader.TryReadNil())
+        {
+            return null;
+        }
+
+        var count = WireFormat.ReadArrayCount(ref reader);
+        if (count == 0)
+        {
+            return [];
+        }
+
+        var array = spare is { } reused && reused.Length == count ? reused : (spare = new uint[count]);
+        for (var i = 0; i < count; i++)
+        {
+            array[i] = reader.ReadUInt32();
+        }
+
+        return array;
+    }
 }

@@ -44,4 +44,44 @@ public sealed class UInt32MapFormatter<T> : IMessagePackFormatter<Dictionary<uin
         reader.Depth--;
         return map;
     }
+
+    /// <summary>
+    /// Reads the map into <paramref name="spare"/>, cleared first (made anew when absent or holding another
+    /// comparer); returns it, or null for a nil map, in which case <paramref name="spare"/> is left as it is.
+    /// </summary>
+    public Dictionary<uint, T>? DeserializeInto(ref MessagePackReader reader, ref Dictionary<uint, T>? spare, MessagePackSerializerOptions options)
+    {
+        if (reader.TryReadNil())
+        {
+            return null;
+        }
+
+        options.Security.DepthStep(ref reader);
+        var count = WireFormat.ReadMapCount(ref reader);
+        var comparer = options.Security.GetEqualityComparer<uint>();
+        var map = spare;
+        if (map is null || !ReferenceEquals(map.Comparer, comparer))
+        {
+            map = spare = new Dictionary<uint, T>(count, comparer);
+        }
+        else
+        {
+            map.Clear();
+            map.EnsureCapacity(count);
+        }
+
+        var element = Element;
+        for (var i = 0; i < count; i++)
+        {
+            var key = reader.ReadUInt32();
+            var item = element.Deserialize(ref reader, options);
+            if (!map.TryAdd(key, item))
+            {
+                throw new MessageCodecException($"map key {key} occurs twice");
+            }
+        }
+
+        reader.Depth--;
+        return map;
+    }
 }

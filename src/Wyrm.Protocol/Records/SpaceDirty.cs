@@ -40,7 +40,66 @@ public sealed class SpaceDirty
         }
 
         var map = new Dictionary<uint, SnakePosition>(_Snakes.Count, comparer);
-        foreach (var position in _Snakes)
+        if (!Fill(map, _Snakes))
+        {
+            return false;
+        }
+
+        Snakes = map;
+        return true;
+    }
+
+    // The containers a decode into this record reuses: every decode resets the fields above, and points them
+    // at these only once they hold the new message's values, so nothing of an earlier message shows through.
+    internal List<SnakePosition>? SpareSnakeList;
+    internal Dictionary<uint, SnakePosition>? SpareSnakeMap;
+    internal Dictionary<uint, SnakeSnapshot>? SpareSnapshot;
+    internal uint[]? SpareFoodIds;
+
+    /// <summary>Every field back to its default, as a record with no elements decodes.</summary>
+    internal void Reset()
+    {
+        _Snakes = null;
+        FoodIds = null;
+        SnapshotId = 0;
+        ClientSnapshotId = 0;
+        Snapshot = null;
+        ThreadId = 0;
+        Debug = null;
+        Snakes = null;
+    }
+
+    /// <summary>The by-id map in the reused map: false when one id occurs twice.</summary>
+    internal bool BuildSnakesInPlace(IEqualityComparer<uint> comparer)
+    {
+        if (_Snakes is null)
+        {
+            Snakes = null;
+            return true;
+        }
+
+        var map = SpareSnakeMap;
+        if (map is null || !ReferenceEquals(map.Comparer, comparer))
+        {
+            map = SpareSnakeMap = new Dictionary<uint, SnakePosition>(_Snakes.Count, comparer);
+        }
+        else
+        {
+            map.Clear();
+        }
+
+        if (!Fill(map, _Snakes))
+        {
+            return false;
+        }
+
+        Snakes = map;
+        return true;
+    }
+
+    private static bool Fill(Dictionary<uint, SnakePosition> map, List<SnakePosition> positions)
+    {
+        foreach (var position in positions)
         {
             if (!map.TryAdd(position.Id, position))
             {
@@ -48,7 +107,6 @@ public sealed class SpaceDirty
             }
         }
 
-        Snakes = map;
         return true;
     }
 }

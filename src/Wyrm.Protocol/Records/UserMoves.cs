@@ -17,4 +17,10 @@ public sealed class UserMoves
     public List<UserMove?>? Moves;
 
     public List<Thread?>? Threads;
+
+    // What a read into this record reuses: the lists, with the moves and threads of the previous read in them.
+    // A read resets the fields above and overwrites each reused element whole, so nothing of an earlier
+    // message shows through.
+    internal List<UserMove?>? SpareMoves;
+    internal List<Thread?>? SpareThreads;
 }

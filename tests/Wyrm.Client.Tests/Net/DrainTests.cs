@@ -96,6 +96,54 @@ public sealed class DrainTests
         Assert.Equal(0, deltas);
     }
 
+    [Fact]
+    public void AWorldDeltaInAReusedRecordShowsOnlyItsOwnEntries()
+    {
+        using var harness = new ManagerHarness();
+        var seen = new List<(Protocol.Records.SpaceDirty Record, string Entries)>();
+        ServerManager.OnSpaceDirtyEvent += d => seen.Add((d, $"{d.SnapshotId}: snakes [{string.Join(",", d.Snakes?.Keys.ToArray() ?? [])}] food [{string.Join(",", d.FoodIds ?? [])}] map {d.Snapshot?.Count}"));
+
+        // Snakes 7 and 8, food 3 and 4 and one snapshot entry; then a delta of ids alone.
+        harness.Manager.OnDataReceived(null, Wire.Frame(7, (ref MessagePack.MessagePackWriter w) =>
+        {
+            w.WriteArrayHeader(7);
+            w.WriteArrayHeader(2);
+            foreach (var id in new uint[] { 7, 8 })
+            {
+                w.WriteArrayHeader(4);
+                w.Write(id);
+                w.WriteArrayHeader(3);
+                w.Write(1);
+                w.Write(2);
+                w.Write(3);
+                w.Write(true);
+                w.Write(100);
+            }
+
+            w.WriteArrayHeader(2);
+            w.Write(3u);
+            w.Write(4u);
+            w.Write(5u);
+            w.Write(4u);
+            w.WriteMapHeader(1);
+            w.Write(7u);
+            w.WriteArrayHeader(6);
+            for (var i = 0; i < 6; i++)
+            {
+                w.Write(i);
+            }
+
+            w.Write(1u);
+            w.WriteNil();
+        }));
+        harness.Step1();
+        harness.Manager.OnDataReceived(null, Wire.SpaceDirty(6));
+        harness.Step1();
+
+        Assert.Equal(["5: snakes [7,8] food [3,4] map 1", "6: snakes [] food [] map "], seen.Select(s => s.Entries));
+        Assert.Same(seen[0].Record, seen[1].Record);
+    }
+
     [Theory]
     [InlineData(false, new uint[] { 10, 11 })]
     [InlineData(true, new uint[] { 11 })]
