@@ -95,7 +95,9 @@ else
 fi
 
 say "running the tests (window tests under Xvfb)"
-xvfb-run -a -s "-screen 0 1280x720x24" dotnet test Wyrm.slnx --no-build --nologo "$@"
+# -noreset: test processes open and close windows all the time, and an X server that resets when its last
+# client leaves refuses the next window's connection while it does.
+xvfb-run -a -s "-screen 0 1280x720x24 -noreset" dotnet test Wyrm.slnx --no-build --nologo "$@"
 
 # The release archives: built for every platform, their layout checked, the Linux one played without the SDK.
 # Only on a whole run (extra arguments pick tests) or when WYRM_PACKAGE=1 asks for it.
