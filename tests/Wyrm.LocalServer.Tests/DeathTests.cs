@@ -90,6 +90,33 @@ public sealed class DeathTests
     }
 
     [Fact]
+    public async Task ARestart_FirstTellsTheSectorsOfTheLastLifeToGo_ThenSendsTheNewViewsFood()
+    {
+        await using var server = await ArenaServer.StartAsync(o => o.Arena.FoodCount = 2000);
+        await using var player = await server.JoinAsync("Wanderer");
+        await server.CatchUpAsync(player);
+        var radius = (int)server.Arena.Config.WorldRadius;
+        server.Arena.PlaceFromCentre(player.Snake, radius - 300, 0, 0);
+        server.Host.RunFrame();
+        await server.CatchUpAsync(player);
+        var lastSector = (ulong)server.Arena.Grid.SectorOf(player.Snake.HeadX, player.Snake.HeadY);
+        await player.SendMovesAsync([(Direction.DIRECTION_NONE, false), (Direction.DIRECTION_NONE, false)]);
+        await server.FrameAfterAsync();
+        server.Host.RunFrame();
+        await player.Client.WaitForAsync<UserDie>(ServerResponseCode.USER_DIE);
+        player.Client.TakeAll<SectorLeave>(ServerResponseCode.SECTOR_LEAVE);
+
+        // Food eaten while the player was dead was never named to it: the old view goes as a whole.
+        await player.Client.SendAsync(ServerRequestCode.USER_JOIN_REQUEST, new UserJoinRequest { UserName = "Wanderer" });
+        await server.FrameAfterAsync();
+        Assert.True((await player.Client.WaitForAsync<UserJoinAck>(ServerResponseCode.USER_JOIN_ACK)).IsSuccess);
+        await server.CatchUpAsync(player);
+        var leave = Assert.Single(player.Client.TakeAll<SectorLeave>(ServerResponseCode.SECTOR_LEAVE));
+        Assert.Contains(lastSector, leave.Ids!);
+        Assert.NotEmpty(player.Client.TakeAll<FoodInPvs>(ServerResponseCode.FOOD_IN_PVS));
+    }
+
+    [Fact]
     public async Task Disconnect_IsTheSnakeLeaving_ToldToThoseWhoSawIt()
     {
         await using var server = await ArenaServer.StartAsync();

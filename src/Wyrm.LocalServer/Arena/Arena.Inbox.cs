@@ -222,6 +222,20 @@ public sealed partial class Arena
         player.Snake = snake;
         player.Moves.Reset();
         Array.Fill(player.ThreadAcks, Frame);
+
+        // The sectors the client still shows from its last life go first: food eaten in them while it was dead
+        // was never named to it. They come back in full with the new view.
+        if (player.HeadSector >= 0 && player.VisibleCount > 0)
+        {
+            var left = new ulong[player.VisibleCount];
+            for (var i = 0; i < left.Length; i++)
+            {
+                left[i] = (ulong)player.Visible[i];
+            }
+
+            Send(player, ServerResponseCode.SECTOR_LEAVE, new SectorLeave { Ids = left }, FrameClass.Reliable);
+        }
+
         player.ResetView();
         player.MarkJoined();
         Send(player, ServerResponseCode.USER_JOIN_ACK, new UserJoinAck { IsSuccess = true, Error = null }, FrameClass.Reliable);
