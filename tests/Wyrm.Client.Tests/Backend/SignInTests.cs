@@ -116,7 +116,7 @@ public sealed class SignInTests
         // The player's retry: the lost-connection window's "Sign in again" button.
         Assert.NotNull(ScreenServices.Authorization);
         ScreenServices.Authorization();
-        harness.PumpUntil(() => revived.Paths.SkipWhile(p => p != "auth/login").Contains("user/shop"), "the chain after the retry");
+        harness.PumpUntil(() => revived.Paths.SkipWhile(p => p != "auth/login").Contains("user/presets"), "the chain after the retry");
         Assert.False(ServerAPI.IsLocalMode);
 
         // The retry signs in again and runs the chain from there. The first chain's held profile request was
